@@ -1,0 +1,134 @@
+using System.Numerics;
+
+namespace Tumbra.Engine;
+
+/// <summary>Pointer and keyboard state of the current frame, fed by the host.</summary>
+/// <remarks>
+/// Hosts queue what happened between two frames (pointer presses and releases, key presses); the runtime latches
+/// the queue at the start of each frame, so a press and a release that both fall between two frames still count
+/// as a press in one frame and a release in the next. Screen positions are in pixels from the top-left corner.
+/// </remarks>
+public sealed class InputState
+{
+    private readonly object _gate = new();
+    private readonly Queue<InputEvent> _queue = new();
+    private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _pressed = new();
+    private Vector2 _pendingPosition;
+    private bool _pointerDownLatched;
+
+    /// <summary>Pointer position in screen pixels, origin top-left.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>The pointer went down in this frame: a tap (a click with the primary mouse button).</summary>
+    public bool PointerPressed { get; private set; }
+
+    /// <summary>The pointer went up in this frame.</summary>
+    public bool PointerReleased { get; private set; }
+
+    /// <summary>The pointer is down.</summary>
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>Whether more than one touch is tracked; the desktop has one pointer either way.</summary>
+    public bool MultiTouchEnabled { get; set; } = true;
+
+    /// <summary>The key went down in this frame.</summary>
+    public bool IsKeyPressed(Key key) => _pressed.Contains(key);
+
+    public bool IsKeyHeld(Key key) => _held.Contains(key);
+
+    /// <summary>The hardware back key (Escape on the desktop) went down in this frame.</summary>
+    public bool BackPressed => _pressed.Contains(Key.Escape);
+
+    /// <summary>Queues a pointer move; thread-safe.</summary>
+    public void QueuePointerMove(Vector2 position) => Enqueue(new InputEvent(InputEventKind.Move, position, Key.None));
+
+    /// <summary>Queues a pointer press at a position; thread-safe.</summary>
+    public void QueuePointerDown(Vector2 position) => Enqueue(new InputEvent(InputEventKind.Down, position, Key.None));
+
+    /// <summary>Queues a pointer release; thread-safe.</summary>
+    public void QueuePointerUp(Vector2 position) => Enqueue(new InputEvent(InputEventKind.Up, position, Key.None));
+
+    public void QueueKeyDown(Key key) => Enqueue(new InputEvent(InputEventKind.KeyDown, default, key));
+
+    public void QueueKeyUp(Key key) => Enqueue(new InputEvent(InputEventKind.KeyUp, default, key));
+
+    private void Enqueue(InputEvent e)
+    {
+        lock (_gate)
+        {
+            _queue.Enqueue(e);
+        }
+    }
+
+    /// <summary>Takes the queued events into this frame's state.</summary>
+    internal void BeginFrame()
+    {
+        PointerPressed = false;
+        PointerReleased = false;
+        _pressed.Clear();
+        lock (_gate)
+        {
+            _pendingPosition = PointerPosition;
+            while (_queue.Count > 0)
+            {
+                var e = _queue.Peek();
+                // A release queued after a press in the same frame waits for the next frame, so the press is seen.
+                if (e.Kind == InputEventKind.Up && PointerPressed)
+                {
+                    break;
+                }
+
+                _queue.Dequeue();
+                switch (e.Kind)
+                {
+                    case InputEventKind.Move:
+                        _pendingPosition = e.Position;
+                        break;
+                    case InputEventKind.Down:
+                        _pendingPosition = e.Position;
+                        if (!_pointerDownLatched)
+                        {
+                            PointerPressed = true;
+                            _pointerDownLatched = true;
+                        }
+
+                        break;
+                    case InputEventKind.Up:
+                        _pendingPosition = e.Position;
+                        if (_pointerDownLatched)
+                        {
+                            PointerReleased = true;
+                            _pointerDownLatched = false;
+                        }
+
+                        break;
+                    case InputEventKind.KeyDown:
+                        if (_held.Add(e.Key))
+                        {
+                            _pressed.Add(e.Key);
+                        }
+
+                        break;
+                    case InputEventKind.KeyUp:
+                        _held.Remove(e.Key);
+                        break;
+                }
+            }
+        }
+
+        PointerPosition = _pendingPosition;
+        PointerHeld = _pointerDownLatched;
+    }
+
+    private enum InputEventKind
+    {
+        Move,
+        Down,
+        Up,
+        KeyDown,
+        KeyUp,
+    }
+
+    private readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, Key Key);
+}

@@ -1,0 +1,32 @@
+namespace Tumbra.Engine;
+
+/// <summary>Read access to the running runtime's application facts and folders.</summary>
+public static class Application
+{
+    private static EngineRuntime Rt => EngineRuntime.Current;
+
+    public static string Version => Rt.App.Version;
+
+    public static string Identifier => Rt.App.Identifier;
+
+    public static string ProductName => Rt.App.ProductName;
+
+    public static EnginePlatform Platform => Rt.App.Platform;
+
+    public static string PersistentDataPath => Rt.PersistentDataPath;
+
+    public static string SystemLanguage => Rt.App.SystemLanguage;
+
+    public static bool IsPaused => Rt.App.IsPaused;
+
+    public static bool IsFocused => Rt.App.IsFocused;
+
+    public static int TargetFrameRate
+    {
+        get => Rt.App.TargetFrameRate;
+        set => Rt.App.TargetFrameRate = value;
+    }
+
+    /// <summary>Asks the host to end the application after the current frame (quit callbacks run first).</summary>
+    public static void Quit() => Rt.App.QuitRequested = true;
+}

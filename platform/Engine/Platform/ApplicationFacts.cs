@@ -1,0 +1,37 @@
+namespace Tumbra.Engine;
+
+/// <summary>What the engine reports about the running application and device.</summary>
+public sealed class ApplicationFacts
+{
+    public string ProductName { get; init; } = "Tumbra";
+
+    /// <summary>Version text of the application.</summary>
+    public string Version { get; init; } = "1.0.0";
+
+    /// <summary>Package identifier.</summary>
+    public string Identifier { get; init; } = "com.velmora.tumbra";
+
+    public EnginePlatform Platform { get; init; } = EnginePlatform.Headless;
+
+    /// <summary>Model text of the device; on the desktop, the operating system and architecture.</summary>
+    public string DeviceModel { get; init; } = DefaultDeviceModel();
+
+    /// <summary>The user's language and country as "ll_CC" (for example "de_DE"), read once at start.</summary>
+    public string SystemLocale { get; init; } = SystemCulture.Locale;
+
+    /// <summary>English name of the user's language (for example "German").</summary>
+    public string SystemLanguage { get; init; } = SystemCulture.LanguageName;
+
+    /// <summary>Frames per second the window host aims for.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    public bool IsPaused { get; internal set; }
+
+    public bool IsFocused { get; internal set; } = true;
+
+    /// <summary>The application asked to quit; the host ends after this frame.</summary>
+    public bool QuitRequested { get; internal set; }
+
+    private static string DefaultDeviceModel() =>
+        $"Desktop ({System.Runtime.InteropServices.RuntimeInformation.OSDescription.Trim()}, {System.Runtime.InteropServices.RuntimeInformation.OSArchitecture})";
+}
