@@ -210,7 +210,7 @@ public sealed class EngineRuntime : IDisposable
             var b = _behaviours[i];
             if (b.Created && b.IsActiveAndEnabled)
             {
-                Guard(b, "pause", static (x, p) => x.OnApplicationPause(p), paused);
+                Guard(b, "pause", static (x, p) => x.InvokeApplicationPause(p), paused);
             }
         }
     }
@@ -229,7 +229,7 @@ public sealed class EngineRuntime : IDisposable
             var b = _behaviours[i];
             if (b.Created && b.IsActiveAndEnabled)
             {
-                Guard(b, "focus", static (x, f) => x.OnApplicationFocus(f), focused);
+                Guard(b, "focus", static (x, f) => x.InvokeApplicationFocus(f), focused);
             }
         }
     }
@@ -253,7 +253,7 @@ public sealed class EngineRuntime : IDisposable
             var b = _behaviours[i];
             if (b.Created && b.IsActiveAndEnabled)
             {
-                Guard(b, "quit", static (x, _) => x.OnApplicationQuit(), false);
+                Guard(b, "quit", static (x, _) => x.InvokeApplicationQuit(), false);
             }
         }
 
@@ -315,7 +315,7 @@ public sealed class EngineRuntime : IDisposable
         if (obj.ActiveInHierarchy && !b.Created)
         {
             b.Created = true;
-            Guard(b, "creation", static (x, _) => x.OnCreate(), false);
+            Guard(b, "creation", static (x, _) => x.InvokeCreate(), false);
             if (b.IsRemoved)
             {
                 return;
@@ -326,7 +326,7 @@ public sealed class EngineRuntime : IDisposable
         if (shouldRun && !b.EnableCalled)
         {
             b.EnableCalled = true;
-            Guard(b, "enable", static (x, _) => x.OnEnable(), false);
+            Guard(b, "enable", static (x, _) => x.InvokeEnable(), false);
             if (!b.Started && !b.StartQueued)
             {
                 b.StartQueued = true;
@@ -336,7 +336,7 @@ public sealed class EngineRuntime : IDisposable
         else if (!shouldRun && b.EnableCalled)
         {
             b.EnableCalled = false;
-            Guard(b, "disable", static (x, _) => x.OnDisable(), false);
+            Guard(b, "disable", static (x, _) => x.InvokeDisable(), false);
             if (!obj.ActiveInHierarchy)
             {
                 Routines.StopAll(b);
@@ -359,12 +359,12 @@ public sealed class EngineRuntime : IDisposable
         if (b.EnableCalled)
         {
             b.EnableCalled = false;
-            Guard(b, "disable", static (x, _) => x.OnDisable(), false);
+            Guard(b, "disable", static (x, _) => x.InvokeDisable(), false);
         }
 
         if (b.Created)
         {
-            Guard(b, "destroy", static (x, _) => x.OnDestroy(), false);
+            Guard(b, "destroy", static (x, _) => x.InvokeDestroy(), false);
         }
 
         Routines.StopAll(b);
@@ -401,7 +401,7 @@ public sealed class EngineRuntime : IDisposable
 
             b.Started = true;
             b.StartQueued = false;
-            Guard(b, "start", static (x, _) => x.OnStart(), false);
+            Guard(b, "start", static (x, _) => x.InvokeStart(), false);
         }
 
         _startQueue.RemoveRange(kept, _startQueue.Count - kept);
@@ -423,13 +423,13 @@ public sealed class EngineRuntime : IDisposable
                 switch (kind)
                 {
                     case CallbackMask.FixedUpdate:
-                        b.OnFixedUpdate();
+                        b.InvokeFixedUpdate();
                         break;
                     case CallbackMask.Update:
-                        b.OnUpdate();
+                        b.InvokeUpdate();
                         break;
                     case CallbackMask.LateUpdate:
-                        b.OnLateUpdate();
+                        b.InvokeLateUpdate();
                         break;
                 }
             }
