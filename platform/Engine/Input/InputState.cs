@@ -12,6 +12,7 @@ public sealed class InputState
 {
     private readonly object _gate = new();
     private readonly Queue<InputEvent> _queue = new();
+    private readonly List<InputEvent> _deferred = new();
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _pressed = new();
     private Vector2 _pendingPosition;
@@ -70,55 +71,85 @@ public sealed class InputState
         lock (_gate)
         {
             _pendingPosition = PointerPosition;
-            while (_queue.Count > 0)
+            var deferPointer = false;
+            var count = _queue.Count;
+            for (var i = 0; i < count; i++)
             {
-                var e = _queue.Peek();
-                // A release queued after a press in the same frame waits for the next frame, so the press is seen.
-                if (e.Kind == InputEventKind.Up && PointerPressed)
+                var e = _queue.Dequeue();
+                var isPointer = e.Kind is InputEventKind.Move or InputEventKind.Down or InputEventKind.Up;
+
+                // A release that follows a press of the same frame waits for the next frame, so the press is seen;
+                // everything of the pointer after it waits too, to keep its order. Keys work the same way per key.
+                if (isPointer && (deferPointer || (e.Kind == InputEventKind.Up && PointerPressed)))
                 {
-                    break;
+                    deferPointer = true;
+                    _deferred.Add(e);
+                    continue;
                 }
 
-                _queue.Dequeue();
-                switch (e.Kind)
+                if (e.Kind == InputEventKind.KeyUp && _pressed.Contains(e.Key))
                 {
-                    case InputEventKind.Move:
-                        _pendingPosition = e.Position;
-                        break;
-                    case InputEventKind.Down:
-                        _pendingPosition = e.Position;
-                        if (!_pointerDownLatched)
-                        {
-                            PointerPressed = true;
-                            _pointerDownLatched = true;
-                        }
-
-                        break;
-                    case InputEventKind.Up:
-                        _pendingPosition = e.Position;
-                        if (_pointerDownLatched)
-                        {
-                            PointerReleased = true;
-                            _pointerDownLatched = false;
-                        }
-
-                        break;
-                    case InputEventKind.KeyDown:
-                        if (_held.Add(e.Key))
-                        {
-                            _pressed.Add(e.Key);
-                        }
-
-                        break;
-                    case InputEventKind.KeyUp:
-                        _held.Remove(e.Key);
-                        break;
+                    _deferred.Add(e);
+                    continue;
                 }
+
+                Apply(e);
             }
+
+            foreach (var e in _queue)
+            {
+                _deferred.Add(e);
+            }
+
+            _queue.Clear();
+            foreach (var e in _deferred)
+            {
+                _queue.Enqueue(e);
+            }
+
+            _deferred.Clear();
         }
 
         PointerPosition = _pendingPosition;
         PointerHeld = _pointerDownLatched;
+    }
+
+    private void Apply(InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.Move:
+                _pendingPosition = e.Position;
+                break;
+            case InputEventKind.Down:
+                _pendingPosition = e.Position;
+                if (!_pointerDownLatched)
+                {
+                    PointerPressed = true;
+                    _pointerDownLatched = true;
+                }
+
+                break;
+            case InputEventKind.Up:
+                _pendingPosition = e.Position;
+                if (_pointerDownLatched)
+                {
+                    PointerReleased = true;
+                    _pointerDownLatched = false;
+                }
+
+                break;
+            case InputEventKind.KeyDown:
+                if (_held.Add(e.Key))
+                {
+                    _pressed.Add(e.Key);
+                }
+
+                break;
+            case InputEventKind.KeyUp:
+                _held.Remove(e.Key);
+                break;
+        }
     }
 
     private enum InputEventKind

@@ -64,7 +64,7 @@ public static class SystemCulture
         s = s.Replace('_', '-');
         try
         {
-            var c = CultureInfo.GetCultureInfo(s);
+            var c = CultureInfo.GetCultureInfo(s, predefinedOnly: true);
             return string.IsNullOrEmpty(c.Name) ? null : c;
         }
         catch (CultureNotFoundException)
