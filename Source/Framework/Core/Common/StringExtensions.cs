@@ -15,11 +15,11 @@ public static partial class StringExtensions
     [GeneratedRegex("^[a-zA-Z0-9_]+$")]
     private static partial Regex AlphaNumericWithUnderscore();
 
-    public static bool IsAlpha(this string? input) => input != null && Alpha().IsMatch(input);
+    public static bool IsAlpha(this string? input) => WholeMatch(Alpha(), input);
 
-    public static bool IsAlphaNumeric(this string? input) => input != null && AlphaNumeric().IsMatch(input);
+    public static bool IsAlphaNumeric(this string? input) => WholeMatch(AlphaNumeric(), input);
 
-    public static bool IsAlphaNumericWithUnderscore(this string? input) => input != null && AlphaNumericWithUnderscore().IsMatch(input);
+    public static bool IsAlphaNumericWithUnderscore(this string? input) => WholeMatch(AlphaNumericWithUnderscore(), input);
 
     /// <summary>Base64 (standard alphabet, padded) of the text's UTF-8 bytes.</summary>
     public static string ToBase64(this string input)
@@ -33,5 +33,17 @@ public static partial class StringExtensions
     {
         ArgumentNullException.ThrowIfNull(input);
         return input.Replace('+', '-').Replace('/', '_').Replace("=", string.Empty, StringComparison.Ordinal);
+    }
+
+    // "$" also matches before a final line break, so "abc\n" would pass; the match must cover the whole text.
+    private static bool WholeMatch(Regex pattern, string? input)
+    {
+        if (input == null)
+        {
+            return false;
+        }
+
+        var match = pattern.Match(input);
+        return match.Success && match.Length == input.Length;
     }
 }

@@ -22,6 +22,7 @@ public sealed class UtilityTests
     [InlineData("a-1", false, false, false)]
     [InlineData("é", false, false, false)]
     [InlineData(null, false, false, false)]
+    [InlineData("abc\n", false, false, false)]
     public void Text_classes_match_the_whole_text(string? input, bool alpha, bool alphaNumeric, bool withUnderscore)
     {
         Assert.Equal(alpha, input.IsAlpha());

@@ -1,8 +1,8 @@
 using Velmora.Framework.Core.Services.Base;
 
 namespace Tumbra.Framework.Tests.Core;
+// The fixtures of the locator tests: a small family of interfaces and probe services, kept together.
 
-#pragma warning disable SA1649, SA1402 // A small family of fixtures, kept together.
 
 public interface IAlpha : IService
 {
