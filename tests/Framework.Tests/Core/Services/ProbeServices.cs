@@ -1,8 +1,8 @@
 using Velmora.Framework.Core.Services.Base;
 
 namespace Tumbra.Framework.Tests.Core;
-// The fixtures of the locator tests: a small family of interfaces and probe services, kept together.
 
+// The fixtures of the locator tests: a small family of interfaces and probe services, kept together.
 
 public interface IAlpha : IService
 {
