@@ -1,0 +1,32 @@
+using Velmora.Framework.Core.Exceptions;
+using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Logging;
+
+namespace Tumbra.Framework.Tests.Core;
+
+/// <summary>Base of tests that touch the framework's process-wide state: each test starts and ends with it fresh.</summary>
+public abstract class FrameworkStateTest : IDisposable
+{
+    protected FrameworkStateTest()
+    {
+        Reset();
+    }
+
+    public virtual void Dispose()
+    {
+        Reset();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Lets every level through the root for the rest of the test, to read Info and Debug lines.</summary>
+    protected static void LogEverything() => Logger.Global.Level = LogLevel.All;
+
+    private static void Reset()
+    {
+        ServiceLocator.ResetForTests();
+        VxErrorRepository.ResetForTests();
+        Velmora.Framework.Core.Context.Context.Destroy();
+        Logger.Global.Level = LogLevel.Warn;
+        Logger.Clock = () => DateTime.Now;
+    }
+}
