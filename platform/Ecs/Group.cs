@@ -40,6 +40,7 @@ public sealed class Group
     public bool ContainsEntity(Entity entity) => _entities.Contains(entity);
 
     /// <summary>The members; the array is cached until the membership changes, do not modify it.</summary>
+    /// <remarks>A change makes the next call build a new array, so a caller may change the group while walking one.</remarks>
     public Entity[] GetEntities()
     {
         if (_entitiesCache == null)
@@ -50,6 +51,20 @@ public sealed class Group
         }
 
         return _entitiesCache;
+    }
+
+    /// <summary>Fills <paramref name="buffer"/> with the members (after clearing it), for callers that walk a group whose
+    /// membership changes every step and want no new array each time.</summary>
+    public List<Entity> GetEntities(List<Entity> buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        buffer.Clear();
+        foreach (var entity in _entities)
+        {
+            buffer.Add(entity);
+        }
+
+        return buffer;
     }
 
     /// <summary>The one member, none when the group is empty, the framework's error when it holds more than one.</summary>
