@@ -46,6 +46,7 @@ public sealed class Entity
     /// <summary>Adds a component under an index the entity does not carry yet; returns the entity.</summary>
     public Entity AddComponent(int index, IComponent component)
     {
+        CheckIndex(index);
         ArgumentNullException.ThrowIfNull(component);
         if (!IsEnabled)
         {
@@ -71,6 +72,7 @@ public sealed class Entity
     /// <remarks>The removed instance goes onto its kind's reuse stack after the group events have run.</remarks>
     public Entity RemoveComponent(int index)
     {
+        CheckIndex(index);
         if (!IsEnabled)
         {
             throw new EntityIsNotEnabledException("Cannot remove component '" + NameOf(index) + "' from " + this + "!", DestroyedHint);
@@ -94,6 +96,7 @@ public sealed class Entity
     /// </summary>
     public Entity ReplaceComponent(int index, IComponent? component)
     {
+        CheckIndex(index);
         if (!IsEnabled)
         {
             throw new EntityIsNotEnabledException("Cannot replace component '" + NameOf(index) + "' on " + this + "!", DestroyedHint);
@@ -132,13 +135,20 @@ public sealed class Entity
     }
 
     /// <summary>The component under an index; the framework's error when the entity does not carry it.</summary>
-    public IComponent GetComponent(int index) =>
-        _components[index] ?? throw new EntityDoesNotHaveComponentException(
+    public IComponent GetComponent(int index)
+    {
+        CheckIndex(index);
+        return _components[index] ?? throw new EntityDoesNotHaveComponentException(
             index,
             "Cannot get component '" + NameOf(index) + "' from " + this + "!",
             "You should check if an entity has the component before getting it.");
+    }
 
-    public bool HasComponent(int index) => _components[index] != null;
+    public bool HasComponent(int index)
+    {
+        CheckIndex(index);
+        return _components[index] != null;
+    }
 
     /// <summary>Whether the entity carries every one of the indices.</summary>
     public bool HasComponents(int[] indices)
@@ -233,6 +243,7 @@ public sealed class Entity
     public T CreateComponent<T>(int index)
         where T : class, IComponent, new()
     {
+        CheckIndex(index);
         var stack = _componentPools[index];
         return stack.Count > 0 ? (T)stack.Pop() : new T();
     }
@@ -348,4 +359,12 @@ public sealed class Entity
     }
 
     private string NameOf(int index) => _pool.MetaData.NameOf(index);
+
+    private void CheckIndex(int index)
+    {
+        if ((uint)index >= (uint)_components.Length)
+        {
+            throw new ComponentIndexOutOfRangeException(index, _pool);
+        }
+    }
 }

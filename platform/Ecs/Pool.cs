@@ -179,6 +179,17 @@ public sealed class Pool
             return group;
         }
 
+        var indices = matcher.Indices;
+        for (var i = 0; i < indices.Length; i++)
+        {
+            if ((uint)indices[i] >= (uint)TotalComponents)
+            {
+                throw new MatcherException(
+                    "Cannot get a group for " + matcher + " from '" + this + "'!",
+                    "The matcher names component index " + indices[i] + " but the pool has " + TotalComponents + " components; use this pool's own matchers.");
+            }
+        }
+
         group = new Group(matcher);
         foreach (var entity in _entities)
         {
@@ -187,7 +198,6 @@ public sealed class Pool
 
         _groups.Add(matcher, group);
         _groupList.Add(group);
-        var indices = matcher.Indices;
         for (var i = 0; i < indices.Length; i++)
         {
             (_groupsForIndex[indices[i]] ??= new List<Group>()).Add(group);

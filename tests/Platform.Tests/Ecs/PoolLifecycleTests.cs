@@ -96,6 +96,8 @@ public sealed class PoolLifecycleTests
         { "destroy none", p => p.DestroyEntity(null), typeof(PoolDoesNotContainEntityException), "'Test Pool' cannot destroy null!" },
         { "retain twice", p => p.CreateEntity().Retain("link").Retain("link"), typeof(EntityIsAlreadyRetainedByOwnerException), "'link' cannot retain Entity_0(*2)()!" },
         { "release by stranger", p => p.CreateEntity().Release("link"), typeof(EntityIsNotRetainedByOwnerException), "'link' cannot release Entity_0(*1)()!" },
+        { "index of another table", p => p.CreateEntity().AddComponent(7, Value(1)), typeof(ComponentIndexOutOfRangeException), "Component index 7 is out of range for 'Test Pool'!" },
+        { "group of another table", p => p.GetGroup(Matcher.AllOf(A, 9)), typeof(MatcherException), "Cannot get a group for AllOf(0, 9) from 'Test Pool'!" },
         { "merge none-of matcher", p => Matcher.AllOf(Matcher.AllOf(A).NoneOf(B)), typeof(MatcherException), "Cannot use AllOf(0).NoneOf(1) in AllOf!" },
     };
 
