@@ -1,0 +1,6 @@
+namespace Tumbra.Ecs;
+
+/// <summary>Data carried by an entity under one component index of its pool.</summary>
+public interface IComponent
+{
+}

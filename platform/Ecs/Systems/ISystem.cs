@@ -1,0 +1,6 @@
+namespace Tumbra.Ecs;
+
+/// <summary>Anything a system list can hold.</summary>
+public interface ISystem
+{
+}
