@@ -1,0 +1,63 @@
+using System.Text.Json;
+using Xunit;
+
+namespace Tumbra.Game.Tests.Content;
+
+public sealed class SoundContentTests
+{
+    /// <summary>The effect names in the audio data's slot order; "NONE" is the one without a clip.</summary>
+    /// <remarks>Written out here until the game's effect constants exist; then this list should come from them.</remarks>
+    private static readonly string[] EffectNames =
+    [
+        "NONE", "UI_TAP", "BLOCK_HIT", "OBJECTIVE_BLOCK_HIT", "REMOVE_BLOCK", "GAME_SOUNDTRACK", "PLAY", "NEW_HIGHSCORE",
+        "SKIN_PURCHASED", "STAR_GAINED", "END", "LEVEL_COMPLETED", "LAST_CALL", "OBJECTIVE_FALL", "REWARDED_BUTTON",
+        "MODE_SELECTED", "CHECKPOINT_PASSED",
+    ];
+
+    public static TheoryData<string> EffectsWithClips() => new(EffectNames.Where(n => n != "NONE"));
+
+    [Fact]
+    public void TheAudioDataHasOneSlotPerEffectInOrderAndNoClipForNone()
+    {
+        var clips = LoadClips();
+        Assert.Equal(EffectNames, clips.Select(c => c.Effect));
+        Assert.Equal("", clips.Single(c => c.Effect == "NONE").Clip);
+
+        var named = clips.Where(c => c.Effect != "NONE").Select(c => c.Clip).ToList();
+        Assert.All(named, clip => Assert.False(string.IsNullOrWhiteSpace(clip)));
+        Assert.Equal(named.Count, named.Distinct(StringComparer.Ordinal).Count());
+    }
+
+    [Theory]
+    [MemberData(nameof(EffectsWithClips))]
+    public void EveryEffectPlaysAShortAudibleMonoWave(string effect)
+    {
+        var clip = LoadClips().Single(c => c.Effect == effect).Clip;
+        var file = ShippedResources.Store.AudioFile(clip);
+        Assert.True(file != null, effect + ": no audio resource at \"" + clip + "\"");
+
+        var wave = WaveFacts.Read(File.ReadAllBytes(file));
+        Assert.True(wave != null, effect + ": " + file + " is not a 16-bit PCM WAV");
+        Assert.Equal(1, wave.Channels);
+        Assert.Equal(22050, wave.SampleRate);
+        Assert.True(wave.Peak > 3000, effect + ": the clip is (nearly) silent");
+        if (effect == "GAME_SOUNDTRACK")
+        {
+            Assert.InRange(wave.Seconds, 8.0, 15.0);
+        }
+        else
+        {
+            Assert.InRange(wave.Seconds, 0.03, 2.0);
+        }
+    }
+
+    private static List<(string Effect, string Clip)> LoadClips()
+    {
+        var text = ShippedResources.Store.LoadText("AudioData");
+        Assert.NotNull(text);
+        using var document = JsonDocument.Parse(text);
+        return document.RootElement.GetProperty("clips").EnumerateArray()
+            .Select(slot => (slot.GetProperty("effect").GetString()!, slot.GetProperty("clip").GetString()!))
+            .ToList();
+    }
+}

@@ -1,0 +1,34 @@
+namespace Tumbra.ContentGen;
+
+/// <summary>Where the generated content lives in the repository.</summary>
+public sealed class RepositoryPaths
+{
+    public RepositoryPaths(string root) => Root = Path.GetFullPath(root);
+
+    public string Root { get; }
+
+    public string Resources => Path.Combine(Root, "resources");
+
+    public string ChallengeList => Path.Combine(Resources, "ChallengeLevels", "Challenges.json");
+
+    /// <summary>The seeds the challenge list was built from; the list can always be rebuilt from this file alone.</summary>
+    public string ChallengeSeeds => Path.Combine(Root, "tools", "ContentGen", "challenge-seeds.json");
+
+    public string SoundsFolder => Path.Combine(Resources, "Sounds");
+
+    public string AudioData => Path.Combine(Resources, "AudioData.json");
+
+    /// <summary>The repository holding the working folder: the nearest folder upwards with Tumbra.sln in it.</summary>
+    public static RepositoryPaths? FindFrom(string folder)
+    {
+        for (var dir = new DirectoryInfo(Path.GetFullPath(folder)); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tumbra.sln")))
+            {
+                return new RepositoryPaths(dir.FullName);
+            }
+        }
+
+        return null;
+    }
+}
