@@ -29,6 +29,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
     private readonly List<Camera> _cameras = new();
     private readonly List<Renderer2D> _drawList = new();
     private readonly List<Canvas> _canvasList = new();
+    private readonly List<Canvas> _cameraCanvases = new();
     private readonly List<UiGraphic> _graphics = new();
     private readonly List<Material?> _passes = new();
     private Vector2[] _points = new Vector2[32];
@@ -159,9 +160,21 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
             }
         }
 
-        // Stable by depth: equal depths keep the order in which the cameras were enabled.
-        var ordered = _cameras.Select((c, i) => (c, i)).OrderBy(x => x.c.Depth).ThenBy(x => x.i).Select(x => x.c).ToArray();
-        foreach (var camera in ordered)
+        // Stable by depth (insertion sort): equal depths keep the order in which the cameras were enabled.
+        for (var i = 1; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            var j = i - 1;
+            while (j >= 0 && _cameras[j].Depth > c.Depth)
+            {
+                _cameras[j + 1] = _cameras[j];
+                j--;
+            }
+
+            _cameras[j + 1] = c;
+        }
+
+        foreach (var camera in _cameras)
         {
             if (camera.TargetTexture != null)
             {
@@ -169,7 +182,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
             }
         }
 
-        foreach (var camera in ordered)
+        foreach (var camera in _cameras)
         {
             if (camera.TargetTexture == null)
             {
@@ -186,8 +199,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
             }
         }
 
-        _canvasList.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence));
-        foreach (var canvas in _canvasList.ToArray())
+        _canvasList.Sort(CompareCanvases);
+        foreach (var canvas in _canvasList)
         {
             DrawCanvas(canvas, Vector2.Zero);
         }
@@ -274,17 +287,17 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
 
             var view = new ViewTransform(camera, offset);
             DrawWorld(view);
-            _canvasList.Clear();
+            _cameraCanvases.Clear();
             foreach (var c in _registry.Canvases)
             {
                 if (c.IsActiveAndEnabled && c.RenderCamera == camera && !c.SceneObject.IsHidden)
                 {
-                    _canvasList.Add(c);
+                    _cameraCanvases.Add(c);
                 }
             }
 
-            _canvasList.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence));
-            foreach (var canvas in _canvasList.ToArray())
+            _cameraCanvases.Sort(CompareCanvases);
+            foreach (var canvas in _cameraCanvases)
             {
                 DrawCanvas(canvas, offset);
             }
@@ -579,7 +592,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
         _graphics.Clear();
         canvas.CollectGraphics(_graphics);
         var scale = canvas.ScaleFactor;
-        foreach (var g in _graphics.ToArray())
+        foreach (var g in _graphics)
         {
             try
             {
@@ -695,6 +708,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
         var i = (int)anchor;
         return ((i % 3) / 2f, (i / 3) / 2f);
     }
+
+    private static int CompareCanvases(Canvas a, Canvas b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence);
 
     private static EngineColor PieceColor(TextPiece piece, EngineColor baseColor) =>
         piece.Color is { } c ? c.WithAlpha(c.A * baseColor.A) : baseColor;

@@ -4,6 +4,8 @@ namespace Tumbra.Engine;
 public sealed class TextLabel : Renderer2D
 {
     private float _fontSize = 0.5f;
+    private (string Text, bool Rich, Font? Font, float Size, float Wrap, float Spacing, ITextMeasurer? M) _key;
+    private TextLayoutResult? _layout;
 
     public string Text { get; set; } = string.Empty;
 
@@ -28,7 +30,17 @@ public sealed class TextLabel : Renderer2D
     /// <summary>Lines are wrapped at this width in world units; 0 does not wrap.</summary>
     public float WrapWidth { get; set; }
 
-    /// <summary>The text laid out in world units with the runtime's text measurer.</summary>
-    public TextLayoutResult Layout() =>
-        TextLayout.Layout(Text, RichText, Font ?? Engine.Font.Default, FontSize, WrapWidth > 0f ? WrapWidth : float.PositiveInfinity, LineSpacing, RenderRegistry.For(Runtime).TextMeasurer);
+    /// <summary>The text laid out in world units with the runtime's text measurer (kept until something changes).</summary>
+    public TextLayoutResult Layout()
+    {
+        var measurer = RenderRegistry.For(Runtime).TextMeasurer;
+        var key = (Text ?? string.Empty, RichText, Font, FontSize, WrapWidth, LineSpacing, (ITextMeasurer?)measurer);
+        if (_layout == null || key != _key)
+        {
+            _layout = TextLayout.Layout(key.Item1, RichText, Font ?? Engine.Font.Default, FontSize, WrapWidth > 0f ? WrapWidth : float.PositiveInfinity, LineSpacing, measurer);
+            _key = key;
+        }
+
+        return _layout;
+    }
 }
