@@ -34,6 +34,12 @@ public sealed unsafe class RaylibWindowHost : IDisposable
             throw new InvalidOperationException("A window is already open: Raylib allows one window per process.");
         }
 
+        // Raylib's native library crashes the process when it finds no display, so it is not asked then.
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+        {
+            throw new InvalidOperationException(why);
+        }
+
         s_logLevel = _options.RaylibLogLevel;
         Raylib.SetTraceLogLevel(_options.RaylibLogLevel);
         Raylib.SetTraceLogCallback(&OnRaylibLog);
