@@ -108,7 +108,7 @@ internal sealed class PlaceholderTower : Behaviour
     protected override void OnCreate()
     {
         _audio = SceneObject.AddBehaviour<AudioSource>();
-        _pop = AudioClip.Load("sounds/pop");
+        _pop = AudioClip.Load("Sounds/remove_block");
     }
 
     protected override void OnUpdate()

@@ -7,16 +7,47 @@ namespace Tumbra.Platform.Tests.Rendering;
 public sealed class AudioFallbackTests : IDisposable
 {
     private readonly TestHost _host = new();
+    private readonly TempFolder _sounds = new("tumbra-sounds");
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _sounds.Dispose();
+    }
+
+    /// <summary>A WAV file of silence: 16-bit mono at 22050 Hz.</summary>
+    private AudioClip Clip(float seconds)
+    {
+        var samples = (int)(22050 * seconds);
+        using var stream = new MemoryStream();
+        using (var w = new BinaryWriter(stream, System.Text.Encoding.ASCII, leaveOpen: true))
+        {
+            w.Write("RIFF"u8);
+            w.Write(36 + (samples * 2));
+            w.Write("WAVEfmt "u8);
+            w.Write(16);
+            w.Write((short)1);
+            w.Write((short)1);
+            w.Write(22050);
+            w.Write(22050 * 2);
+            w.Write((short)2);
+            w.Write((short)16);
+            w.Write("data"u8);
+            w.Write(samples * 2);
+            w.Write(new byte[samples * 2]);
+        }
+
+        var file = _sounds.File("clip" + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".wav");
+        File.WriteAllBytes(file, stream.ToArray());
+        return AudioClip.FromFile(file);
+    }
 
     [Fact]
     public void WithoutADeviceSoundsPlayInSilenceAndTheLogSaysSoOnce()
     {
         using var log = new LogCapture();
-        var clip = AudioClip.Load("sounds/pop");
-        Assert.NotNull(clip);
-        Assert.InRange(clip!.Length, 0.1f, 0.2f);
+        var clip = Clip(0.15f);
+        Assert.Equal(0.15f, clip.Length, 3);
 
         var sources = Enumerable.Range(0, 5).Select(i => new SceneObject("speaker" + i).AddBehaviour<AudioSource>()).ToArray();
         foreach (var s in sources)
@@ -40,7 +71,7 @@ public sealed class AudioFallbackTests : IDisposable
     public void LoopingSilentSoundsKeepPlayingUntilStopped()
     {
         var source = new SceneObject("music").AddBehaviour<AudioSource>();
-        source.Clip = AudioClip.Load("sounds/pop");
+        source.Clip = Clip(0.1f);
         source.Loop = true;
         source.Volume = 7f;
         source.Pitch = -1f;
