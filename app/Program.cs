@@ -1,7 +1,65 @@
+using System.Globalization;
+using Tumbra.Engine;
+using Tumbra.WindowHost;
+
 namespace Tumbra.App;
 
-/// <summary>The executable's entry point.</summary>
+/// <summary>The executable: reads its arguments, opens the window and runs the game in it.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    internal const string Usage =
+        """
+        Usage: Tumbra [options]
+
+          --frames N          run N frames, then quit
+          --screenshot PATH   save a PNG of the last frame to PATH, then quit (after 60 frames unless --frames is given)
+          --data-dir DIR      keep saves, preferences and the log in DIR (default: $TUMBRA_DATA_DIR, else the XDG data folder)
+          --help              show this text
+
+        Mouse: a click is a tap. Escape is the back key. Closing the window quits; minimising pauses.
+        """;
+
+    public static int Main(string[] args)
+    {
+        if (!ProgramArguments.TryParse(args, out var parsed, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        if (parsed.Help)
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+
+        // The user's language is read from the environment first; from here on every text is formatted invariantly.
+        _ = SystemCulture.Value;
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+
+        RaylibWindowHost host;
+        try
+        {
+            host = new RaylibWindowHost(new WindowHostOptions
+            {
+                Frames = parsed.Frames,
+                ScreenshotPath = parsed.ScreenshotPath,
+                PersistentDataPath = parsed.DataDir,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("Tumbra could not start: " + e.Message);
+            return 1;
+        }
+
+        // Stands in for the game until the game shell's start-up scene takes its place.
+        host.Runtime.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
+        host.Runtime.Scenes.Load(PlaceholderScene.Name);
+        return host.Run();
+    }
 }

@@ -1,0 +1,266 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Tumbra.Engine;
+using EngineFont = Tumbra.Engine.Font;
+using EngineShader = Tumbra.Engine.Shader;
+using EngineTexture = Tumbra.Engine.Texture;
+using RFont = Raylib_cs.Font;
+using RShader = Raylib_cs.Shader;
+
+namespace Tumbra.WindowHost;
+
+/// <summary>The GPU copies of the engine's textures, fonts and shaders, made on first use and freed at shutdown.</summary>
+internal sealed unsafe class RaylibResources : IDisposable
+{
+    /// <summary>Size the fonts' glyphs are rasterised at; smaller text is drawn from mipmaps, larger is scaled up.</summary>
+    private const int FontBaseSize = 64;
+
+    private readonly string _resourcesRoot;
+    private readonly Dictionary<EngineTexture, (Texture2D Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, RFont> _fonts = new(StringComparer.Ordinal);
+    private readonly Dictionary<EngineShader, ShaderEntry> _shaders = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly int[] _codepoints = BuildCodepoints();
+    private RFont? _fallbackFont;
+
+    public RaylibResources(string resourcesRoot)
+    {
+        _resourcesRoot = resourcesRoot;
+        EngineTexture.Releasing += Release;
+    }
+
+    /// <summary>The GPU texture of an engine texture; null when it cannot be loaded (logged once).</summary>
+    public Texture2D? GetTexture(EngineTexture texture)
+    {
+        if (texture is RenderTexture rt)
+        {
+            return GetTarget(rt).Texture;
+        }
+
+        if (texture is not ImageTexture image)
+        {
+            return null;
+        }
+
+        if (_textures.TryGetValue(image, out var entry))
+        {
+            if (entry.Version == image.Version)
+            {
+                return entry.Texture;
+            }
+
+            if (image.Image != null && entry.Texture.Width == image.Width && entry.Texture.Height == image.Height)
+            {
+                fixed (byte* p = image.Image.Rgba)
+                {
+                    Raylib.UpdateTexture(entry.Texture, p);
+                }
+
+                _textures[image] = (entry.Texture, image.Version);
+                return entry.Texture;
+            }
+
+            Raylib.UnloadTexture(entry.Texture);
+            _textures.Remove(image);
+        }
+
+        Texture2D loaded;
+        if (image.FilePath != null)
+        {
+            loaded = Raylib.LoadTexture(image.FilePath);
+        }
+        else
+        {
+            fixed (byte* p = image.Image!.Rgba)
+            {
+                var img = new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                loaded = Raylib.LoadTextureFromImage(img);
+            }
+        }
+
+        if (!Raylib.IsTextureValid(loaded))
+        {
+            ReportOnce("texture:" + image.Name, $"[Rendering] texture '{image.Name}' could not be loaded.");
+            return null;
+        }
+
+        Raylib.SetTextureFilter(loaded, image.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(loaded, TextureWrap.Clamp);
+        _textures[image] = (loaded, image.Version);
+        return loaded;
+    }
+
+    /// <summary>The GPU render target of an engine render texture, made (cleared to transparent) on first use.</summary>
+    public RenderTexture2D GetTarget(RenderTexture texture)
+    {
+        if (_targets.TryGetValue(texture, out var target))
+        {
+            return target;
+        }
+
+        target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        Raylib.SetTextureFilter(target.Texture, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Raylib.EndTextureMode();
+        _targets[texture] = target;
+        return target;
+    }
+
+    /// <summary>The Raylib font for an engine font (the default font when null or unloadable).</summary>
+    public RFont GetFont(EngineFont? font, bool bold)
+    {
+        font ??= EngineFont.Default;
+        if (bold)
+        {
+            font = font.BoldFace;
+        }
+
+        var path = font.FilePath ?? Path.Combine(_resourcesRoot, font.IsBold ? EngineFont.DefaultBoldResourcePath : EngineFont.DefaultResourcePath);
+        if (_fonts.TryGetValue(path, out var loaded))
+        {
+            return loaded;
+        }
+
+        if (File.Exists(path))
+        {
+            loaded = Raylib.LoadFontEx(path, FontBaseSize, _codepoints, _codepoints.Length);
+            if (Raylib.IsFontValid(loaded) && loaded.Texture.Id != 0)
+            {
+                Raylib.GenTextureMipmaps(ref loaded.Texture);
+                Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
+                _fonts[path] = loaded;
+                return loaded;
+            }
+        }
+
+        ReportOnce("font:" + path, $"[Rendering] font '{path}' could not be loaded; text falls back to Raylib's built-in font.");
+        _fallbackFont ??= Raylib.GetFontDefault();
+        _fonts[path] = _fallbackFont.Value;
+        return _fallbackFont.Value;
+    }
+
+    /// <summary>The compiled shader of an engine shader; null (and the shader marked unsupported) when it does not compile.</summary>
+    public ShaderEntry? GetShader(EngineShader shader)
+    {
+        if (_shaders.TryGetValue(shader, out var entry))
+        {
+            return entry;
+        }
+
+        var source = Marshal.StringToCoTaskMemUTF8(shader.FragmentSource);
+        RShader compiled;
+        try
+        {
+            compiled = Raylib.LoadShaderFromMemory((sbyte*)null, (sbyte*)source);
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem(source);
+        }
+
+        if (!Raylib.IsShaderValid(compiled) || compiled.Id == Rlgl.GetShaderIdDefault())
+        {
+            EngineLog.Error($"[Rendering] shader '{shader.Name}' does not compile here; effects using it are switched off.");
+            shader.MarkUnsupported();
+            return null;
+        }
+
+        entry = new ShaderEntry(compiled);
+        _shaders[shader] = entry;
+        return entry;
+    }
+
+    public void Release(EngineTexture texture)
+    {
+        if (_textures.Remove(texture, out var entry))
+        {
+            Raylib.UnloadTexture(entry.Texture);
+        }
+
+        if (texture is RenderTexture rt && _targets.Remove(rt, out var target))
+        {
+            Raylib.UnloadRenderTexture(target);
+            rt.Owner = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        EngineTexture.Releasing -= Release;
+        foreach (var (t, _) in _textures.Values)
+        {
+            Raylib.UnloadTexture(t);
+        }
+
+        foreach (var (rt, target) in _targets)
+        {
+            Raylib.UnloadRenderTexture(target);
+            rt.Owner = null;
+        }
+
+        foreach (var f in _fonts.Values.Distinct())
+        {
+            if (_fallbackFont == null || f.Texture.Id != _fallbackFont.Value.Texture.Id)
+            {
+                Raylib.UnloadFont(f);
+            }
+        }
+
+        foreach (var s in _shaders.Values)
+        {
+            Raylib.UnloadShader(s.Shader);
+        }
+
+        _textures.Clear();
+        _targets.Clear();
+        _fonts.Clear();
+        _shaders.Clear();
+    }
+
+    private void ReportOnce(string key, string message)
+    {
+        if (_reported.Add(key))
+        {
+            EngineLog.Error(message);
+        }
+    }
+
+    /// <summary>ASCII, Latin-1 and Latin Extended-A (the languages of the phrase tables), and common punctuation.</summary>
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++)
+        {
+            list.Add(c);
+        }
+
+        for (var c = 160; c <= 383; c++)
+        {
+            list.Add(c);
+        }
+
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122]);
+        return list.ToArray();
+    }
+
+    /// <summary>A compiled shader and its uniform locations by name.</summary>
+    internal sealed class ShaderEntry(RShader shader)
+    {
+        private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+
+        public RShader Shader { get; } = shader;
+
+        public int Location(string name)
+        {
+            if (!_locations.TryGetValue(name, out var loc))
+            {
+                loc = Raylib.GetShaderLocation(Shader, name);
+                _locations[name] = loc;
+            }
+
+            return loc;
+        }
+    }
+}

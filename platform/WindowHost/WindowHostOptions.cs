@@ -1,0 +1,43 @@
+using Tumbra.Engine;
+
+namespace Tumbra.WindowHost;
+
+/// <summary>How the window host opens its window and sets up the engine.</summary>
+public sealed class WindowHostOptions
+{
+    /// <summary>Window width in pixels (portrait by default, like a phone).</summary>
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public string Title { get; init; } = "Tumbra";
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Run this many frames, then quit (tests and tools); null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save a PNG of the last frame here before quitting; without <see cref="Frames"/> the run lasts <see cref="DefaultScreenshotFrames"/> frames.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Whether to open the audio output (the game is silent without it).</summary>
+    public bool Audio { get; init; } = true;
+
+    /// <summary>The persistent data folder; null takes the engine's default (XDG data folder, or $TUMBRA_DATA_DIR).</summary>
+    public string? PersistentDataPath { get; init; }
+
+    /// <summary>The resources folder; null takes the engine's default.</summary>
+    public string? ResourcesPath { get; init; }
+
+    /// <summary>Whether the engine log also goes to "logs/tumbra.log" in the data folder.</summary>
+    public bool LogToFile { get; init; } = true;
+
+    /// <summary>Application facts; null reports a desktop application with the default facts.</summary>
+    public ApplicationFacts? Application { get; init; }
+
+    /// <summary>Lowest level of Raylib's own messages passed on to the engine log.</summary>
+    public Raylib_cs.TraceLogLevel RaylibLogLevel { get; init; } = Raylib_cs.TraceLogLevel.Warning;
+
+    /// <summary>Frames run for a screenshot when no frame count is given.</summary>
+    public const int DefaultScreenshotFrames = 60;
+}

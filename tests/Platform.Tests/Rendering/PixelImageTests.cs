@@ -1,0 +1,56 @@
+using Tumbra.Engine;
+using Tumbra.TestSupport;
+using Xunit;
+
+namespace Tumbra.Platform.Tests.Rendering;
+
+public sealed class PixelImageTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PngRoundTripKeepsEveryPixel(bool alpha)
+    {
+        var image = new PixelImage(37, 21);
+        for (var y = 0; y < image.Height; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                image.SetPixel32(x, y, (byte)(x * 7), (byte)(y * 11), (byte)(x ^ y), alpha ? (byte)(x + y) : (byte)255);
+            }
+        }
+
+        using var dir = new TempFolder();
+        var file = dir.File("sub/picture.png");
+        image.SavePng(file, alpha);
+        var back = PixelImage.LoadPng(file);
+        Assert.Equal((37, 21), (back.Width, back.Height));
+        Assert.Equal(image.Rgba, back.Rgba);
+    }
+
+    [Fact]
+    public void CropsFromTheLowerLeftCountRowsUpFromTheBottom()
+    {
+        var image = new PixelImage(4, 10);
+        for (var y = 0; y < 10; y++)
+        {
+            image.Fill(new Rect(0, y, 4, 1), Color.FromBytes((byte)y, 0, 0));
+        }
+
+        // Rows 2 and 3 counted from the bottom are rows 7 and 6 from the top; the crop stays right way up.
+        var crop = image.CropFromLowerLeft(1, 2, 2, 2);
+        Assert.Equal((2, 2), (crop.Width, crop.Height));
+        Assert.Equal(6, crop.GetPixel32(0, 0).R);
+        Assert.Equal(7, crop.GetPixel32(1, 1).R);
+        Assert.Equal(9, image.FlipVertically().GetPixel32(0, 0).R);
+        Assert.Throws<ArgumentOutOfRangeException>(() => image.CropFromLowerLeft(3, 0, 2, 2));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 1, 2, 3 })]
+    [InlineData(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10, 0, 0, 0, 13, 73, 72, 68, 82, 0, 0, 0, 1, 0, 0, 0, 1, 8, 6, 0, 0, 0, 0, 0, 0, 0 })]
+    public void BrokenPngsAreRefusedWithAClearError(byte[] bytes)
+    {
+        Assert.Throws<InvalidDataException>(() => PixelImage.DecodePng(bytes));
+    }
+}

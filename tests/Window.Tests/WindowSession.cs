@@ -1,0 +1,91 @@
+using Tumbra.Engine;
+using Tumbra.TestSupport;
+using Tumbra.WindowHost;
+
+namespace Tumbra.Window.Tests;
+
+/// <summary>A real window for one test, over a temporary data folder; disposing quits and closes it.</summary>
+internal sealed class WindowSession : IDisposable
+{
+    private readonly TempFolder _data = new("tumbra-window");
+
+    public WindowSession(int width = 540, int height = 960, bool audio = false)
+    {
+        Host = new RaylibWindowHost(new WindowHostOptions
+        {
+            Width = width,
+            Height = height,
+            Title = "Tumbra window test",
+            Audio = audio,
+            LogToFile = false,
+            PersistentDataPath = _data.Path,
+        });
+    }
+
+    public RaylibWindowHost Host { get; }
+
+    public EngineRuntime Runtime => Host.Runtime;
+
+    public string File(string name) => _data.File(name);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        _data.Dispose();
+    }
+}
+
+/// <summary>Pixel checks on screenshots.</summary>
+internal static class Pixels
+{
+    /// <summary>Folder where tests leave their screenshots for a person to look at, when this variable names one.</summary>
+    public const string KeepVariable = "TUMBRA_TEST_SCREENSHOTS";
+
+    /// <summary>Saves a screenshot under <see cref="KeepVariable"/>'s folder, if set; returns the image for chaining.</summary>
+    public static PixelImage Keep(PixelImage image, string name)
+    {
+        var dir = Environment.GetEnvironmentVariable(KeepVariable);
+        if (!string.IsNullOrWhiteSpace(dir))
+        {
+            image.SavePng(Path.Combine(dir, name + ".png"), includeAlpha: false);
+        }
+
+        return image;
+    }
+
+    public static bool Near((byte R, byte G, byte B, byte A) p, int r, int g, int b, int tolerance = 3) =>
+        Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
+
+    public static int DistinctColours(PixelImage image)
+    {
+        var seen = new HashSet<int>();
+        var d = image.Rgba;
+        for (var i = 0; i < d.Length; i += 4)
+        {
+            seen.Add(d[i] | (d[i + 1] << 8) | (d[i + 2] << 16));
+        }
+
+        return seen.Count;
+    }
+
+    /// <summary>Bounding box (left, top, right, bottom) of the pixels that match, or null.</summary>
+    public static (int L, int T, int R, int B)? Bounds(PixelImage image, Func<(byte R, byte G, byte B, byte A), bool> match)
+    {
+        int l = int.MaxValue, t = int.MaxValue, r = -1, b = -1;
+        for (var y = 0; y < image.Height; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                if (match(image.GetPixel32(x, y)))
+                {
+                    l = Math.Min(l, x);
+                    t = Math.Min(t, y);
+                    r = Math.Max(r, x);
+                    b = Math.Max(b, y);
+                }
+            }
+        }
+
+        return r < 0 ? null : (l, t, r, b);
+    }
+}
