@@ -13,21 +13,16 @@ public static class TaskExtension
     /// task, false for a faulted or cancelled one, on the calling thread's synchronisation context.
     /// </summary>
     /// <remarks>
-    /// The engine's main thread has no synchronisation context of its own; called there, the continuation goes
-    /// through the main-thread dispatcher and runs in a later frame's drain. Elsewhere without a context it runs on
-    /// the thread that finished the task.
+    /// Called on the main thread, the continuation goes through the main-thread dispatcher and runs in a later
+    /// frame's drain. Elsewhere it goes to the calling thread's synchronisation context, or, without one, runs on the
+    /// thread that finished the task.
     /// </remarks>
     public static void ContinueOnMainThread(this Task task, Logger? logger, Action<bool>? completer)
     {
         ArgumentNullException.ThrowIfNull(task);
         var log = logger ?? fallbackLogger;
-        if (SynchronizationContext.Current != null)
-        {
-            task.ContinueWith(t => Report(t, log, completer), CancellationToken.None, TaskContinuationOptions.None,
-                TaskScheduler.FromCurrentSynchronizationContext());
-            return;
-        }
 
+        // The engine's main thread has no synchronisation context: there the dispatcher is the way back.
         var dispatcher = ThreadDispatcher.PeekGlobalInstance();
         if (dispatcher != null && dispatcher.IsOnOwnerThread())
         {
@@ -36,8 +31,8 @@ public static class TaskExtension
             return;
         }
 
-        task.ContinueWith(t => Report(t, log, completer), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously,
-            TaskScheduler.Default);
+        var scheduler = SynchronizationContext.Current != null ? TaskScheduler.FromCurrentSynchronizationContext() : TaskScheduler.Default;
+        task.ContinueWith(t => Report(t, log, completer), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, scheduler);
     }
 
     private static void Report(Task task, Logger logger, Action<bool>? completer)
