@@ -1,6 +1,7 @@
 using Tumbra.Engine;
 using Velmora.Framework.Core.PlatformUtils.AppLifeCycle.Adapter;
 using Velmora.Framework.Core.PlatformUtils.AppLifeCycle.SortedEventSubscribers;
+using Velmora.Framework.Core.PlatformUtils.Threading;
 using Velmora.Framework.Logging;
 
 namespace Velmora.Framework.Core.PlatformUtils.AppLifeCycle;
@@ -13,8 +14,8 @@ namespace Velmora.Framework.Core.PlatformUtils.AppLifeCycle;
 /// Quit: global <see cref="OnQuit"/>, then the subscribers. Subscribers always go by ascending order, equal orders
 /// in registration order, each one guarded on its own; a global handler's failure ends that dispatch and is left to
 /// the engine loop.</para>
-/// <para>The first use binds the engine adapter when an engine runs (otherwise the next use tries again), so the
-/// first use belongs on the main thread. Registration and dispatch are main-thread work; the events' handlers may
+/// <para>The first use binds the engine adapter when an engine runs (otherwise the next use tries again); a use off
+/// the main thread, once the main-thread dispatcher exists, leaves the binding to the next main-thread use. Registration and dispatch are main-thread work; the events' handlers may
 /// be added and removed from any thread.</para>
 /// </remarks>
 public static class AppLifeCycleManager
@@ -228,6 +229,13 @@ public static class AppLifeCycleManager
     private static void EnsureFirstUse()
     {
         if (_firstUseDone || !EngineRuntime.HasCurrent)
+        {
+            return;
+        }
+
+        // Binding touches the scene; a handler added from a worker leaves it to the next use on the main thread.
+        var dispatcher = ThreadDispatcher.PeekGlobalInstance();
+        if (dispatcher != null && !dispatcher.IsOnOwnerThread())
         {
             return;
         }

@@ -206,6 +206,19 @@ public sealed class ThreadDispatcherTests : EngineFrameworkTest
     }
 
     [Fact]
+    public void A_first_use_off_the_main_thread_is_refused_and_the_main_thread_can_still_make_the_dispatcher()
+    {
+        EnginePlatformBroadcaster.Initialize();
+        Exception? raised = null;
+
+        RunOnWorker(() => raised = Record.Exception(() => ThreadDispatcher.GlobalInstance));
+
+        Assert.IsType<InvalidOperationException>(raised);
+        Assert.True(Log.Contains(LogChannel.Error, "ThreadDispatcher owner id and main thread id is not matched."));
+        Assert.Equal(_mainThread, ThreadDispatcher.GlobalInstance.OwnerThreadId);
+    }
+
+    [Fact]
     public void The_broadcaster_is_one_hidden_object_kept_across_scene_loads()
     {
         var first = EnginePlatformBroadcaster.Initialize();

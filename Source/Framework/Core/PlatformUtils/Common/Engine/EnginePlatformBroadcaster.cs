@@ -14,7 +14,7 @@ namespace Velmora.Framework.Core.PlatformUtils.Common.Engine;
 public sealed class EnginePlatformBroadcaster : Behaviour, IDisposable
 {
     /// <summary>Name of the scene object that carries the broadcaster.</summary>
-    public static readonly string SceneObjectName = "_EnginePlatformBroadcaster";
+    public const string SceneObjectName = "_EnginePlatformBroadcaster";
 
     private readonly Logger logger = Logger.Factory.Create(typeof(EnginePlatformBroadcaster));
     private int _mainThreadId;
