@@ -1,4 +1,10 @@
+using Velmora.Framework.Bridge;
+using Velmora.Framework.Core.EventSystem;
 using Velmora.Framework.Core.Exceptions;
+using Velmora.Framework.Core.PlatformUtils.AppLifeCycle;
+using Velmora.Framework.Core.PlatformUtils.FrameControlledTask;
+using Velmora.Framework.Core.PlatformUtils.Threading;
+using Velmora.Framework.Core.Scene;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Logging;
 
@@ -28,5 +34,14 @@ public abstract class FrameworkStateTest : IDisposable
         Velmora.Framework.Core.Context.Context.Destroy();
         Logger.Global.Level = LogLevel.Warn;
         Logger.Clock = () => DateTime.Now;
+
+        // The frame-loop singletons point into the engine runtime of the test that made them.
+        ThreadDispatcher.ResetForTests();
+        FrameControlledTaskManager.ResetForTests();
+        SceneAttachment.ResetForTests();
+        AppLifeCycleManager.ResetForTests();
+        EventDispatcher.Reset();
+        EventBridge<GameEvent>.ResetForTests();
+        EventBridge<LevelEditorEvent>.ResetForTests();
     }
 }
