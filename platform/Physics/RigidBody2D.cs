@@ -55,6 +55,21 @@ public sealed class RigidBody2D : Behaviour
             {
                 Body.BodyType = ToAether(value);
                 ApplyGravityMode();
+                if (Body.Enabled)
+                {
+                    // The type change drops the body's contacts. Handing the fixtures back makes the physics look
+                    // for them again at the start of the next step, so touching pairs carry on instead of exiting.
+                    for (var i = 0; i < Colliders.Count; i++)
+                    {
+                        var fixtures = Colliders[i].Fixtures;
+                        for (var f = 0; f < fixtures.Count; f++)
+                        {
+                            Body.Remove(fixtures[f]);
+                            Body.Add(fixtures[f]);
+                        }
+                    }
+                }
+
                 if (value != RigidBodyType2D.Static && Body.Enabled)
                 {
                     Body.Awake = true;
