@@ -30,6 +30,9 @@ public abstract class Collider2D : Behaviour
 
     internal PhysicsWorld2D? World { get; set; }
 
+    /// <summary>The collider's object, kept at registration for the per-step loops.</summary>
+    internal SceneObject? Obj { get; set; }
+
     /// <summary>Position in the world's collider list; -1 while not registered.</summary>
     internal int WorldIndex { get; set; } = -1;
 
@@ -42,6 +45,14 @@ public abstract class Collider2D : Behaviour
     /// <summary>The still body of a collider without a rigid body.</summary>
     internal Body? OwnBody { get; set; }
 
+    /// <summary>Position in the world's list of colliders not on their body's own object; -1 for none.</summary>
+    internal int LooseIndex { get; set; } = -1;
+
+    /// <summary>Position in the world's list of colliders whose behaviours listen for stays; -1 for none.</summary>
+    internal int StayIndex { get; set; } = -1;
+
+    internal long SeenBehaviourVersion { get; set; } = -1;
+
     /// <summary>The collider waits for the next synchronisation to find its body and build its fixtures.</summary>
     internal bool NeedsAttach { get; set; }
 
@@ -52,9 +63,17 @@ public abstract class Collider2D : Behaviour
     /// <summary>Area of the solid (non-trigger) shapes; spreads the body's mass over its colliders.</summary>
     internal float SolidArea { get; set; }
 
-    internal long HandlerStamp { get; set; } = -1;
+    /// <summary>The touching pairs this collider is part of.</summary>
+    internal List<ContactTracker.ContactPair> Pairs { get; } = new();
 
+    /// <summary>The callbacks the behaviours around this collider implement, as of the behaviour versions below.</summary>
     internal HandlerKinds HandlerFlags { get; set; }
+
+    internal long HandlerOwnVersion { get; set; } = -1;
+
+    internal long HandlerBodyVersion { get; set; } = -1;
+
+    internal SceneObject? HandlerBodyObject { get; set; }
 
     /// <summary>A trigger reports overlaps (trigger enter and exit) but does not push or stop anything.</summary>
     public bool IsTrigger

@@ -13,15 +13,18 @@ namespace Tumbra.Physics;
 /// </summary>
 /// <remarks>
 /// The physics engine reports a contact when it begins and ends touching, at any moment (a deactivated body ends its
-/// contacts at once). Those reports only update the pair table; the callbacks are all delivered in one place after the
-/// step, so behaviours never run while the physics world is busy. A pair whose contacts end and begin again before
-/// the next delivery (a shape rebuilt after a scale change, a body switched from kinematic to dynamic) just stays.
-/// Everything here is reused from step to step: a steady pile allocates nothing.
+/// contacts at once). Those reports only update the pair table and mark the pair as changed; the callbacks are all
+/// delivered in one place after the step, so behaviours never run while the physics world is busy. Only changed pairs
+/// are looked at for enters and exits, and only the pairs of colliders whose behaviours listen for stays are looked
+/// at for stays, so a resting pile costs next to nothing. A pair whose contacts end and begin again before the next
+/// delivery (a shape rebuilt after a scale change) just stays. Everything is reused from step to step: a steady pile
+/// allocates nothing.
 /// </remarks>
 internal sealed class ContactTracker
 {
     private readonly Dictionary<PairKey, ContactPair> _pairs = new();
     private readonly Stack<ContactPair> _free = new();
+    private readonly List<ContactPair> _changed = new();
     private readonly List<PendingEvent> _events = new();
     private readonly List<ContactPair> _released = new();
     private readonly ContactBuffer _points = new();
@@ -44,6 +47,8 @@ internal sealed class ContactTracker
             pair.Reset(first, second);
             pair.EnterVelocity = RelativeVelocity(contact, first);
             _pairs.Add(key, pair);
+            first.Pairs.Add(pair);
+            second.Pairs.Add(pair);
         }
 
         if (!pair.Contacts.Contains(contact))
@@ -51,48 +56,73 @@ internal sealed class ContactTracker
             pair.Contacts.Add(contact);
         }
 
+        MarkChanged(pair);
         return true;
     }
 
     public void OnEnd(Contact contact)
     {
         if (TryGetColliders(contact, out var first, out var second)
-            && _pairs.TryGetValue(new PairKey(first.Id, second.Id), out var pair))
+            && _pairs.TryGetValue(new PairKey(first.Id, second.Id), out var pair)
+            && pair.Contacts.Remove(contact))
         {
-            pair.Contacts.Remove(contact);
+            MarkChanged(pair);
         }
     }
 
     /// <summary>Delivers the callbacks of the step that has just run.</summary>
-    public void Deliver()
+    /// <param name="stayListeners">The colliders whose behaviours listen for stays.</param>
+    public void Deliver(List<Collider2D> stayListeners)
     {
         _stamp++;
         _events.Clear();
         _points.Clear();
-        foreach (var entry in _pairs)
+
+        for (var i = 0; i < _changed.Count; i++)
         {
-            var pair = entry.Value;
+            var pair = _changed[i];
+            pair.Changed = false;
             DropStaleContacts(pair);
             if (pair.Contacts.Count == 0)
             {
-                _pairs.Remove(entry.Key);
-                _released.Add(pair);
+                Release(pair);
                 if (pair.Entered)
                 {
                     Queue(pair, EventKind.Exit);
                 }
-
-                continue;
             }
-
-            if (!pair.Entered)
+            else if (!pair.Entered)
             {
                 pair.Entered = true;
+                pair.StayStamp = _stamp;
                 Queue(pair, EventKind.Enter);
             }
-            else
+        }
+
+        _changed.Clear();
+
+        for (var i = 0; i < stayListeners.Count; i++)
+        {
+            var c = stayListeners[i];
+
+            for (var p = 0; p < c.Pairs.Count; p++)
             {
-                Queue(pair, EventKind.Stay);
+                var pair = c.Pairs[p];
+                if (pair.StayStamp == _stamp || !pair.Entered || pair.Released)
+                {
+                    continue;
+                }
+
+                pair.StayStamp = _stamp;
+                DropStaleContacts(pair);
+                if (pair.Contacts.Count > 0)
+                {
+                    Queue(pair, EventKind.Stay);
+                }
+                else
+                {
+                    MarkChanged(pair);
+                }
             }
         }
 
@@ -124,9 +154,35 @@ internal sealed class ContactTracker
     /// <summary>Forgets every pair without callbacks (the world is being torn down).</summary>
     public void Clear()
     {
+        foreach (var pair in _pairs.Values)
+        {
+            pair.First.Pairs.Clear();
+            pair.Second.Pairs.Clear();
+        }
+
         _pairs.Clear();
+        _changed.Clear();
         _events.Clear();
         _points.Clear();
+    }
+
+    private void MarkChanged(ContactPair pair)
+    {
+        if (!pair.Changed && !pair.Released)
+        {
+            pair.Changed = true;
+            _changed.Add(pair);
+        }
+    }
+
+    /// <summary>Takes a pair that no longer touches out of the table; it goes back to the pool after the delivery.</summary>
+    private void Release(ContactPair pair)
+    {
+        _pairs.Remove(new PairKey(pair.First.Id, pair.Second.Id));
+        pair.First.Pairs.Remove(pair);
+        pair.Second.Pairs.Remove(pair);
+        pair.Released = true;
+        _released.Add(pair);
     }
 
     private void Queue(ContactPair pair, EventKind kind)
@@ -278,23 +334,36 @@ internal sealed class ContactTracker
         }
     }
 
-    /// <summary>The callbacks that the behaviours around a collider implement, worked out once per step.</summary>
-    private HandlerKinds Handlers(Collider2D collider)
+    /// <summary>
+    /// The callbacks that the behaviours around a collider implement; worked out again only when behaviours were added
+    /// to or taken off its object or its body's object. Whether each one is enabled is checked when delivering.
+    /// </summary>
+    internal static HandlerKinds Handlers(Collider2D collider)
     {
-        if (collider.HandlerStamp == _stamp)
+        var own = collider.Obj ?? collider.SceneObject;
+        var body = collider.LastBody?.Obj;
+        if (body == own)
+        {
+            body = null;
+        }
+
+        var ownVersion = own.BehaviourVersion;
+        var bodyVersion = body?.BehaviourVersion ?? -1;
+        if (collider.HandlerOwnVersion == ownVersion && collider.HandlerBodyVersion == bodyVersion && collider.HandlerBodyObject == body)
         {
             return collider.HandlerFlags;
         }
 
-        var kinds = HandlersOn(collider.SceneObject);
-        var bodyObject = collider.LastBody?.SceneObject;
-        if (bodyObject != null && bodyObject != collider.SceneObject)
+        var kinds = HandlersOn(own);
+        if (body != null)
         {
-            kinds |= HandlersOn(bodyObject);
+            kinds |= HandlersOn(body);
         }
 
-        collider.HandlerStamp = _stamp;
         collider.HandlerFlags = kinds;
+        collider.HandlerOwnVersion = ownVersion;
+        collider.HandlerBodyVersion = bodyVersion;
+        collider.HandlerBodyObject = body;
         return kinds;
     }
 
@@ -305,7 +374,7 @@ internal sealed class ContactTracker
         for (var i = 0; i < behaviours.Count; i++)
         {
             var b = behaviours[i];
-            if (b is ICollisionHandler or ITriggerHandler && b.IsActiveAndEnabled)
+            if (b is ICollisionHandler or ITriggerHandler)
             {
                 kinds |= HandlerKindsOf.Get(b.GetType());
             }
@@ -402,7 +471,7 @@ internal sealed class ContactTracker
     private readonly record struct PairKey(long First, long Second);
 
     /// <summary>Two colliders that touch, with the engine contacts between them (several for split polygons).</summary>
-    private sealed class ContactPair
+    internal sealed class ContactPair
     {
         public Collider2D First { get; private set; } = null!;
 
@@ -414,6 +483,15 @@ internal sealed class ContactTracker
 
         public bool Entered { get; set; }
 
+        /// <summary>Waiting in the changed list.</summary>
+        public bool Changed { get; set; }
+
+        /// <summary>Out of the table, waiting to go back to the pool.</summary>
+        public bool Released { get; set; }
+
+        /// <summary>The delivery that last reported this pair (an enter or a stay), so it is reported once per step.</summary>
+        public long StayStamp { get; set; }
+
         public Vector2 EnterVelocity { get; set; }
 
         public void Reset(Collider2D? first, Collider2D? second)
@@ -422,6 +500,9 @@ internal sealed class ContactTracker
             Second = second!;
             IsTrigger = first != null && second != null && (first.IsTrigger || second.IsTrigger);
             Entered = false;
+            Changed = false;
+            Released = false;
+            StayStamp = 0;
             EnterVelocity = Vector2.Zero;
             Contacts.Clear();
         }

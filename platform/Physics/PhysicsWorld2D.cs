@@ -38,6 +38,8 @@ public sealed class PhysicsWorld2D : IFixedStepHook
     private readonly List<RigidBody2D> _bodies = new();
     private readonly List<RigidBody2D> _scaledGravity = new();
     private readonly List<Collider2D> _colliders = new();
+    private readonly List<Collider2D> _looseColliders = new();
+    private readonly List<Collider2D> _stayListeners = new();
     private readonly List<Collider2D> _pending = new();
     private readonly List<Shape> _shapes = new();
     private readonly List<Collider2D> _subtree = new();
@@ -106,7 +108,7 @@ public sealed class PhysicsWorld2D : IFixedStepHook
         _world.Step(FrameClock.FixedStep);
         StepCount++;
         WriteBack();
-        _contacts.Deliver();
+        _contacts.Deliver(_stayListeners);
     }
 
     /// <summary>Brings the physics up to date with the scene: pending colliders, moved objects, changed scales.</summary>
@@ -126,19 +128,43 @@ public sealed class PhysicsWorld2D : IFixedStepHook
         for (var i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            if (rb.SceneObject.PlacementVersion != rb.SyncedVersion)
+            var obj = rb.Obj!;
+            if (obj.PlacementVersion != rb.SyncedVersion)
             {
                 Teleport(rb);
+                var colliders = rb.Colliders;
+                for (var c = 0; c < colliders.Count; c++)
+                {
+                    if (colliders[c].LooseIndex < 0)
+                    {
+                        FollowPlacement(colliders[c], obj);
+                    }
+                }
+            }
+
+            if (obj.BehaviourVersion != rb.SeenBehaviourVersion)
+            {
+                rb.SeenBehaviourVersion = obj.BehaviourVersion;
+                for (var c = 0; c < rb.Colliders.Count; c++)
+                {
+                    RefreshListening(rb.Colliders[c]);
+                }
             }
         }
 
-        for (var i = 0; i < _colliders.Count; i++)
+        // Colliders on the body's own object were followed above; the others (on children, or without a body) here.
+        for (var i = 0; i < _looseColliders.Count; i++)
         {
-            var c = _colliders[i];
-            var obj = c.SceneObject;
+            var c = _looseColliders[i];
+            var obj = c.Obj!;
             if (obj.PlacementVersion != c.SyncedVersion)
             {
                 FollowPlacement(c, obj);
+            }
+
+            if (obj.BehaviourVersion != c.SeenBehaviourVersion)
+            {
+                RefreshListening(c);
             }
         }
     }
@@ -258,6 +284,7 @@ public sealed class PhysicsWorld2D : IFixedStepHook
         }
 
         var obj = rb.SceneObject;
+        rb.Obj = obj;
         AetherMath.Frame(obj, out var position, out var angle);
         if (rb.Body == null)
         {
@@ -410,13 +437,13 @@ public sealed class PhysicsWorld2D : IFixedStepHook
             }
 
             rb.WasAwake = awake;
-            var obj = rb.SceneObject;
+            var obj = rb.Obj!;
             WritePlacement(obj, body.Position, body.Rotation * AetherMath.RadToDeg);
             rb.SyncedVersion = obj.PlacementVersion;
             var colliders = rb.Colliders;
             for (var c = 0; c < colliders.Count; c++)
             {
-                colliders[c].SyncedVersion = colliders[c].SceneObject.PlacementVersion;
+                colliders[c].SyncedVersion = colliders[c].Obj!.PlacementVersion;
             }
         }
     }
@@ -443,6 +470,7 @@ public sealed class PhysicsWorld2D : IFixedStepHook
     internal void AddCollider(Collider2D c)
     {
         c.World = this;
+        c.Obj = c.SceneObject;
         if (c.WorldIndex < 0)
         {
             c.WorldIndex = _colliders.Count;
@@ -463,6 +491,7 @@ public sealed class PhysicsWorld2D : IFixedStepHook
         c.WorldIndex = -1;
         c.NeedsAttach = false;
         Detach(c);
+        RefreshListening(c);
         if (c.OwnBody != null)
         {
             c.OwnBody.Enabled = false;
@@ -532,7 +561,31 @@ public sealed class PhysicsWorld2D : IFixedStepHook
             rb.UpdateMass();
         }
 
+        if (rb == null || obj != rb.Obj)
+        {
+            c.LooseIndex = _looseColliders.Count;
+            _looseColliders.Add(c);
+        }
+
         c.SyncedVersion = obj.PlacementVersion;
+        RefreshListening(c);
+    }
+
+    /// <summary>Keeps the list of colliders whose behaviours listen for stays, which is all that stays look at.</summary>
+    private void RefreshListening(Collider2D c)
+    {
+        c.SeenBehaviourVersion = c.Obj!.BehaviourVersion;
+        var listens = c.WorldIndex >= 0 && (ContactTracker.Handlers(c) & (HandlerKinds.CollisionStay | HandlerKinds.TriggerStay)) != 0;
+        if (listens && c.StayIndex < 0)
+        {
+            c.StayIndex = _stayListeners.Count;
+            _stayListeners.Add(c);
+        }
+        else if (!listens && c.StayIndex >= 0)
+        {
+            RemoveAt(_stayListeners, c.StayIndex, static (x, i) => x.StayIndex = i);
+            c.StayIndex = -1;
+        }
     }
 
     /// <summary>Follows a collider whose object moved: a still collider's body goes with it; a new shape placement rebuilds.</summary>
@@ -626,9 +679,15 @@ public sealed class PhysicsWorld2D : IFixedStepHook
     }
 
     /// <summary>Takes the collider's shapes out of the world and off its body.</summary>
-    private static void Detach(Collider2D c)
+    private void Detach(Collider2D c)
     {
         DestroyFixtures(c);
+        if (c.LooseIndex >= 0)
+        {
+            RemoveAt(_looseColliders, c.LooseIndex, static (x, i) => x.LooseIndex = i);
+            c.LooseIndex = -1;
+        }
+
         var rb = c.AttachedBody;
         if (rb != null)
         {

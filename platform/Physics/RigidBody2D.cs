@@ -29,10 +29,15 @@ public sealed class RigidBody2D : Behaviour
 
     internal PhysicsWorld2D? World { get; set; }
 
+    /// <summary>The body's object, kept at registration for the per-step loops.</summary>
+    internal SceneObject? Obj { get; set; }
+
     /// <summary>Position in the world's body list; -1 while not registered.</summary>
     internal int WorldIndex { get; set; } = -1;
 
     internal long SyncedVersion { get; set; }
+
+    internal long SeenBehaviourVersion { get; set; } = -1;
 
     /// <summary>Whether the body was awake after the last step, so that the step in which it falls asleep still writes back.</summary>
     internal bool WasAwake { get; set; }

@@ -155,6 +155,43 @@ public sealed class ContactCallbackTests : IDisposable
         Assert.True(log.Contains(LogChannel.Error, "Thrower on 'ball' failed in its collision enter callback"));
     }
 
+    [Fact]
+    public void AStayListenerAddedDuringAContactHearsItUntilItIsRemovedOrDisabled()
+    {
+        var ground = Ground(Runtime);
+        var ball = Ball(Runtime, "ball", new Vector2(0f, 0.5f));
+        _host.StepFrames(30, Step);
+
+        var counter = ground.AddBehaviour<StayCounter>();
+        _host.StepFrames(5, Step);
+        Assert.Equal(5, counter.Stays);
+        Assert.Same(ball, counter.LastOther);
+
+        counter.Enabled = false;
+        _host.StepFrames(3, Step);
+        counter.Enabled = true;
+        _host.StepFrames(2, Step);
+        Assert.Equal(7, counter.Stays);
+
+        // Destruction takes effect at the end of the next frame, after its fixed step.
+        counter.Destroy();
+        _host.StepFrames(3, Step);
+        Assert.Equal(8, counter.Stays);
+    }
+
+    private sealed class StayCounter : Behaviour, ICollisionHandler
+    {
+        public int Stays { get; private set; }
+
+        public SceneObject? LastOther { get; private set; }
+
+        public void OnCollisionStay2D(Collision2D collision)
+        {
+            Stays++;
+            LastOther = collision.SceneObject;
+        }
+    }
+
     private sealed class Thrower : Behaviour, ICollisionHandler
     {
         public void OnCollisionEnter2D(Collision2D collision) => throw new InvalidOperationException("boom");
