@@ -151,21 +151,6 @@ internal sealed class ContactTracker
         _events.Clear();
     }
 
-    /// <summary>Forgets every pair without callbacks (the world is being torn down).</summary>
-    public void Clear()
-    {
-        foreach (var pair in _pairs.Values)
-        {
-            pair.First.Pairs.Clear();
-            pair.Second.Pairs.Clear();
-        }
-
-        _pairs.Clear();
-        _changed.Clear();
-        _events.Clear();
-        _points.Clear();
-    }
-
     private void MarkChanged(ContactPair pair)
     {
         if (!pair.Changed && !pair.Released)

@@ -46,12 +46,3 @@ internal sealed class PlacementTween : Tween
         }
     }
 }
-
-/// <summary>What a <see cref="PlacementTween"/> changes.</summary>
-internal enum PlacementKind
-{
-    Scale,
-    Position,
-    LocalPosition,
-    LocalY,
-}

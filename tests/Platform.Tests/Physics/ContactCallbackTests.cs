@@ -141,6 +141,22 @@ public sealed class ContactCallbackTests : IDisposable
     }
 
     [Fact]
+    public void DestroyingATouchingBodyEndsItsContactsForTheOtherSide()
+    {
+        var ground = Ground(Runtime);
+        var onGround = ground.AddBehaviour<ContactRecorder>();
+        var box = Box(Runtime, "box", new Vector2(0f, 0.5f), Vector2.One);
+        _host.StepFrames(5, Step);
+
+        box.Destroy();
+        _host.StepFrames(3, Step);
+
+        Assert.Single(onGround.Of("collision-exit"));
+        Assert.Equal(0, PhysicsWorld2D.For(Runtime).BodyCount);
+        Assert.Equal(0, PhysicsWorld2D.For(Runtime).TouchingPairCount);
+    }
+
+    [Fact]
     public void AFailingHandlerIsLoggedAndTheOthersStillHearTheCollision()
     {
         using var log = new LogCapture();

@@ -146,4 +146,20 @@ public sealed class RigidBodyTests : IDisposable
         _host.StepFrames(50, Step);
         Assert.True(box.Position.Y < -2f);
     }
+
+    [Fact]
+    public void AColliderAddedBeforeItsBodyStillMovesWithIt()
+    {
+        var obj = new SceneObject(Runtime, "late body") { Position = new Vector3(0f, 5f, 0f) };
+        var collider = obj.AddBehaviour(new BoxCollider2D());
+        _host.StepFrames(1, Step);
+        Assert.Null(collider.AttachedRigidBody);
+
+        var rb = obj.AddBehaviour(new RigidBody2D());
+        _host.StepFrames(10, Step);
+
+        Assert.Same(rb, collider.AttachedRigidBody);
+        Assert.True(obj.Position.Y < 5f);
+        Assert.Same(obj, PhysicsWorld2D.For(Runtime).Raycast(obj.Xy(), Vector2.Zero).SceneObject);
+    }
 }
