@@ -94,6 +94,9 @@ public sealed class SceneObject
     /// <summary>Grows whenever the placement of this object or of one of its parents changes.</summary>
     public long PlacementVersion { get; private set; }
 
+    /// <summary>Grows whenever a behaviour is added to or taken off this object.</summary>
+    public long BehaviourVersion { get; private set; }
+
     internal Scene? OwnScene
     {
         get => _scene;
@@ -451,6 +454,7 @@ public sealed class SceneObject
 
         behaviour.Attach(this);
         _behaviours.Add(behaviour);
+        BehaviourVersion++;
         Runtime.RegisterBehaviour(behaviour);
         return behaviour;
     }
@@ -549,7 +553,11 @@ public sealed class SceneObject
         return null;
     }
 
-    internal void RemoveBehaviourEntry(Behaviour behaviour) => _behaviours.Remove(behaviour);
+    internal void RemoveBehaviourEntry(Behaviour behaviour)
+    {
+        _behaviours.Remove(behaviour);
+        BehaviourVersion++;
+    }
 
     // ----- destruction -----------------------------------------------------------------------------------------
 
@@ -588,6 +596,7 @@ public sealed class SceneObject
         }
 
         _behaviours.Clear();
+        BehaviourVersion++;
         if (_parent != null)
         {
             _parent._children.Remove(this);
