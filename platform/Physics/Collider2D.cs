@@ -134,17 +134,17 @@ public abstract class Collider2D : Behaviour
     /// <summary>The object that moves with this collider: its body's object, or its own when it has no body.</summary>
     public SceneObject BodyObject => AttachedRigidBody?.SceneObject ?? SceneObject;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         PhysicsWorld2D.For(Runtime).AddCollider(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         World?.RemoveCollider(this);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         World?.RemoveCollider(this);
         World?.ReleaseOwnBody(this);

@@ -241,17 +241,17 @@ public sealed class RigidBody2D : Behaviour
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         PhysicsWorld2D.For(Runtime).AddBody(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         World?.RemoveBody(this);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         World?.DestroyBody(this);
     }
