@@ -201,6 +201,9 @@ public class DictionaryFile
         }
     }
 
+    /// <summary>A copy of the map, for tests.</summary>
+    internal IReadOnlyDictionary<string, string?> Snapshot() => new Dictionary<string, string?>(_dataDict, StringComparer.Ordinal);
+
     /// <summary>The name of the preference entry that backs up one key of this file.</summary>
     internal string BackupEntry(string key) => "dictionaryBackup-" + _fileName + "|" + key;
 

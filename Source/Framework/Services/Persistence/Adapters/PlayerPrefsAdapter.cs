@@ -345,6 +345,7 @@ public class PlayerPrefsAdapter : IDataStoreAdapter
             {
                 _logger.Debug("Checking key: {0}", part);
                 string keyText;
+                var entry = part;
                 var decoded = true;
                 if (part.Contains(TypeDelimeter, StringComparison.Ordinal))
                 {
@@ -361,6 +362,10 @@ public class PlayerPrefsAdapter : IDataStoreAdapter
                     {
                         _logger.Debug("Rebuilt object is of type '{0}', with the data: {1}", rebuilt.GetType().FullName, rebuilt);
                         keyText = ConvertObjectToString(rebuilt);
+
+                        // Another writer may have named the library differently; listing the key in this run's own
+                        // form keeps the next write of the same key from listing it a second time.
+                        entry = SerializeObject(rebuilt);
                     }
                 }
                 else
@@ -368,7 +373,7 @@ public class PlayerPrefsAdapter : IDataStoreAdapter
                     keyText = part;
                 }
 
-                if (!_store.HasKey(_prefix + keyText) || list.Contains(part))
+                if (!_store.HasKey(_prefix + keyText) || list.Contains(entry))
                 {
                     continue;
                 }
@@ -379,7 +384,7 @@ public class PlayerPrefsAdapter : IDataStoreAdapter
                     _typeLookupTable.TryAdd(keyText, kind);
                 }
 
-                list.Add(part);
+                list.Add(entry);
             }
         }
     }
