@@ -1,4 +1,5 @@
 using Tumbra.ContentGen.Challenges;
+using Tumbra.ContentGen.Levels;
 using Tumbra.ContentGen.Sounds;
 
 namespace Tumbra.ContentGen;
@@ -17,6 +18,19 @@ public static class Program
               write the list again from tools/ContentGen/challenge-seeds.json
           challenges check
               exit 1 when resources/ChallengeLevels/Challenges.json is not what the seeds give
+          levels write
+              make resources/EndlessLevels/level_1.json to level_50.json from tools/ContentGen/level-seeds.json
+          levels regenerate --levels <n,n,...> --seed <n> [--reason <text>]
+              make the given levels again from their own seed; every other level stays as it is
+          levels check
+              exit 1 when a shipped level file is not what its seed gives
+          levels verify
+              put the shipped level files to the physics (both mirror types, on a floor and on the next level
+              frozen below, target on top) and check the tutorial's three taps; exit 1 when one fails
+          levels sheet --out <file.png> [--mirror 0|1]
+              draw all fifty levels side by side
+          levels play --level <n> --out <file.png> [--mirror 0|1]
+              tap the level apart the plain way (always what the target rests on) and draw each step
           sounds write
               make every clip in resources/Sounds and resources/AudioData.json
           sounds check
@@ -43,6 +57,7 @@ public static class Program
             {
                 "challenges" => ChallengeCommand.Run(line, paths, Console.Out),
                 "sounds" => SoundCommand.Run(line, paths, Console.Out),
+                "levels" => LevelCommand.Run(line, paths, Console.Out),
                 _ => throw new UsageException("unknown command \"" + line.Words[0] + "\""),
             };
         }

@@ -14,6 +14,13 @@ public sealed class RepositoryPaths
     /// <summary>The seeds the challenge list was built from; the list can always be rebuilt from this file alone.</summary>
     public string ChallengeSeeds => Path.Combine(Root, "tools", "ContentGen", "challenge-seeds.json");
 
+    public string LevelsFolder => Path.Combine(Resources, "EndlessLevels");
+
+    /// <summary>The seeds the level files were made from; they can always be made again from this file alone.</summary>
+    public string LevelSeeds => Path.Combine(Root, "tools", "ContentGen", "level-seeds.json");
+
+    public string PieceShapes => Path.Combine(Resources, "Templates", "PieceShapes.json");
+
     public string SoundsFolder => Path.Combine(Resources, "Sounds");
 
     public string AudioData => Path.Combine(Resources, "AudioData.json");
