@@ -101,6 +101,9 @@ public sealed class FakeStudioBackend : IDisposable
     /// <summary>Answers every method on the path with the same answer.</summary>
     public void On(string path, FakeAnswer answer) => On(path, _ => answer);
 
+    /// <summary>Answers one method on the path with the same answer.</summary>
+    public void On(string method, string path, FakeAnswer answer) => On(method, path, _ => answer);
+
     /// <summary>Base64 of the UTF-8 of the MD5 hex of the pieces, each followed by "-", and the secret.</summary>
     public string Digest(params object?[] pieces) => Digest(SharedSecret, pieces);
 
