@@ -59,10 +59,16 @@ public static class JsonExtensions
         }
         catch (Exception e)
         {
-            Log.Error("Unable to deserialize json string {0}", data, e);
+            Log.Error("Unable to deserialize json string {0}", Shorten(data), e);
             return false;
         }
     }
+
+    /// <summary>Longest text quoted whole in a log line; a broken answer can be megabytes of anything.</summary>
+    internal const int MaxLoggedText = 4096;
+
+    private static string Shorten(string text) =>
+        text.Length <= MaxLoggedText ? text : text[..MaxLoggedText] + "... (" + text.Length + " characters)";
 
     private static JsonSerializerOptions CreateOptions()
     {

@@ -96,6 +96,11 @@ public sealed class JsonRecordTests : StudioBackendTest
         Assert.Null(JsonExtensions.Deserialize<ProbeResponse>("<html>"));
         Assert.True(Log.Contains(LogChannel.Error, "Unable to deserialize json string <html>"));
 
+        // A huge broken text is quoted only in part.
+        Assert.Null(JsonExtensions.Deserialize<ProbeResponse>(new string('x', 100_000)));
+        Assert.True(Log.Contains(LogChannel.Error, "... (100000 characters)"));
+        Assert.All(Log.Messages(LogChannel.Error), m => Assert.True(m.Length < 5000));
+
         Log.Clear();
         Assert.Null(JsonExtensions.Deserialize<ProbeResponse>(string.Empty));
         Assert.Null(JsonExtensions.Deserialize<ProbeResponse>(null));
