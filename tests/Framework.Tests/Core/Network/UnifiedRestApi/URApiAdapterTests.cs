@@ -339,6 +339,27 @@ public sealed class URApiAdapterTests : SuiteGatewayTest
         Assert.Empty(Gateway.Requests);
     }
 
+    [Theory]
+    [InlineData("en\r\nX-Injected: 1", "tok")]
+    [InlineData("en\n", "tok")]
+    [InlineData("en", "tok\r\nX-Injected: 1")]
+    public void A_header_with_a_line_break_fails_the_call_instead_of_being_sent(string locale, string token)
+    {
+        var request = Lookup();
+        request.Locale = locale;
+        request.SetJwtToken(new ProbeToken(token));
+
+        Adapter.Get<LookupRequest, LookupResponse>(request, OnSuccess, OnError);
+
+        var (record, text, status) = Assert.Single(errors);
+        Assert.Equal(Generic, record.ErrorMessage);
+        Assert.Equal("Invalid header. Cannot make a request.", text);
+        Assert.Null(status);
+        Host.StepFrames(10);
+        Assert.Empty(Gateway.Requests);
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("Injected", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Flushing_empties_the_cache_of_every_response_type()
     {

@@ -12,11 +12,12 @@ public sealed class URApiInternalAbstractTests : SuiteGatewayTest
     private const string LookupPath = "/v1/apps/tumbra/lookup";
 
     private readonly int mainThread = System.Environment.CurrentManagedThreadId;
-    private readonly ProbeSuiteClient client = new();
+    private readonly ProbeSuiteClient client;
 
     public URApiInternalAbstractTests()
     {
         ProbeGateway.BaseUrl = Gateway.BaseUrl;
+        client = new ProbeSuiteClient();
     }
 
     private ProbeToken Token => new(Gateway.Token);

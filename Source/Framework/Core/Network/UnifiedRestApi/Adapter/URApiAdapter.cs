@@ -16,7 +16,8 @@ namespace Velmora.Framework.Core.Network.UnifiedRestApi.Adapter;
 /// <remarks>
 /// Main thread only, no locks. Each call returns at once and tells exactly one handler: later, from the HTTP
 /// adapter's routine, or inside the call when it fails before sending or is answered from the cache. Failures of the
-/// call never raise; misuse does (a header map already holding "Authorization" or "Content-Type").
+/// call never raise; misuse does (a header map already holding "Authorization" or "Content-Type"). A header name or
+/// value with a line break (from a marked member or a token) fails the call instead of being sent.
 /// The cache is keyed by response type, method, final URL, body and token, so two calls share an answer only when
 /// they would have sent the same request. Without <see cref="URRequestOptionsFlags.ForcedCache"/> only an answer
 /// that was accepted, read and validated is kept; with it, every answer without a transport error is kept, as that
@@ -27,6 +28,7 @@ public class URApiAdapter : IURApiAdapter
     public const string RequestNotValidatedMessage = "Request cannot be validated.";
     public const string UrlInjectionFailedMessage = "URL variable injection has failed. No need to make a request at this point.";
     public const string InvalidUrlMessage = "Invalid URL. Cannot make a request.";
+    public const string InvalidHeaderMessage = "Invalid header. Cannot make a request.";
     public const string DeserializationFailedMessage = "Response could not be deserialized.";
     public const string ResponseNotValidatedMessage = "Response could not be validated: ";
     public const string AuthorizationHeader = "Authorization";
@@ -99,6 +101,8 @@ public class URApiAdapter : IURApiAdapter
         handler?.Invoke(record, responseData.Body, responseData.StatusCode);
     }
 
+    private static bool HasControlCharacter(string? text) => text != null && text.Any(c => char.IsControl(c) && c != '\t');
+
     private static bool IsHttpUrl(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
 
@@ -158,6 +162,16 @@ public class URApiAdapter : IURApiAdapter
         if (!string.IsNullOrEmpty(request.ContentType))
         {
             AddOwnHeader(headers, ContentTypeHeader, request.ContentType);
+        }
+
+        // A line break in a name or value would end the header and start another on the wire: such a call is not sent.
+        var broken = headers.FirstOrDefault(header => HasControlCharacter(header.Key) || HasControlCharacter(header.Value)).Key;
+        if (broken != null)
+        {
+            _logger.Error("The header '{0}' of {1} holds a line break or another control character; the call is not sent.",
+                new string(broken.Select(c => char.IsControl(c) ? '?' : c).ToArray()), request.GetType().FullName);
+            DeliverGenericError(error, request, InvalidHeaderMessage, null);
+            return;
         }
 
         var includeHeaders = (request.Options & URRequestOptionsFlags.IncludeHeadersInResponse) != 0;
