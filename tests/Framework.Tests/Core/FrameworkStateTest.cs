@@ -4,6 +4,7 @@ using Velmora.Framework.Core.EventSystem;
 using Velmora.Framework.Core.Exceptions;
 using Velmora.Framework.Core.Infra;
 using Velmora.Framework.Core.Network.Http;
+using Velmora.Framework.Core.Network.UnifiedRestApi.Adapter;
 using Velmora.Framework.Core.PlatformUtils.AppLifeCycle;
 using Velmora.Framework.Core.PlatformUtils.FrameControlledTask;
 using Velmora.Framework.Core.PlatformUtils.Threading;
@@ -51,5 +52,6 @@ public abstract class FrameworkStateTest : IDisposable
         ApplicationInfo.ResetForTests();
         VqDateTime.ResetForTests();
         AsyncHttpAdapter.ResetForTests();
+        URApiAdapter.ResetForTests();
     }
 }

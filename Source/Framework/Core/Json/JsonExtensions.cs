@@ -1,5 +1,7 @@
+using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Velmora.Framework.Logging;
 
@@ -79,9 +81,40 @@ public static class JsonExtensions
             PropertyNameCaseInsensitive = false,
             WriteIndented = false,
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { IgnoreOverridesOfIgnoredMembers } },
         };
         options.MakeReadOnly();
         return options;
+    }
+
+    /// <summary>
+    /// An override of a member marked <c>JsonIgnore</c> is the same member and stays out of the JSON too; the
+    /// reader on its own only looks at the attributes of the overriding declaration.
+    /// </summary>
+    private static void IgnoreOverridesOfIgnoredMembers(JsonTypeInfo typeInfo)
+    {
+        if (typeInfo.Kind != JsonTypeInfoKind.Object)
+        {
+            return;
+        }
+
+        for (var i = typeInfo.Properties.Count - 1; i >= 0; i--)
+        {
+            if (typeInfo.Properties[i].AttributeProvider is PropertyInfo property && IsOverrideOfIgnoredMember(property))
+            {
+                typeInfo.Properties.RemoveAt(i);
+            }
+        }
+    }
+
+    private static bool IsOverrideOfIgnoredMember(PropertyInfo property)
+    {
+        var accessor = property.GetMethod ?? property.SetMethod;
+        if (accessor == null || accessor.GetBaseDefinition() == accessor)
+        {
+            return false;
+        }
+
+        return Attribute.GetCustomAttribute(property, typeof(JsonIgnoreAttribute), inherit: true) is JsonIgnoreAttribute { Condition: JsonIgnoreCondition.Always };
     }
 }

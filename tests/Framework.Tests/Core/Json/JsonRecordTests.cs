@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tumbra.Engine;
 using Tumbra.Framework.Tests.Core.Network.Rest;
 using Tumbra.Framework.Tests.Fakes;
@@ -140,5 +141,24 @@ public sealed class JsonRecordTests : StudioBackendTest
     {
         Assert.Equal(valid, new RestErrorResponse { status = status, errorCode = code, errorMessage = message }.Validate());
         Assert.Equal(HttpError.Unknown, new RestErrorResponse().errorType);
+    }
+
+    [Fact]
+    public void An_override_of_an_ignored_member_stays_out_of_the_json()
+    {
+        Assert.Equal("{\"Kept\":\"k\"}", JsonExtensions.Serialize(new OverridingRecord { Kept = "k" }));
+    }
+
+    private abstract class IgnoringRecord
+    {
+        [JsonIgnore]
+        public abstract bool Derived { get; }
+    }
+
+    private sealed class OverridingRecord : IgnoringRecord
+    {
+        public string? Kept { get; set; }
+
+        public override bool Derived => true;
     }
 }
