@@ -206,6 +206,12 @@ public sealed class EngineWebRequest : IDisposable
 
         foreach (var (name, value) in requestHeaders)
         {
+            // A line break in a header would go out as a header of its own; such a request is refused.
+            if (HasControlCharacter(name) || HasControlCharacter(value))
+            {
+                throw new ArgumentException("The request header '" + Printable(name) + "' holds a control character.");
+            }
+
             if (message.Headers.TryAddWithoutValidation(name, value))
             {
                 continue;
@@ -226,6 +232,21 @@ public sealed class EngineWebRequest : IDisposable
 
         return message;
     }
+
+    private static bool HasControlCharacter(string text)
+    {
+        foreach (var c in text)
+        {
+            if (char.IsControl(c))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static string Printable(string text) => new(text.Select(c => char.IsControl(c) ? '?' : c).ToArray());
 
     private static async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken token)
     {

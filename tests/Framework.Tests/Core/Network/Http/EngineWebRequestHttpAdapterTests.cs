@@ -32,6 +32,21 @@ public sealed class EngineWebRequestHttpAdapterTests : StudioBackendTest
         Assert.Equal("GET", Backend.Requests.Single().Method);
     }
 
+    [Theory]
+    [InlineData("X-Trace", "a\r\nX-Injected: yes")]
+    [InlineData("X-Trace\n", "a")]
+    public void A_header_with_a_line_break_is_refused_and_never_sent(string name, string value)
+    {
+        Backend.On("/echo", FakeAnswer.Json("{}"));
+        var adapter = Adapter(15f);
+
+        adapter.Get(Backend.BaseUrl + "/echo", Record, headers: new Dictionary<string, string> { [name] = value });
+        Wait();
+
+        Assert.Equal(HttpError.Client, Single().ErrorType);
+        Assert.Empty(Backend.Requests);
+    }
+
     [Fact]
     public void Bytes_only_and_headers_only_when_asked()
     {
