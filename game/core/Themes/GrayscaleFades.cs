@@ -4,9 +4,9 @@ using Tumbra.Tweening;
 
 /// <summary>The game-over fades of the grey-out effect over its overlay image: the white-out, the fade from black, the flash.</summary>
 /// <remarks>
-/// The fades run on the tweening package with the effect's object as their target, so ending a game (which kills
-/// every tween with its completion) leaves the overlay hidden. Each one first looks at the overlay: while it is
-/// shown a fade is running, and a second call does nothing.
+/// The fades run on the tweening package with the effect's object as their target. Ending a game mid-fade (every
+/// tween killed with its completion) jumps to the fade from black, which then runs out on its own. Each fade first
+/// looks at the overlay: while it is shown a fade is running, and a second call does nothing.
 /// </remarks>
 public static class GrayscaleFades
 {
