@@ -13,7 +13,7 @@ public static partial class GameTemplates
         var label = Child(root, "Label", new Vector2(challenge ? 0.55f : 0.5f, 0f)).AddBehaviour<TextLabel>();
         label.Alignment = TextAnchor.MiddleLeft;
         label.FontSize = challenge ? 0.6f : 0.5f;
-        label.Color = new Color(1f, 1f, 1f, 0.92f);
+        label.Color = Color.White;
         label.SortingOrder = Sorting.Markers;
         label.RichText = false;
 
@@ -21,6 +21,9 @@ public static partial class GameTemplates
         var star = Shape(Child(root, "Star"), ProceduralSprites.StarPoints(radius, radius * 0.42f, Vector2.Zero), Gold, Sorting.Markers);
         star.OutlineColor = GoldRim;
         star.OutlineWidth = 0.06f;
+
+        // A dark badge behind star and number keeps them readable over pieces of any colour.
+        Shape(Child(root, "Badge"), RoundedBox(challenge ? 1.6f : 1.45f, challenge ? 0.95f : 0.8f, 0.3f, 6, new Vector2(challenge ? 0.5f : 0.45f, 0f)), new Color(0.08f, 0.08f, 0.14f, 0.55f), Sorting.Markers - 1);
 
         var left = -(PlayWidth / 2f) - RulerX;
         var line = Shape(Child(root, "Line"), Box(PlayWidth, challenge ? 0.08f : 0.05f, new Vector2(left + (PlayWidth / 2f), 0f)), new Color(1f, 1f, 1f, challenge ? 0.45f : 0.3f), Sorting.Guides);
