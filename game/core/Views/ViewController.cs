@@ -79,10 +79,17 @@ public sealed class ViewController : Behaviour
 
     // ----- binding and release -----------------------------------------------------------------------------------
 
-    /// <summary>An entity without a view gained a Template: take a pooled view, link it, place it under this object.</summary>
+    /// <summary>An entity without a view gained a Template (or lost its View but kept its Template): bind a pooled view.</summary>
     public void OnEntityWithTemplateAdded(Group group, Entity entity, int index, IComponent component)
     {
-        var key = ((TemplateComponent)component).name;
+        // An entity that comes in by losing its View still has that view linked: binding the new one inside the
+        // removal hides the removal from the View group, so the old view is given back here.
+        if (component is ViewComponent old)
+        {
+            Release(old.sceneObject);
+        }
+
+        var key = entity.template.name;
         var view = ObjectPool.GetInstance().GetObject(key);
         if (view == null)
         {
@@ -97,11 +104,13 @@ public sealed class ViewController : Behaviour
     }
 
     /// <summary>An entity lost its View: unlink the view and give it back to the pool.</summary>
-    /// <remarks>Only views this controller bound carry a link; a view set by hand (the main camera of the camera entity) is left alone.</remarks>
-    public void OnEntityWithTemplateRemoved(Group group, Entity entity, int index, IComponent component)
+    /// <remarks>Only views bound here are linked; a view set by hand (the main camera of the camera entity) is left alone.</remarks>
+    public void OnEntityWithTemplateRemoved(Group group, Entity entity, int index, IComponent component) =>
+        Release(((ViewComponent)component).sceneObject);
+
+    private static void Release(SceneObject? view)
     {
-        var view = ((ViewComponent)component).sceneObject;
-        if (view == null || view.GetEntityLink() == null)
+        if (view?.GetEntityLink() is not { entity: not null })
         {
             return;
         }

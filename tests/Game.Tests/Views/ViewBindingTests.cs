@@ -112,6 +112,23 @@ public sealed class ViewBindingTests : ViewFixture
     }
 
     [Fact]
+    public void An_entity_that_loses_its_view_but_keeps_its_template_is_bound_again()
+    {
+        ObjectCreator.CreatePiece(Piece(6, 0f, 2f), 0, 0);
+        var entity = Single(e => e.hasTemplate);
+        var free = FreeCount("piece6");
+
+        entity.RemoveView();
+
+        // The old view went back before the new one was taken (so it is the same object again), linked once.
+        Assert.True(entity.hasView);
+        Assert.Same(entity, ViewOf(entity).GetEntityLink()!.entity);
+        Assert.Equal(2, entity.RetainCount);
+        Assert.Equal(free, FreeCount("piece6"));
+        Assert.True(ViewOf(entity).ActiveSelf);
+    }
+
+    [Fact]
     public void The_camera_entity_keeps_the_main_camera_when_it_goes()
     {
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
