@@ -1,11 +1,12 @@
 using System.Numerics;
 using Tumbra.Engine;
+using Tumbra.Physics;
 
 namespace Tumbra.App;
 
 /// <summary>
 /// The scene the executable shows until the game takes over: a tower of the seven piece shapes on a floor under a
-/// spinning target, a title label, a hint and a rebuild button. Tapping a piece removes it with a burst and a pop.
+/// target, a title label, a hint and a rebuild button. Tapping a piece removes it with a burst and a pop.
 /// </summary>
 internal static class PlaceholderScene
 {
@@ -37,6 +38,8 @@ internal static class PlaceholderScene
         floorShape.SetBox(40f, 3f);
         floorShape.Color = Color.FromBytes(0x5B, 0x6B, 0x7F);
         floorShape.SortingOrder = -1;
+        floor.AddBehaviour<RigidBody2D>().BodyType = RigidBodyType2D.Static;
+        floor.AddBehaviour<BoxCollider2D>().Size = new Vector2(40f, 3f);
 
         var title = new SceneObject(runtime, "Title");
         title.LocalPosition = new Vector3(0f, 6.6f, 0f);

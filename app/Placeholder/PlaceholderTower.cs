@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Tumbra.Engine;
+using Tumbra.Physics;
 
 namespace Tumbra.App;
 
-/// <summary>Builds the placeholder tower, removes tapped pieces and lets the pieces above drop into the gap.</summary>
+/// <summary>Builds the placeholder tower of dynamic bodies and removes tapped pieces; physics does the rest.</summary>
 internal sealed class PlaceholderTower : Behaviour
 {
     /// <summary>Edge of one cell of a piece, world units.</summary>
@@ -32,7 +33,7 @@ internal sealed class PlaceholderTower : Behaviour
     /// <summary>Pieces removed by taps since the last rebuild.</summary>
     public int Removed { get; private set; }
 
-    /// <summary>Builds the tower anew: the pieces drop in from above, one after the other.</summary>
+    /// <summary>Builds the tower anew: the pieces drop in from above, one after the other, and settle.</summary>
     public void Rebuild()
     {
         foreach (var piece in _stack)
@@ -53,31 +54,25 @@ internal sealed class PlaceholderTower : Behaviour
 
         var target = MakeTarget();
         _stack.Add(target);
-        Restack();
-        for (var i = 0; i < _stack.Count; i++)
+
+        // Spaced out above the floor, so each falls onto the one before it.
+        var y = PlaceholderScene.FloorTop + 1f;
+        foreach (var p in _stack)
         {
-            var p = _stack[i];
-            p.SceneObject.LocalPosition = p.SceneObject.LocalPosition with { Y = p.RestY + 6f + (i * 1.2f) };
+            y += (p.Height / 2f) + 0.4f;
+            p.SceneObject.LocalPosition = p.SceneObject.LocalPosition with { Y = y };
+            y += p.Height / 2f;
         }
     }
 
-    /// <summary>The clickable piece under a world point, or null.</summary>
+    /// <summary>The piece under a world point (a point query of the physics world), or null.</summary>
     public PlaceholderPiece? PieceAt(Vector2 world)
     {
-        // Stands in for the physics bridge's point query once pieces are bodies.
-        for (var i = _stack.Count - 1; i >= 0; i--)
-        {
-            var p = _stack[i];
-            if (p.SceneObject.IsAlive && p.Shape.ContainsWorldPoint(world))
-            {
-                return p;
-            }
-        }
-
-        return null;
+        var hit = Physics2D.Raycast(world, Vector2.Zero);
+        return hit.SceneObject?.GetBehaviour<PlaceholderPiece>();
     }
 
-    /// <summary>Removes a piece: a burst in its colour, a pop, and the pieces above drop.</summary>
+    /// <summary>Removes a piece: a burst in its colour and a pop; the pieces above fall into the gap.</summary>
     public void Remove(PlaceholderPiece piece)
     {
         if (!piece.Clickable || !_stack.Remove(piece))
@@ -102,7 +97,6 @@ internal sealed class PlaceholderTower : Behaviour
         burstObject.AddBehaviour<SelfDestruct>().After = 1f;
         piece.SceneObject.Destroy();
         _audio?.PlayOneShot(_pop);
-        Restack();
     }
 
     protected override void OnCreate()
@@ -132,16 +126,6 @@ internal sealed class PlaceholderTower : Behaviour
         }
     }
 
-    private void Restack()
-    {
-        var y = PlaceholderScene.FloorTop;
-        foreach (var p in _stack)
-        {
-            p.RestY = y + (p.Height / 2f);
-            y += p.Height;
-        }
-    }
-
     private PlaceholderPiece MakePiece(string name, Vector2[] cells, Color color)
     {
         var obj = new SceneObject(Runtime, name);
@@ -153,6 +137,10 @@ internal sealed class PlaceholderTower : Behaviour
         shape.Color = color;
         shape.OutlineColor = Color.Lerp(color, Color.Black, 0.45f);
         shape.OutlineWidth = 0.07f;
+        var body = obj.AddBehaviour<RigidBody2D>();
+        // Square cells on square cells: without turning, the tower stacks like the blocks it is drawn as.
+        body.FixedRotation = true;
+        obj.AddBehaviour<PolygonCollider2D>().Points = points;
         var piece = obj.AddBehaviour<PlaceholderPiece>();
         piece.Height = max.Y * Cell;
         return piece;
@@ -164,6 +152,8 @@ internal sealed class PlaceholderTower : Behaviour
         obj.SetParent(SceneObject, keepWorldPlacement: false);
         var shape = obj.AddBehaviour<ShapeRenderer>();
         shape.SetRegularPolygon(6, 0.55f);
+        obj.AddBehaviour<RigidBody2D>();
+        obj.AddBehaviour<CircleCollider2D>().Radius = 0.5f;
         shape.Color = Color.FromBytes(0xFF, 0xD1, 0x3B);
         shape.OutlineColor = Color.FromBytes(0x9A, 0x6B, 0x00);
         shape.OutlineWidth = 0.08f;
@@ -171,7 +161,6 @@ internal sealed class PlaceholderTower : Behaviour
         var piece = obj.AddBehaviour<PlaceholderPiece>();
         piece.Height = 1.0f;
         piece.Clickable = false;
-        piece.SpinSpeed = 40f;
         return piece;
     }
 

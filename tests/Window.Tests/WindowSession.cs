@@ -9,7 +9,7 @@ internal sealed class WindowSession : IDisposable
 {
     private readonly TempFolder _data = new("tumbra-window");
 
-    public WindowSession(int width = 540, int height = 960, bool audio = false)
+    public WindowSession(int width = 540, int height = 960, bool audio = false, string? resourcesPath = null)
     {
         Host = new RaylibWindowHost(new WindowHostOptions
         {
@@ -19,6 +19,7 @@ internal sealed class WindowSession : IDisposable
             Audio = audio,
             LogToFile = false,
             PersistentDataPath = _data.Path,
+            ResourcesPath = resourcesPath,
         });
     }
 

@@ -1,6 +1,10 @@
 using Velmora.Framework.Bridge;
+using Velmora.Framework.Core.Chrono;
 using Velmora.Framework.Core.EventSystem;
 using Velmora.Framework.Core.Exceptions;
+using Velmora.Framework.Core.Infra;
+using Velmora.Framework.Core.Network.Http;
+using Velmora.Framework.Core.Network.UnifiedRestApi.Adapter;
 using Velmora.Framework.Core.PlatformUtils.AppLifeCycle;
 using Velmora.Framework.Core.PlatformUtils.FrameControlledTask;
 using Velmora.Framework.Core.PlatformUtils.Threading;
@@ -43,5 +47,11 @@ public abstract class FrameworkStateTest : IDisposable
         EventDispatcher.Reset();
         EventBridge<GameEvent>.ResetForTests();
         EventBridge<LevelEditorEvent>.ResetForTests();
+
+        // The platform object reads the engine of the test that made it; the server offset is process-wide.
+        ApplicationInfo.ResetForTests();
+        VqDateTime.ResetForTests();
+        AsyncHttpAdapter.ResetForTests();
+        URApiAdapter.ResetForTests();
     }
 }

@@ -38,12 +38,15 @@ public sealed class GameConfigTests : IDisposable
 
         var pool = ObjectPool.GetInstance();
         Assert.Same(root, pool.parent);
-        var registered = pool.registrations.Select(r => r.key + " " + r.numberOfInstances).ToList();
+        var registered = pool.objectMap.Select(r => r.Key + " " + r.Value.poolSize).ToList();
         Assert.Equal(25, registered.Count);
         Assert.Equal(["piece0 5", "piece6 5", "piece0Explosion 1", "piece6Explosion 1", "target0 1", "levelButton 36", "skinButton 32"],
             new[] { registered[0], registered[6], registered[7], registered[13], registered[14], registered[23], registered[24] });
-        Assert.Equal("Templates/challengeRuler", pool.registrations.Single(r => r.key == "challengeRuler").templatePath);
-        Assert.Equal(3, pool.registrations.Single(r => r.key == "challengeRuler").numberOfInstances);
+        Assert.Equal("Templates/challengeRuler", pool.objectMap["challengeRuler"].templatePath);
+
+        // Each key made its instances up front (once: the second initialisation started a fresh map), all waiting inactive under the root.
+        Assert.All(pool.objectMap, r => Assert.Equal(r.Value.poolSize, r.Value.sceneObjectList.Count));
+        Assert.All(pool.objectMap.Values.SelectMany(r => r.sceneObjectList), o => Assert.True(o.Parent == root && !o.ActiveSelf, o.Name));
     }
 
     [Fact]

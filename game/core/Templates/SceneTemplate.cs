@@ -1,0 +1,42 @@
+using Tumbra.Engine;
+
+/// <summary>A recipe for a scene object with its children and behaviours, instantiated as often as needed.</summary>
+/// <remarks>
+/// Templates are the game's prefabs: the object pool makes its instances from them, a special skin's extra object is
+/// one. An instance is made in the running runtime's scene, active, at the origin with no rotation; a recipe that
+/// fails takes its half-made object with it and raises.
+/// </remarks>
+public sealed class SceneTemplate
+{
+    private readonly Action<SceneObject> _build;
+
+    /// <param name="name">Name of every instance's root object.</param>
+    /// <param name="build">Fills the new root: its behaviours and children.</param>
+    public SceneTemplate(string name, Action<SceneObject> build)
+    {
+        Name = name;
+        _build = build ?? throw new ArgumentNullException(nameof(build));
+    }
+
+    public string Name { get; }
+
+    /// <summary>Makes a new instance.</summary>
+    public SceneObject Instantiate()
+    {
+        var root = new SceneObject(Name);
+        try
+        {
+            _build(root);
+        }
+        catch
+        {
+            root.SetActive(false);
+            root.Destroy();
+            throw;
+        }
+
+        return root;
+    }
+
+    public override string ToString() => "SceneTemplate '" + Name + "'";
+}

@@ -1,0 +1,71 @@
+using System.Text.Json.Nodes;
+
+namespace Tumbra.Framework.Tests.Fakes;
+
+/// <summary>
+/// The parent-company suite's gateway on 127.0.0.1 with an ephemeral port, over the studio fake's server: routes
+/// answer only calls with the right bearer token and, when they carry a body, the JSON content type; a success is
+/// always status 200 with a JSON body.
+/// </summary>
+/// <remarks>
+/// A call without "Authorization: Bearer " + <see cref="Token"/> gets 401, a body of another content type 415, both
+/// with a JSON "errorMessage", before the route's responder runs; every request is recorded either way.
+/// Paths without a route get 404.
+/// </remarks>
+public sealed class FakeSuiteGateway : IDisposable
+{
+    /// <summary>The bearer token the gateway accepts unless a test sets another; a test value.</summary>
+    public const string DefaultToken = "fake-gateway-token-for-tests";
+
+    public const string JsonContentType = "application/json";
+
+    private FakeSuiteGateway()
+    {
+        Server = FakeStudioBackend.Start();
+        Server.Unrouted = Error("Not found", 404);
+    }
+
+    /// <summary>The loopback server underneath.</summary>
+    public FakeStudioBackend Server { get; }
+
+    /// <summary>"http://127.0.0.1:port", without a final slash.</summary>
+    public string BaseUrl => Server.BaseUrl;
+
+    /// <summary>The token of the "Authorization" bearer header the gateway accepts.</summary>
+    public string Token { get; set; } = DefaultToken;
+
+    /// <summary>Every request received so far, oldest first, refused ones included.</summary>
+    public IReadOnlyList<FakeRequest> Requests => Server.Requests;
+
+    public static FakeSuiteGateway Start() => new();
+
+    /// <summary>A success of the gateway: the object as JSON, status 200.</summary>
+    public static FakeAnswer Ok(object body) => FakeAnswer.Json(body, 200);
+
+    /// <summary>A refusal of the gateway: {"errorMessage": message} with the status.</summary>
+    public static FakeAnswer Error(string message, int status) => FakeAnswer.Json(new JsonObject { ["errorMessage"] = message }.ToJsonString(), status);
+
+    /// <summary>Answers one method on the path behind the bearer and content-type checks (or only the content-type check).</summary>
+    public void On(string method, string path, Func<FakeRequest, FakeAnswer> responder, bool requireBearer = true) =>
+        Server.On(method, path, request => Check(request, requireBearer) ?? responder(request));
+
+    public void On(string method, string path, FakeAnswer answer, bool requireBearer = true) => On(method, path, _ => answer, requireBearer);
+
+    public void Dispose() => Server.Dispose();
+
+    private FakeAnswer? Check(FakeRequest request, bool requireBearer)
+    {
+        if (requireBearer && (!request.Headers.TryGetValue("Authorization", out var authorization) || authorization != "Bearer " + Token))
+        {
+            return Error("Unauthorized", 401);
+        }
+
+        if (request.BodyBytes.Length > 0
+            && (!request.Headers.TryGetValue("Content-Type", out var contentType) || !contentType.StartsWith(JsonContentType, StringComparison.OrdinalIgnoreCase)))
+        {
+            return Error("Unsupported Media Type", 415);
+        }
+
+        return null;
+    }
+}
