@@ -31,6 +31,8 @@ public static class Program
               draw all fifty levels side by side
           levels play --level <n> --out <file.png> [--mirror 0|1]
               tap the level apart the plain way (always what the target rests on) and draw each step
+          levels tower --from <n> --out <file.png> [--count 3]
+              wake levels n, n+1, ... stacked (mirror types alternating) and draw them before and after ten seconds
           sounds write
               make every clip in resources/Sounds and resources/AudioData.json
           sounds check

@@ -60,8 +60,7 @@ public sealed class ChallengeListContentTests
         }
     }
 
-    // The spot for the check against the level files: remove Skip once resources/EndlessLevels holds them.
-    [Fact(Skip = "the level files are not in resources yet")]
+    [Fact]
     public void EveryLevelTheListUsesHasALevelFile()
     {
         foreach (var level in Segments().Select(s => s.Level).Distinct().Order())

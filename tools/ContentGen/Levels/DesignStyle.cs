@@ -12,7 +12,7 @@ public sealed record DesignStyle(string Name, float[] KindWeights, int MinPieces
     public static readonly DesignStyle[] All =
     [
         //                     plank wedge wheel corner tee  trap  arch
-        new("planks and wheels", [3.0f, 0.6f, 2.0f, 0.6f, 0.8f, 0.8f, 0.8f], 8, 14, 2.0f, 0.6f, 3, [PieceShapeSet.Wheel], Cradles: true, SignatureRequired: true),
+        new("planks and wheels", [3.0f, 0.6f, 2.0f, 0.6f, 0.8f, 0.8f, 0.8f], 8, 14, 2.0f, 0.6f, 3, [PieceShapeSet.Wheel], SignatureRequired: true),
         new("arches",            [1.5f, 0.8f, 1.0f, 0.6f, 0.6f, 0.8f, 3.0f], 6, 13, 1.0f, 0.5f, 2, [PieceShapeSet.Arch], Cradles: true),
         new("tees and corners",  [1.2f, 0.6f, 0.8f, 2.5f, 2.5f, 0.6f, 0.6f], 7, 13, 1.0f, 0.6f, 2, [PieceShapeSet.Tee, PieceShapeSet.Corner]),
         new("wedges",            [1.5f, 3.0f, 1.2f, 0.8f, 0.8f, 1.5f, 0.8f], 6, 14, 1.2f, 0.6f, 3, [PieceShapeSet.Wedge]),

@@ -33,6 +33,9 @@ public static class LevelCommand
             case "sheet":
                 line.RejectOptionsExcept("repo", "out", "mirror");
                 return Sheet(line, shapes, paths, output);
+            case "tower":
+                line.RejectOptionsExcept("repo", "out", "from", "count");
+                return Tower(line, shapes, paths, output);
             case "play":
                 line.RejectOptionsExcept("repo", "out", "mirror", "level");
                 return PlayOne(line, shapes, paths, output);
@@ -123,7 +126,13 @@ public static class LevelCommand
             {
                 var pieces = LevelSetBuilder.Mirrored(levels[i], mirror);
                 var below = LevelSetBuilder.Mirrored(levels[(i + 1) % levels.Length], 1 - mirror);
-                foreach (var trial in new[] { new StabilityTrial(pieces, SegmentSupport.Floor, Target: TargetShape.Box), new StabilityTrial(pieces, SegmentSupport.Segment, below, TargetShape.Box), new StabilityTrial(pieces, SegmentSupport.Floor), new StabilityTrial(pieces, SegmentSupport.Segment, below) })
+                foreach (var trial in new[]
+                {
+                    new StabilityTrial(pieces, SegmentSupport.Floor, Target: TargetShape.Box),
+                    new StabilityTrial(pieces, SegmentSupport.Segment, below, TargetShape.Box),
+                    new StabilityTrial(pieces, SegmentSupport.Floor, Target: TargetShape.HardBox),
+                    new StabilityTrial(pieces, SegmentSupport.Segment, below, TargetShape.HardBox),
+                })
                 {
                     var result = sim.Run(trial);
                     if (result.MaxDrift > worst)
@@ -191,6 +200,24 @@ public static class LevelCommand
         SheetRenderer.Render(shapes, frames, Math.Min(frames.Count, 5), 48).SavePng(file);
         output.WriteLine("level " + level.ToString(CultureInfo.InvariantCulture) + " mirror " + mirror.ToString(CultureInfo.InvariantCulture) + ": " + result.Outcome
             + ", taps (file order, from 1) [" + string.Join(", ", result.Taps.Select(t => t + 1)) + "], pieces moved by each [" + string.Join(", ", result.Moved) + "]; drew " + file);
+        return 0;
+    }
+
+    /// <summary>Draws a tower of levels n, n+1, ... (mirror types alternating) as built and after ten seconds awake.</summary>
+    private static int Tower(CommandLine line, PieceShapeSet shapes, RepositoryPaths paths, TextWriter output)
+    {
+        var file = line.Option("out") ?? throw new UsageException("levels tower needs --out <file.png>");
+        var from = (int)(line.LongOption("from") ?? 1);
+        var count = (int)(line.LongOption("count") ?? 3);
+        var segments = Enumerable.Range(0, count)
+            .Select(k => (IReadOnlyList<PiecePlacement>)LevelSetBuilder.Mirrored(LevelFile.Parse(File.ReadAllText(LevelPath(paths, ((from - 1 + k) % LevelSetBuilder.LevelCount) + 1))), k % 2))
+            .ToList();
+        var built = segments.SelectMany((s, k) => s.Select(p => p with { Y = p.Y - (4f * k) })).ToList();
+        IReadOnlyList<PiecePlacement> after = [];
+        var (drift, segment, piece) = new SegmentSimulation(shapes).RunTower(segments, snapshot: now => after = now);
+        var frames = new List<(string, IReadOnlyList<PiecePlacement>, System.Numerics.Vector2?)> { ("0", built, null), ("10", after, null) };
+        SheetRenderer.Render(shapes, frames, 2, 40, 5.6f, (4f * count) + 2.2f).SavePng(file);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"tower from level {from}: worst drift {drift:0.000} (piece {piece + 1} of level {((from - 1 + segment) % LevelSetBuilder.LevelCount) + 1}); drew {file}"));
         return 0;
     }
 

@@ -148,8 +148,8 @@ public sealed class LevelSetBuilder
                 new StabilityTrial(pieces, SegmentSupport.Pads),
                 new StabilityTrial(pieces, SegmentSupport.Pads, TargetX: 0.3f),
                 new StabilityTrial(pieces, SegmentSupport.Pads, TargetX: -0.3f),
-                new StabilityTrial(pieces, SegmentSupport.Floor, Target: TargetShape.Box),
-                new StabilityTrial(pieces, SegmentSupport.Pads, Target: TargetShape.Box),
+                new StabilityTrial(pieces, SegmentSupport.Floor, Target: TargetShape.HardBox),
+                new StabilityTrial(pieces, SegmentSupport.Pads, Target: TargetShape.HardBox),
                 new StabilityTrial(pieces, SegmentSupport.Pads, Target: TargetShape.None, Loaded: true),
             })
             {
@@ -161,8 +161,15 @@ public sealed class LevelSetBuilder
             }
         }
 
-        return worst;
+        // Deeper in a game several segments are awake at once, each bearing what is left above it: three of this
+        // one, mirror types alternating, stand in for that. The outlines' skins settle a little at every joint, so
+        // the allowance is wider here.
+        var tower = sim.RunTower([Mirrored(design, 0), Mirrored(design, 1), Mirrored(design, 0)]);
+        return tower.Drift > TowerAllowance ? tower.Drift : worst;
     }
+
+    /// <summary>Largest drift a kept design may show in a tower of three of itself.</summary>
+    public const float TowerAllowance = 0.2f;
 
     public static List<PiecePlacement> Mirrored(IReadOnlyList<PiecePlacement> pieces, int mirror) =>
         pieces.Select(p => SegmentMirror.Apply(p, mirror)).ToList();

@@ -1,8 +1,8 @@
 namespace Tumbra.ContentGen.Levels;
 
 /// <summary>
-/// A rough statics of the pile: every piece weighs 1 and hands its weight, and what rests on it, down to what it
-/// rests on by the lever rule; a piece whose load falls outside what holds it up would tip.
+/// A rough statics of the pile: every piece hands its weight, and what rests on it, down to what it rests on by the
+/// lever rule; a piece whose load falls outside what holds it up would tip.
 /// </summary>
 /// <remarks>Friction and rolling are left to the physics trials; this only keeps the designer from stacking towers
 /// that topple, so that most designs that reach the trials pass them.</remarks>
@@ -17,24 +17,24 @@ public sealed class LoadModel
     public readonly record struct Support(int Owner, float From, float To);
 
     /// <summary>Whether a new piece, with its weight, rests without tipping itself or anything under it.</summary>
-    public bool Fits(PlacedShape shape, List<Support> supports)
+    public bool Fits(PlacedShape shape, float mass, List<Support> supports)
     {
-        var probe = new Body(shape, supports);
+        var probe = new Body(shape, mass, supports);
         if (!probe.Balanced(_margin, 0f, 0f))
         {
             return false;
         }
 
         var deltas = new Dictionary<int, (float Mass, float Moment)>();
-        return Spread(supports, 1f, shape.Centroid.X, deltas) && Check(deltas);
+        return Spread(supports, mass, shape.Centroid.X, deltas) && Check(deltas);
     }
 
-    public int Add(PlacedShape shape, List<Support> supports)
+    public int Add(PlacedShape shape, float mass, List<Support> supports)
     {
         var deltas = new Dictionary<int, (float Mass, float Moment)>();
-        Spread(supports, 1f, shape.Centroid.X, deltas);
+        Spread(supports, mass, shape.Centroid.X, deltas);
         Commit(deltas);
-        _bodies.Add(new Body(shape, supports));
+        _bodies.Add(new Body(shape, mass, supports));
         return _bodies.Count - 1;
     }
 
@@ -143,12 +143,12 @@ public sealed class LoadModel
 
     private sealed class Body
     {
-        public Body(PlacedShape shape, List<Support> supports)
+        public Body(PlacedShape shape, float mass, List<Support> supports)
         {
             Shape = shape;
             Supports = supports;
-            Mass = 1f;
-            Moment = shape.Centroid.X;
+            Mass = mass;
+            Moment = mass * shape.Centroid.X;
             Low = supports.Min(s => s.From);
             High = supports.Max(s => s.To);
         }

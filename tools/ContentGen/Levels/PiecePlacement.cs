@@ -5,5 +5,7 @@ public readonly record struct PiecePlacement(int PieceId, float X, float Y, floa
 {
     public static PiecePlacement Of(int pieceId, float x, float y, float angle = 0f) => new(pieceId, x, y, 1f, 1f, angle);
 
-    public static PiecePlacement PlankOf(float x, float y, float width, float height) => new(PieceShapeSet.Plank, x, y, width, height, 0f);
+    /// <summary>A template-0 plank whose body (what it collides with) is <paramref name="width"/> by <paramref name="height"/>.</summary>
+    public static PiecePlacement PlankOf(float x, float y, float width, float height) =>
+        new(PieceShapeSet.Plank, x, y, width + PieceBodies.StrokeValue, height + PieceBodies.StrokeValue, 0f);
 }

@@ -67,4 +67,26 @@ public sealed class PieceShapeSet
 public sealed record PieceShape(int Id, string Name, Vector2[]? Points, float Radius)
 {
     public bool IsCircle => Points == null;
+
+    /// <summary>Area in square units at scale 1.</summary>
+    public float Area
+    {
+        get
+        {
+            if (Points == null)
+            {
+                return MathF.PI * Radius * Radius;
+            }
+
+            var twice = 0f;
+            for (var i = 0; i < Points.Length; i++)
+            {
+                var a = Points[i];
+                var b = Points[(i + 1) % Points.Length];
+                twice += (a.X * b.Y) - (b.X * a.Y);
+            }
+
+            return MathF.Abs(twice) / 2f;
+        }
+    }
 }

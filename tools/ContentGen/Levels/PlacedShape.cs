@@ -56,7 +56,7 @@ public sealed class PlacedShape
 
     public bool IsCircle => Points == null;
 
-    /// <summary>The outline the piece collides with: template 0 at its record size, the others scaled by their record scale.</summary>
+    /// <summary>The outline the piece collides with: template 0 at its body size, the others scaled by their record scale.</summary>
     public static PlacedShape Of(PieceShapeSet shapes, PiecePlacement p)
     {
         var shape = shapes[p.PieceId];
@@ -66,12 +66,16 @@ public sealed class PlacedShape
             return new PlacedShape(p, null, centre, shape.Radius * MathF.Max(MathF.Abs(p.ScaleX), MathF.Abs(p.ScaleY)));
         }
 
+        var (sx, sy) = p.PieceId == PieceShapeSet.Plank
+            ? (PieceBodies.BodySide(p.ScaleX), PieceBodies.BodySide(p.ScaleY))
+            : (p.ScaleX, p.ScaleY);
+
         var radians = p.Angle * MathF.PI / 180f;
         var (sin, cos) = MathF.SinCos(radians);
         var points = new Vector2[shape.Points!.Length];
         for (var i = 0; i < points.Length; i++)
         {
-            var local = shape.Points[i] * new Vector2(p.ScaleX, p.ScaleY);
+            var local = shape.Points[i] * new Vector2(sx, sy);
             var turned = new Vector2((local.X * cos) - (local.Y * sin), (local.X * sin) + (local.Y * cos));
             points[i] = Snap(turned + centre);
         }

@@ -17,10 +17,10 @@ public sealed class SegmentDesigner
     public const int Cells = 14;
 
     private const float Eps = 1e-4f;
-    private const float SupportMargin = 0.12f;
+    private const float SupportMargin = 0.2f;
 
     /// <summary>How far a wheel may roll before a wall stops it.</summary>
-    private const float WallReach = 1f;
+    private const float WallReach = 0.5f;
 
     /// <summary>How far inside a piece's ends a point of support must be to count.</summary>
     private const float PointContactInset = 0.25f;
@@ -29,7 +29,7 @@ public sealed class SegmentDesigner
     private const float TargetLoad = 2f;
 
     /// <summary>What the segments above put on each pad.</summary>
-    private const float PadLoad = 2f;
+    private const float PadLoad = 4f;
 
     private readonly PieceShapeSet _shapes;
     private readonly List<(int Id, float Angle, float ScaleX, float ScaleY)> _forms = new();
@@ -40,12 +40,12 @@ public sealed class SegmentDesigner
         // Planks lie flat at any length; standing up they are posts, one or two units across.
         for (var w = 1; w <= 7; w++)
         {
-            _forms.Add((PieceShapeSet.Plank, 0f, w, 1f));
+            AddPlank(w, 1);
         }
 
-        _forms.Add((PieceShapeSet.Plank, 0f, 1f, 2f));
-        _forms.Add((PieceShapeSet.Plank, 0f, 1f, 3f));
-        _forms.Add((PieceShapeSet.Plank, 0f, 2f, 2f));
+        AddPlank(1, 2);
+        AddPlank(1, 3);
+        AddPlank(2, 2);
 
         _forms.Add((PieceShapeSet.Wedge, 0f, 1f, 1f));
         _forms.Add((PieceShapeSet.Wheel, 0f, 1f, 1f));
@@ -59,6 +59,10 @@ public sealed class SegmentDesigner
         _forms.Add((PieceShapeSet.Trapezoid, 0f, 1f, 1f));
         _forms.Add((PieceShapeSet.Trapezoid, 180f, 1f, 1f));
     }
+
+    // Record scales of template 0 are its body plus the outline, so that the body is whole units.
+    private void AddPlank(int width, int height) =>
+        _forms.Add((PieceShapeSet.Plank, 0f, width + PieceBodies.StrokeValue, height + PieceBodies.StrokeValue));
 
     public static float CellLeft(int c) => -SegmentRules.HalfWidth + (c * CellWidth);
 
@@ -245,13 +249,14 @@ public sealed class SegmentDesigner
         if (p.PieceId == PieceShapeSet.Plank)
         {
             // Little square blocks make a wall of bricks; long planks make bridges.
-            w *= (p.ScaleX, p.ScaleY) switch
+            w *= (MathF.Round(p.ScaleX), MathF.Round(p.ScaleY)) switch
             {
                 (1, 1) => 0.03,
                 (2, 1) => 0.08,
                 (3, 1) => 0.2,
                 (_, 1) => 0.25,
-                (1, _) => 0.12,
+                (1, 2) => 0.06,
+                (1, _) => 0.03,
                 _ => 0.05,
             };
         }
@@ -446,7 +451,7 @@ public sealed class SegmentDesigner
             return null;
         }
 
-        if (!state.Loads.Fits(placed, supports))
+        if (!state.Loads.Fits(placed, PieceBodies.MassOf(_shapes, p.PieceId), supports))
         {
             return null;
         }
@@ -454,6 +459,12 @@ public sealed class SegmentDesigner
         var finishesPad = false;
         for (var c = 0; c < Cells; c++)
         {
+            if (covers[c] && !topFlat[c] && tops[c] + landing > SegmentRules.Top - 0.5f + Eps)
+            {
+                // Only level ground may reach the top: an apex or a curve there would be a pivot under the next segment.
+                return null;
+            }
+
             if (!covers[c] || !IsPadCell(c))
             {
                 continue;
@@ -492,7 +503,7 @@ public sealed class SegmentDesigner
         }
 
         var shiftedTopX = topX.ToArray();
-        return new Candidate(placed, covers, shiftedTops, topFlat, shiftedTopX, groups, finishesPad, supports);
+        return new Candidate(placed, PieceBodies.MassOf(_shapes, p.PieceId), covers, shiftedTops, topFlat, shiftedTopX, groups, finishesPad, supports);
     }
 
     private static bool Supported(PlacedShape placed, List<Contact> contacts)
@@ -538,7 +549,7 @@ public sealed class SegmentDesigner
         return weights.Length - 1;
     }
 
-    private sealed record Candidate(PlacedShape Shape, bool[] Covers, float[] Tops, bool[] TopFlat, float[] TopX, int ContactGroups, bool FinishesPad, List<LoadModel.Support> Supports);
+    private sealed record Candidate(PlacedShape Shape, float Mass, bool[] Covers, float[] Tops, bool[] TopFlat, float[] TopX, int ContactGroups, bool FinishesPad, List<LoadModel.Support> Supports);
 
     /// <summary>
     /// Wheels roll at the slightest push: one rests on a single piece, touches nothing beside it, and carries nothing.
@@ -557,17 +568,33 @@ public sealed class SegmentDesigner
                 return false;
             }
 
+            // It may touch what it rests on, and walls at both its sides (a slot that holds it); nothing else.
             var halo = Halo(placed);
+            var touching = new[] { false, false };
             for (var i = 0; i < state.Shapes.Count; i++)
             {
-                if (i != supports[0].Owner && halo.Overlaps(state.Shapes[i]))
+                if (i == supports[0].Owner || !halo.Overlaps(state.Shapes[i]))
+                {
+                    continue;
+                }
+
+                var side = SideWall(state.Shapes[i], placed);
+                if (side == 0)
                 {
                     return false;
                 }
+
+                touching[side < 0 ? 0 : 1] = true;
+            }
+
+            if (touching[0] != touching[1])
+            {
+                // Pushed from one side only, it rolls to the other.
+                return false;
             }
 
             // Free on open ground a wheel wanders off as soon as the pile settles; walls at its sides keep it near.
-            return Walled(state, placed, -1) && Walled(state, placed, 1);
+            return touching[0] || (Walled(state, placed, -1) && Walled(state, placed, 1));
         }
 
         foreach (var other in state.Shapes)
@@ -579,6 +606,22 @@ public sealed class SegmentDesigner
         }
 
         return true;
+    }
+
+    /// <summary>-1 or 1 when <paramref name="shape"/> touches the wheel only as a wall at its left or right, else 0.</summary>
+    private static int SideWall(PlacedShape shape, PlacedShape wheel)
+    {
+        bool Holds(float x, float y) => shape.Intervals(x).Any(i => i.Low <= y && i.High >= y);
+        var r = wheel.Radius;
+        var c = wheel.Centre;
+        if (Holds(c.X, c.Y + r + 0.03f) || Holds(c.X, c.Y - r - 0.03f))
+        {
+            return 0;
+        }
+
+        var left = Holds(c.X - r - 0.01f, c.Y) && !Holds(c.X + r + 0.01f, c.Y);
+        var right = Holds(c.X + r + 0.01f, c.Y) && !Holds(c.X - r - 0.01f, c.Y);
+        return left ? -1 : right ? 1 : 0;
     }
 
     /// <summary>Whether something solid stands at the wheel's middle height within <see cref="WallReach"/> on that side.</summary>
@@ -665,7 +708,7 @@ public sealed class SegmentDesigner
 
         public void Place(Candidate c)
         {
-            var index = Loads.Add(c.Shape, c.Supports);
+            var index = Loads.Add(c.Shape, c.Mass, c.Supports);
             Shapes.Add(c.Shape);
             for (var i = 0; i < Cells; i++)
             {

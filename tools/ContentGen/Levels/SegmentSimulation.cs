@@ -17,12 +17,16 @@ public enum SegmentSupport
     Segment,
 }
 
-/// <summary>The stand-in for the target: the real one is a template of its own, about one unit across.</summary>
+/// <summary>The target dropped on a trial's segment, as the target templates make it.</summary>
 public enum TargetShape
 {
     None,
-    Ball,
+
+    /// <summary>"target0": a unit box.</summary>
     Box,
+
+    /// <summary>"target1", the hard target: a smaller box that slides and bounces.</summary>
+    HardBox,
 }
 
 /// <summary>One stability trial: a segment (already mirrored) on its support, with the target dropped on top.</summary>
@@ -30,7 +34,7 @@ public sealed record StabilityTrial(
     IReadOnlyList<PiecePlacement> Pieces,
     SegmentSupport Support,
     IReadOnlyList<PiecePlacement>? Below = null,
-    TargetShape Target = TargetShape.Ball,
+    TargetShape Target = TargetShape.Box,
     double Seconds = 10.0,
     bool Loaded = false,
     float TargetX = 0f);
@@ -68,7 +72,7 @@ public sealed class SegmentSimulation
     public static readonly Vector2 TargetStart = new(0f, 5f);
 
     /// <summary>The weight on each pad in a loaded trial.</summary>
-    public const float LoadMass = 3f;
+    public const float LoadMass = 5f;
 
     private readonly PieceShapeSet _shapes;
     private readonly string _dataFolder;
@@ -108,7 +112,7 @@ public sealed class SegmentSimulation
     /// on top: how far the piece that moved most went in ten seconds. Deeper in a game several segments are awake
     /// together, each carrying what is left of those above.
     /// </summary>
-    public (float Drift, int Segment, int Piece) RunTower(IReadOnlyList<IReadOnlyList<PiecePlacement>> segments, double seconds = 10.0)
+    public (float Drift, int Segment, int Piece) RunTower(IReadOnlyList<IReadOnlyList<PiecePlacement>> segments, double seconds = 10.0, Action<IReadOnlyList<PiecePlacement>>? snapshot = null)
     {
         var owners = new List<(int, int)>();
         using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = _dataFolder, LogToFile = false });
@@ -148,6 +152,18 @@ public sealed class SegmentSimulation
             }
         }
 
+        if (snapshot != null)
+        {
+            var now = new List<PiecePlacement>();
+            for (var i = 0; i < bodies.Count; i++)
+            {
+                var (k, n) = owners[i];
+                now.Add(segments[k][n] with { X = bodies[i].Position.X, Y = bodies[i].Position.Y, Angle = bodies[i].Rotation });
+            }
+
+            snapshot(now);
+        }
+
         return (worst, owners[worstIndex].Item1, owners[worstIndex].Item2);
     }
 
@@ -158,7 +174,7 @@ public sealed class SegmentSimulation
     public PlayResult Play(IReadOnlyList<PiecePlacement> pieces, int maxTaps = 8, Action<IReadOnlyList<PiecePlacement>, Vector2>? snapshot = null)
     {
         using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = _dataFolder, LogToFile = false });
-        var (tested, target) = Build(host, new StabilityTrial(pieces, SegmentSupport.Floor, null, TargetShape.Ball));
+        var (tested, target) = Build(host, new StabilityTrial(pieces, SegmentSupport.Floor, null, TargetShape.Box));
         var world = PhysicsWorld2D.For(host.Runtime);
         var body = target!.GetBehaviour<RigidBody2D>()!;
         var taps = new List<int>();
@@ -297,8 +313,7 @@ public sealed class SegmentSimulation
             // The segments above: about a segment's weight shared out over the three pads.
             foreach (var (left, right) in SegmentRules.Pads)
             {
-                var weight = PieceBodies.BuildTarget(runtime, TargetShape.Box, new Vector2((left + right) / 2f, SegmentRules.Top + 0.5f));
-                weight.GetBehaviour<RigidBody2D>()!.Mass = LoadMass;
+                var weight = PieceBodies.BuildTarget(runtime, TargetShape.Box, new Vector2((left + right) / 2f, SegmentRules.Top + 0.5f), LoadMass);
                 weights.Add(weight);
             }
         }

@@ -21,10 +21,14 @@ public static class SheetRenderer
         Render(shapes, segments.Select(s => (s.Label, s.Pieces, (Vector2?)null)).ToList(), columns, pixelsPerUnit);
 
     /// <summary>As above, each segment with the target drawn where it is, if given.</summary>
-    public static PixelImage Render(PieceShapeSet shapes, IReadOnlyList<(string Label, IReadOnlyList<PiecePlacement> Pieces, Vector2? Target)> segments, int columns, int pixelsPerUnit)
+    public static PixelImage Render(PieceShapeSet shapes, IReadOnlyList<(string Label, IReadOnlyList<PiecePlacement> Pieces, Vector2? Target)> segments, int columns, int pixelsPerUnit) =>
+        Render(shapes, segments, columns, pixelsPerUnit, WorldTop, WorldHeight);
+
+    /// <summary>As above with a chosen view: from <paramref name="top"/> down by <paramref name="height"/> world units.</summary>
+    public static PixelImage Render(PieceShapeSet shapes, IReadOnlyList<(string Label, IReadOnlyList<PiecePlacement> Pieces, Vector2? Target)> segments, int columns, int pixelsPerUnit, float top, float height)
     {
         var cellW = (int)(8 * pixelsPerUnit);
-        var cellH = (int)(WorldHeight * pixelsPerUnit);
+        var cellH = (int)(height * pixelsPerUnit);
         var rows = (segments.Count + columns - 1) / columns;
         var image = new PixelImage(cellW * columns, cellH * rows);
         image.Fill(new Color(0.12f, 0.13f, 0.16f, 1f));
@@ -38,25 +42,26 @@ public static class SheetRenderer
                 pieces.Add(new PiecePlacement(TargetMark, t.X, t.Y, 1f, 1f, 0f));
             }
 
-            DrawSegment(image, shapes, pieces, ox, oy, cellW, cellH, pixelsPerUnit);
+            DrawSegment(image, shapes, pieces, ox, oy, cellW, cellH, pixelsPerUnit, top);
             DrawDigits(image, segments[i].Label, ox + 4, oy + 4);
         }
 
         return image;
     }
 
-    private static void DrawSegment(PixelImage image, PieceShapeSet shapes, IReadOnlyList<PiecePlacement> pieces, int ox, int oy, int w, int h, int ppu)
+    private static void DrawSegment(PixelImage image, PieceShapeSet shapes, IReadOnlyList<PiecePlacement> pieces, int ox, int oy, int w, int h, int ppu, float top)
     {
+        var height = (float)h / ppu;
         // World x -4..4 across the cell, y from 4.5 at the top to -0.5 at the bottom.
         float ToWorldX(int px) => ((px - ox + 0.5f) / ppu) - 4f;
-        float ToWorldY(int py) => WorldTop - ((py - oy + 0.5f) / ppu);
+        float ToWorldY(int py) => top - ((py - oy + 0.5f) / ppu);
         for (var py = oy; py < oy + h; py++)
         {
             for (var px = ox; px < ox + w; px++)
             {
                 var wx = ToWorldX(px);
                 var wy = ToWorldY(py);
-                if (Math.Abs(wx) > 3.5f || wy < 0f || wy > 4f)
+                if (Math.Abs(wx) > 3.5f || wy < top - height + 0.6f || wy > 4f)
                 {
                     continue;
                 }

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Tumbra.Engine;
+using Tumbra.TestSupport;
+using Velmora.Framework.Core.Services.Base;
+using Xunit;
+
+namespace Tumbra.Window.Tests;
+
+/// <summary>A tall tower of the shipped level segments, built by the factory and drawn by the game's templates.</summary>
+public sealed class LevelTowerWindowTests
+{
+    // The tutorial's tower: level 17 mirrored on top, then levels of every style, mirror types alternating.
+    private static readonly (int Level, int Mirror)[] Tower = [(17, 1), (4, 0), (29, 1), (8, 0), (43, 1), (22, 0)];
+
+    [DisplayFact]
+    public void Six_stacked_segments_fill_their_bands_with_pieces_that_stand_apart()
+    {
+        LeaveNothingBehind();
+        using var session = new WindowSession(width: 560, height: 1000);
+        var themes = new ThemeManager();
+        ServiceLocator.Instance.LoadServices(
+        [
+            new KeyValuePair<Type, IService>(typeof(ThemeManager), themes),
+            new KeyValuePair<Type, IService>(typeof(SkinManager), new SkinManager()),
+            new KeyValuePair<Type, IService>(typeof(PitchAudioProvider), new PitchAudioProvider()),
+        ]);
+
+        // The whole tower in view: from above the target at y = 5 down to the bottom of the sixth segment.
+        var cameraObject = new SceneObject(session.Runtime, "Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddBehaviour<Camera>();
+        camera.OrthographicSize = 13f;
+        cameraObject.LocalPosition = new Vector3(0f, -7.75f, -GameConfig.LEVEL_HEIGHT);
+        var background = new SceneObject(session.Runtime, "Background");
+        background.SetParent(cameraObject, keepWorldPlacement: false);
+        background.LocalPosition = Vector3.Zero;
+        var backdrop = background.AddBehaviour<SpriteRenderer>();
+        backdrop.Size = new Vector2(camera.WorldView.Width, camera.WorldView.Height);
+        backdrop.SortingOrder = GameTemplates.Sorting.Background;
+        background.AddBehaviour(new ThemeElement { type = ThemeElementType.Background });
+
+        GameConfig.InitializeObjectPool(new SceneObject(session.Runtime, "Main"));
+        var controller = new SceneObject(session.Runtime, "Endless Game").AddBehaviour<ViewController>();
+        RandomSource.Shared = new RandomSource(12);
+        ObjectCreator.CreateTarget(new CustomVector3(0f, GameConfig.START_POINT, 0f), CustomVector3.One, CustomVector3.Zero);
+        for (var n = 0; n < Tower.Length; n++)
+        {
+            var level = LevelManager.LoadEndlessLevel(Tower[n].Level);
+            Assert.NotNull(level);
+            foreach (var piece in level.pieces)
+            {
+                ObjectCreator.CreatePiece(piece, Tower[n].Mirror, n);
+            }
+        }
+
+        Assert.True(session.Host.RunFrames(3));
+        var shot = Pixels.Keep(session.Host.CaptureFrame(), "level-tower");
+
+        // Every band holds pieces over a good part of its area, drawn in body and outline colours of several pieces.
+        var backgroundPixel = shot.GetPixel32(2, 2);
+        for (var n = 0; n < Tower.Length; n++)
+        {
+            var top = camera.WorldToScreen(new Vector2(-3.5f, GameConfig.LEVEL_HEIGHT * (1 - n)));
+            var bottom = camera.WorldToScreen(new Vector2(3.5f, -GameConfig.LEVEL_HEIGHT * n));
+            var covered = 0;
+            var total = 0;
+            var colours = new HashSet<int>();
+            for (var y = (int)top.Y + 2; y < (int)bottom.Y - 2; y++)
+            {
+                for (var x = (int)top.X + 2; x < (int)bottom.X - 2; x++)
+                {
+                    var p = shot.GetPixel32(x, y);
+                    total++;
+                    if (!Pixels.Near(p, backgroundPixel.R, backgroundPixel.G, backgroundPixel.B, 40))
+                    {
+                        covered++;
+                        colours.Add(p.R | (p.G << 8) | (p.B << 16));
+                    }
+                }
+            }
+
+            Assert.True(covered > total / 3, "segment " + n + " (level " + Tower[n].Level + ") covers " + covered + " of " + total + " pixels");
+            Assert.True(colours.Count > 6, "segment " + n + " shows " + colours.Count + " colours");
+        }
+
+        // As the scene root does at the end of a game: the views let go of their entities before the pools reset.
+        var views = new List<PooledObject>();
+        controller.SceneObject.GetBehavioursInChildren(views);
+        foreach (var view in views)
+        {
+            view.SceneObject.Unlink();
+        }
+
+        controller.Unsubscribe();
+        LeaveNothingBehind();
+    }
+
+    // Services, entity pools and their subscribers are process-wide: what an earlier window test left (a view
+    // controller of a closed window, registered services) goes before this one builds, and this one's goes after.
+    private static void LeaveNothingBehind()
+    {
+        ServiceLocator.Instance.Destroy();
+        foreach (var pool in Pools.allPools)
+        {
+            try
+            {
+                pool.Reset();
+            }
+            catch (Tumbra.Ecs.PoolStillHasRetainedEntitiesException)
+            {
+                // Views of a closed window still hold their entities; the pool is reset all the same.
+            }
+        }
+    }
+}
