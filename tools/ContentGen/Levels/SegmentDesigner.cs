@@ -105,7 +105,6 @@ public sealed class SegmentDesigner
 
             if (placed.Count >= style.MaxPieces + 4)
             {
-                Fail("too many");
                 return null;
             }
 
@@ -120,7 +119,6 @@ public sealed class SegmentDesigner
             {
                 if (IsPadCell(focus))
                 {
-                    Fail("stuck pad");
                     return null;
                 }
 
@@ -142,23 +140,17 @@ public sealed class SegmentDesigner
 
         if (!finished || placed.Count < style.MinPieces || placed.Count > style.MaxPieces)
         {
-            Fail(!finished ? "unfinished" : placed.Count < style.MinPieces ? "few" : "many");
             return null;
         }
 
         // The target lands on the middle pad, and the segments above press on all three: the pile must bear both.
         if (!state.Loads.TryAdd(TopLoads().Select(t => (state.Owner[t.Cell], t.Mass, t.X)).ToList()))
         {
-            Fail("top loads");
             return null;
         }
 
         return placed;
     }
-
-    public static readonly Dictionary<string, int> Failures = new();
-
-    private static void Fail(string why) => Failures[why] = Failures.GetValueOrDefault(why) + 1;
 
     /// <summary>Weights put on the finished top: the target on the middle pad, and what stands on each pad.</summary>
     private static IEnumerable<(int Cell, float X, float Mass)> TopLoads()
@@ -311,33 +303,31 @@ public sealed class SegmentDesigner
 
     private bool PlaceLoose(SeededRandom rng, Skyline state, List<PiecePlacement> placed, DesignStyle style, int[] kinds)
     {
+        var candidates = new List<Candidate>();
+        foreach (var id in kinds)
         {
-            var candidates = new List<Candidate>();
-            foreach (var id in kinds)
+            var probe = PlacedShape.Of(_shapes, PiecePlacement.Of(id, 0f, 0f));
+            var width = probe.MaxX - probe.MinX;
+            for (var left = -SegmentRules.HalfWidth; left + width <= SegmentRules.HalfWidth + Eps; left += CellWidth)
             {
-                var probe = PlacedShape.Of(_shapes, PiecePlacement.Of(id, 0f, 0f));
-                var width = probe.MaxX - probe.MinX;
-                for (var left = -SegmentRules.HalfWidth; left + width <= SegmentRules.HalfWidth + Eps; left += CellWidth)
+                var candidate = TryLand(state, PiecePlacement.Of(id, left - probe.MinX, 0f), style);
+                if (candidate != null)
                 {
-                    var candidate = TryLand(state, PiecePlacement.Of(id, left - probe.MinX, 0f), style);
-                    if (candidate != null)
-                    {
-                        candidates.Add(candidate);
-                    }
+                    candidates.Add(candidate);
                 }
             }
-
-            if (candidates.Count == 0)
-            {
-                return false;
-            }
-
-            var weights = Weights(candidates, style, state);
-            var pick = candidates[Pick(rng, weights)];
-            state.Place(pick);
-            placed.Add(pick.Shape.Placement);
-            return true;
         }
+
+        if (candidates.Count == 0)
+        {
+            return false;
+        }
+
+        var weights = Weights(candidates, style, state);
+        var pick = candidates[Pick(rng, weights)];
+        state.Place(pick);
+        placed.Add(pick.Shape.Placement);
+        return true;
     }
 
     private List<Candidate> Candidates(Skyline state, int focus, DesignStyle style)

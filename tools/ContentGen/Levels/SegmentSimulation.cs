@@ -40,7 +40,7 @@ public sealed record StabilityTrial(
     float TargetX = 0f);
 
 /// <summary>How far the pieces of a trial moved: the largest distance each piece was from its place at any step.</summary>
-public sealed record StabilityResult(float[] Drift, float TargetFinalY)
+public sealed record StabilityResult(float[] Drift)
 {
     public float MaxDrift => Drift.Length == 0 ? 0f : Drift.Max();
 
@@ -86,7 +86,7 @@ public sealed class SegmentSimulation
     public StabilityResult Run(StabilityTrial trial)
     {
         using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = _dataFolder, LogToFile = false });
-        var (tested, target) = Build(host, trial);
+        var (tested, _) = Build(host, trial);
         var start = tested.Select(o => new Vector2(o.Position.X, o.Position.Y)).ToArray();
         var drift = new float[tested.Count];
         var steps = (int)Math.Round(trial.Seconds / FrameClock.FixedStep);
@@ -104,7 +104,7 @@ public sealed class SegmentSimulation
             }
         }
 
-        return new StabilityResult(drift, target?.Position.Y ?? float.NaN);
+        return new StabilityResult(drift);
     }
 
     /// <summary>
