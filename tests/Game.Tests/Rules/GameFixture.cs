@@ -104,7 +104,8 @@ public abstract class GameFixture : IDisposable
     protected static int Wallet => Ui.star?.value ?? 0;
 
     /// <summary>Starts a game of <paramref name="mode"/> and runs its first frame: initialisation, then one fixed step.</summary>
-    protected TestGameController StartGame(GameMode mode = GameMode.Endless)
+    /// <remarks>A challenge is initialised inside this call; <paramref name="firstFrame"/> false leaves it there, before its first step.</remarks>
+    protected TestGameController StartGame(GameMode mode = GameMode.Endless, bool firstFrame = true)
     {
         ModeObject = new SceneObject(mode == GameMode.Challenge ? "Challenge Game 0" : "Endless Game " + (Ui.endlessInfo?.type ?? EndlessType.NORMAL));
         Controller = ModeObject.AddBehaviour(new TestGameController(mode));
@@ -113,7 +114,11 @@ public abstract class GameFixture : IDisposable
             Controller.Init();
         }
 
-        StepFixed();
+        if (firstFrame)
+        {
+            StepFixed();
+        }
+
         return Controller;
     }
 
