@@ -9,7 +9,11 @@ public static class GameServices
 
     public static ChallengeManager GetChallengeManager() => ServiceLocator.Instance.GetService<ChallengeManager>();
 
+    public static DailyChallengeManager GetDailyChallengeManager() => ServiceLocator.Instance.GetService<DailyChallengeManager>();
+
     public static SkinManager GetSkinManager() => ServiceLocator.Instance.GetService<SkinManager>();
+
+    public static SaveGameManager GetSaveGameManager() => ServiceLocator.Instance.GetService<SaveGameManager>();
 
     /// <summary>The registered audio service, or null when there is none.</summary>
     public static PitchAudioProvider? GetAudio() =>

@@ -21,7 +21,8 @@ public sealed class RandomSource
     {
     }
 
-    private RandomSource(Random random) => _random = random;
+    /// <summary>A source that draws from <paramref name="random"/>; tests give a scripted generator.</summary>
+    internal RandomSource(Random random) => _random = random;
 
     /// <summary>The source the game's code draws from.</summary>
     public static RandomSource Shared
