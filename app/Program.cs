@@ -14,9 +14,11 @@ public static class Program
           --frames N          run N frames, then quit
           --screenshot PATH   save a PNG of the last frame to PATH, then quit (after 60 frames unless --frames is given)
           --data-dir DIR      keep saves, preferences and the log in DIR (default: $TUMBRA_DATA_DIR, else the XDG data folder)
+          --dev               developer keys: B starts a free head start in an endless game
           --help              show this text
 
-        Mouse: a click is a tap. Escape is the back key. Closing the window quits; minimising pauses.
+        Mouse: a click is a tap. Escape pauses the game and goes on. Closing the window quits (the game is saved);
+        minimising pauses.
         """;
 
     public static int Main(string[] args)
@@ -57,9 +59,11 @@ public static class Program
             return 1;
         }
 
-        // Stands in for the game until the game shell's start-up scene takes its place.
-        host.Runtime.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
-        host.Runtime.Scenes.Load(PlaceholderScene.Name);
+        // Until the shell's start-up and menus land: the services, then the game scene playing an endless game.
+        DeveloperSwitches.HeadStartKey = parsed.Dev;
+        GameStartup.LoadServices();
+        host.Runtime.Scenes.Register(GameScene.Name, GameScene.Build);
+        host.Runtime.Scenes.Load(GameScene.Name);
         return host.Run();
     }
 }

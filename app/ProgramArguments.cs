@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Tumbra.App;
 
 /// <summary>The executable's command line.</summary>
-internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, string? DataDir, bool Help)
+internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, string? DataDir, bool Help, bool Dev = false)
 {
     public static bool TryParse(IReadOnlyList<string> args, out ProgramArguments parsed, out string error)
     {
@@ -11,6 +11,7 @@ internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, str
         string? screenshot = null;
         string? dataDir = null;
         var help = false;
+        var dev = false;
         parsed = new ProgramArguments(null, null, null, false);
         error = string.Empty;
         for (var i = 0; i < args.Count; i++)
@@ -31,6 +32,9 @@ internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, str
                 case "--help":
                 case "-h":
                     help = true;
+                    break;
+                case "--dev":
+                    dev = true;
                     break;
                 case "--frames":
                     var n = Value();
@@ -66,7 +70,7 @@ internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, str
             }
         }
 
-        parsed = new ProgramArguments(frames, screenshot, dataDir, help);
+        parsed = new ProgramArguments(frames, screenshot, dataDir, help, dev);
         return true;
     }
 }

@@ -1,7 +1,15 @@
 using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.Advertising;
+using Velmora.Framework.Services.Analytics;
+using Velmora.Framework.Services.Compliance;
+using Velmora.Framework.Services.GameService;
 using Velmora.Framework.Services.Persistence;
 
 /// <summary>The game's services as the service locator holds them.</summary>
+/// <remarks>
+/// Each accessor returns the one instance the locator holds and raises the locator's error 60400003 when the
+/// service is missing; the accessors documented as "or null" are of services the game can run without.
+/// </remarks>
 // Stands in for the shell's service accessors until start-up lands: only the services the game core reads so far.
 public static class GameServices
 {
@@ -15,9 +23,32 @@ public static class GameServices
 
     public static SaveGameManager GetSaveGameManager() => ServiceLocator.Instance.GetService<SaveGameManager>();
 
+    public static EventManager GetEventManager() => ServiceLocator.Instance.GetService<EventManager>();
+
+    public static IAnalyticsService GetAnalytics() => ServiceLocator.Instance.GetService<IAnalyticsService>();
+
+    public static IGameService GetGameService() => ServiceLocator.Instance.GetService<IGameService>();
+
+    public static GameConfigProvider GetGameConfigService() => ServiceLocator.Instance.GetService<GameConfigProvider>();
+
     /// <summary>The registered audio service, or null when there is none.</summary>
-    public static PitchAudioProvider? GetAudio() =>
-        ServiceLocator.Instance.HasService<PitchAudioProvider>() ? ServiceLocator.Instance.GetService<PitchAudioProvider>() : null;
+    public static PitchAudioProvider? GetAudio() => Optional<PitchAudioProvider>();
+
+    /// <summary>The high score service, or null when there is none.</summary>
+    public static HSProvider? GetHighScoreManager() => Optional<HSProvider>();
+
+    /// <summary>The achievement service, or null when there is none.</summary>
+    public static IAchievementService? GetAchievementService() => Optional<IAchievementService>();
+
+    /// <summary>The ad facade, or null when advertising is not running.</summary>
+    public static IAdvertising? GetAdvertising() => Optional<IAdvertising>();
+
+    /// <summary>The compliance service, or null when there is none.</summary>
+    public static IComplianceService? GetCompliance() => Optional<IComplianceService>();
 
     public static IPersistencyService GetDB() => ServiceLocator.Instance.GetService<IPersistencyService>();
+
+    private static T? Optional<T>()
+        where T : class, IService =>
+        ServiceLocator.Instance.HasService<T>() ? ServiceLocator.Instance.GetService<T>() : null;
 }

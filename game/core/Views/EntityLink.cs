@@ -2,7 +2,11 @@ using Tumbra.Ecs;
 using Tumbra.Engine;
 
 /// <summary>Records which entity a bound view shows, so that physics callbacks on the view can find it.</summary>
-/// <remarks>While linked the link retains the entity (the link is the owner), so the entity object is not reused under it.</remarks>
+/// <remarks>
+/// While linked the link retains the entity (the link is the owner), so the entity object is not reused under it. A
+/// view destroyed while still linked (its scene ends, the application quits) lets go of its entity, so that the
+/// pool's reset afterwards finds nothing retained.
+/// </remarks>
 public sealed class EntityLink : Behaviour
 {
     private Entity? _entity;
@@ -24,6 +28,14 @@ public sealed class EntityLink : Behaviour
         _entity = entity;
         _pool = pool;
         entity.Retain(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_entity != null)
+        {
+            Unlink();
+        }
     }
 
     /// <exception cref="InvalidOperationException">The link is not linked.</exception>

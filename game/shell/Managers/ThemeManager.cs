@@ -4,7 +4,7 @@ using Velmora.Framework.Core.Services.Base;
 
 /// <summary>Owns the theme table, tells which theme the current skin wears and announces theme changes.</summary>
 // Stands in for the shell's theme manager until the shell lands: the table from "Themes", the theme of the stand-in
-// skin manager's current skin, and the theme-changed event; the seasonal switch is not here yet.
+// skin manager's current skin, and the theme-changed event; the seasonal check changes nothing yet.
 public sealed class ThemeManager : AbstractService, IService
 {
     /// <summary>Resource path of the theme table.</summary>
@@ -55,6 +55,12 @@ public sealed class ThemeManager : AbstractService, IService
                 logger.Error("A theme listener failed: {0}", e.Message, e);
             }
         }
+    }
+
+    /// <summary>The seasonal skin and theme check by local date; it may end a running game through the scene root.</summary>
+    /// <remarks>There are no seasonal skins yet, so nothing changes.</remarks>
+    public void autoEnableDisableThemes()
+    {
     }
 
     /// <summary>Forgets every listener of the theme-changed event.</summary>

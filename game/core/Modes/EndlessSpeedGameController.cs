@@ -1,0 +1,54 @@
+using Tumbra.Ecs;
+using Tumbra.Tweening;
+
+/// <summary>Runs an endless SPEED game: its systems, the countdown's start at the first removal, and the last call.</summary>
+/// <remarks>The score is the depth reached; the countdown and the border can each end the game, and only the first counts.</remarks>
+public sealed class EndlessSpeedGameController : EndlessModeController
+{
+    protected override void OnCreate()
+    {
+        Bind(CoreMatcher.GameOver, OnLastCallTriggered);
+        Bind(CoreMatcher.TargetCamera, EndlessScoreRules.OnCameraPositionChanged);
+        Bind(CoreMatcher.Explosion, SpeedModeCountdown.OnPieceExplosion);
+        AddCompanions();
+
+        var pool = Pools.core;
+        Add(new ProcessInputSystem(pool));
+        Add(new RemoveFallenObjectSystem(pool));
+        Add(new TargetCameraSystem(pool));
+        Add(new EndlessLevelSystem(pool));
+        Add(new GravitySystem(pool));
+        Add(new SpeedModeCheckpointSystem(pool));
+        Add(new SpeedModeTimeSystyem(pool));
+        Add(new StartBoosterSystem(pool));
+    }
+
+    /// <summary>The countdown ran out or the target is lost: save, announce the last call, grey out, and end the game 1.5 s later.</summary>
+    public void OnLastCallTriggered(Group group, Entity entity, int index, IComponent component)
+    {
+        var state = Pools.core.gameState?.data;
+        if (state == null || state.lastCallTriggered)
+        {
+            return;
+        }
+
+        SaveController.SaveGame();
+        state.lastCallTriggered = true;
+        RaiseTriggerLastCall();
+        GameServices.GetSaveGameManager().DeleteSavedGame(CurrentType);
+        StartGreyOut();
+        Tweens.DelayedCall(GameModeTimings.SpeedBlackSeconds, TriggerBlack, SceneObject);
+        Tweens.DelayedCall(GameModeTimings.SpeedEndSeconds, EndGame, SceneObject);
+        if (entity.IsEnabled && Pools.core.HasEntity(entity))
+        {
+            Pools.core.DestroyEntity(entity);
+        }
+    }
+
+    private void EndGame()
+    {
+        GameServices.GetEventManager().SendEndlessGameOver(false);
+        Main.GetInstance()?.EndlessGameOver();
+        PublishEndlessShareCards();
+    }
+}

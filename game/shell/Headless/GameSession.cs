@@ -1,0 +1,266 @@
+using System.Numerics;
+using MenuSystem;
+using Tumbra.Ecs;
+using Tumbra.Engine;
+using Tumbra.Physics;
+using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.Persistence;
+
+/// <summary>
+/// A whole game of Tumbra without a window, for tests, bots and benchmarks: the game's services, the real game
+/// scene (root, camera, border, physics, views) and one fixed step per frame, so a seed and a list of taps always
+/// give the same game.
+/// </summary>
+/// <remarks>
+/// <para>Use: <c>using var session = GameSession.Create(new GameSessionOptions { Seed = 7 });</c>, then
+/// <see cref="StartEndless"/> or <see cref="StartChallenge"/>, then <see cref="Tap(Entity)"/> the pieces of
+/// <see cref="ClickablePieces"/> and <see cref="StepFixed"/>, or <see cref="RunUntilEnd"/>; <see cref="Outcome"/>
+/// tells how the game ended. Several games can be played one after another in one session.</para>
+/// <para>The game's process-wide state (entity pools, object pool, templates, the scene root, the service locator,
+/// the shared random source) is made anew by <see cref="Create"/>, so only one session runs at a time, on the
+/// thread that created it.</para>
+/// </remarks>
+public sealed class GameSession : IDisposable
+{
+    private readonly string? _ownFolder;
+    private readonly List<Entity> _buffer = new();
+    private double _startTime;
+
+    private GameSession(GameSessionOptions options)
+    {
+        Options = options;
+        Pools.ResetForTests();
+        ObjectPool.ResetForTests();
+        SceneTemplates.ResetForTests();
+        ThemeManager.ResetForTests();
+        Main.ResetForTests();
+        ServiceLocator.Instance.Destroy();
+        RandomSource.Shared = new RandomSource(options.Seed);
+        DeveloperSwitches.HeadStartKey = options.HeadStartKey;
+
+        var data = options.DataFolder;
+        if (data == null)
+        {
+            _ownFolder = Path.Combine(Path.GetTempPath(), "tumbra-session-" + Guid.NewGuid().ToString("N"));
+            data = _ownFolder;
+        }
+
+        DataFolder = data;
+        Host = new HeadlessHost(new EngineOptions
+        {
+            PersistentDataPath = data,
+            ResourcesPath = options.ResourcesPath,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+            LogToFile = false,
+        });
+        Physics2D.Gravity = PhysicsWorld2D.DefaultGravity;
+        Analytics = GameStartup.LoadServices();
+        Analytics.WriteToLog = options.LogAnalytics;
+        Analytics.Tracked += OnTracked;
+        Db = GameServices.GetDB();
+        if (options.TutorialDone)
+        {
+            Db.SetBool(GameConfig.TUTORIAL_KEY, true, true);
+        }
+
+        Main = GameScene.Build(Runtime, screens: false, startFirstGame: false);
+        Menus = Main.menuManager!;
+
+        // The scene root's start: the object pool, the ui systems and their entities.
+        StepFrame();
+    }
+
+    public GameSessionOptions Options { get; }
+
+    public HeadlessHost Host { get; }
+
+    public EngineRuntime Runtime => Host.Runtime;
+
+    /// <summary>The folder of saves and preferences.</summary>
+    public string DataFolder { get; }
+
+    /// <summary>The game scene's root.</summary>
+    public Main Main { get; }
+
+    /// <summary>The screen navigator; <see cref="MenuManager.Presented"/> lists the screens shown.</summary>
+    public MenuManager Menus { get; }
+
+    /// <summary>Every analytics event of the session.</summary>
+    public LocalAnalyticsService Analytics { get; }
+
+    public IPersistencyService Db { get; }
+
+    /// <summary>The running game's controller, or null between games.</summary>
+    public GameModeController? Controller => Main.HasGame ? Main.gameMode!.GetBehaviour<GameModeController>() : null;
+
+    /// <summary>How the last game ended; null until a game ends (cleared when the next one starts).</summary>
+    public GameOutcome? Outcome { get; private set; }
+
+    /// <summary>The running game's state, or null between games.</summary>
+    public static GameStateData? State => Pools.core.gameState?.data;
+
+    /// <summary>The target entity of the running game, or null.</summary>
+    public static Entity? Target => Pools.core.targetEntity;
+
+    /// <summary>A session with its services and scene, one frame run.</summary>
+    public static GameSession Create(GameSessionOptions? options = null) => new(options ?? new GameSessionOptions());
+
+    /// <summary>Starts an endless game of <paramref name="type"/> and runs its first frame (the tower is built, one fixed step taken).</summary>
+    public void StartEndless(EndlessType type = EndlessType.NORMAL)
+    {
+        Outcome = null;
+        Pools.ui.ReplaceEndlessInfo(type);
+        Main.StartEndlessGame(type);
+        _startTime = Runtime.Clock.Time;
+        StepFrame();
+    }
+
+    /// <summary>Starts the challenge at <paramref name="index"/> of the set of <paramref name="type"/> and runs its first frame.</summary>
+    public void StartChallenge(int index, ChallengeType type = ChallengeType.NORMAL)
+    {
+        Outcome = null;
+        Pools.ui.ReplaceEndlessInfo(EndlessType.NONE);
+        Menus.PresentMenu(MenuType.ChallengeInGame);
+        Main.StartChallengeGame(index, type);
+        _startTime = Runtime.Clock.Time;
+        StepFrame();
+    }
+
+    /// <summary>The pieces that can be tapped now, in creation order (top of the tower first).</summary>
+    public List<Entity> ClickablePieces()
+    {
+        var list = new List<Entity>();
+        foreach (var entity in Pools.core.GetGroup(CoreMatcher.Clickable).GetEntities(_buffer))
+        {
+            if (entity.IsEnabled && entity.hasView)
+            {
+                list.Add(entity);
+            }
+        }
+
+        _buffer.Clear();
+        list.Sort(static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
+        return list;
+    }
+
+    /// <summary>Taps <paramref name="piece"/> the way a player does (a press at its view's place on the screen) and runs that frame; true when it was removed.</summary>
+    /// <remarks>A press lands on whatever collider is on top at that point, which may be another piece.</remarks>
+    public bool Tap(Entity piece)
+    {
+        ArgumentNullException.ThrowIfNull(piece);
+        if (!piece.IsEnabled || !piece.hasView || Camera.Main is not { } camera)
+        {
+            return false;
+        }
+
+        var at = piece.view.sceneObject.Position;
+        Host.Tap(camera.WorldToScreen(new Vector2(at.X, at.Y)));
+        StepFrame();
+        return !piece.IsEnabled || !Pools.core.HasEntity(piece) || piece.isExplosion;
+    }
+
+    /// <summary>Removes <paramref name="piece"/> as a tap on it would, without going through the screen (no frame is run); true when it could be tapped.</summary>
+    public static bool Remove(Entity piece)
+    {
+        if (piece == null || !piece.IsEnabled || !piece.isClickable)
+        {
+            return false;
+        }
+
+        piece.isExplosion = true;
+        return true;
+    }
+
+    /// <summary>Presses a key for one frame.</summary>
+    public void PressKey(Key key)
+    {
+        Host.PressKey(key);
+        StepFrame();
+    }
+
+    /// <summary>Runs <paramref name="steps"/> frames of one fixed step each.</summary>
+    public void StepFixed(int steps = 1)
+    {
+        for (var i = 0; i < steps; i++)
+        {
+            StepFrame();
+        }
+    }
+
+    /// <summary>Runs frames of one fixed step each for <paramref name="seconds"/> of game time.</summary>
+    public void StepSeconds(double seconds) => StepFixed((int)Math.Round(seconds / FrameClock.FixedStep));
+
+    /// <summary>Runs until the game has ended and its mode object is gone, or <paramref name="maxSeconds"/> of game time have passed.</summary>
+    /// <returns>The outcome; one with <see cref="GameOutcome.Ended"/> false when the game was still running.</returns>
+    public GameOutcome RunUntilEnd(double maxSeconds = 120)
+    {
+        var steps = (int)Math.Ceiling(maxSeconds / FrameClock.FixedStep);
+        for (var i = 0; i < steps && (Outcome == null || Main.HasGame); i++)
+        {
+            StepFrame();
+        }
+
+        return Outcome ?? Snapshot(ended: false);
+    }
+
+    /// <summary>Quits the application (quit callbacks, then every object destroyed), as closing the window does.</summary>
+    public void Quit() => Runtime.Quit();
+
+    public void Dispose()
+    {
+        Analytics.Tracked -= OnTracked;
+        if (!Runtime.HasQuit)
+        {
+            Runtime.Quit();
+        }
+
+        ServiceLocator.Instance.Destroy();
+        Host.Dispose();
+        Main.ResetForTests();
+        Pools.ResetForTests();
+        ObjectPool.ResetForTests();
+        DeveloperSwitches.HeadStartKey = false;
+        if (_ownFolder != null)
+        {
+            try
+            {
+                Directory.Delete(_ownFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A temporary folder left behind is harmless.
+            }
+        }
+    }
+
+    private void StepFrame() => Host.Step(FrameClock.FixedStep);
+
+    private void OnTracked(string name, IReadOnlyDictionary<string, string> payload)
+    {
+        if (name == GameConfig.ANALYTICS__ENDGAME && Main.HasGame)
+        {
+            Outcome = Snapshot(ended: true);
+        }
+    }
+
+    private GameOutcome Snapshot(bool ended)
+    {
+        var state = State ?? new GameStateData();
+        var challenge = Pools.core.challenge;
+        var controller = Controller;
+        return new GameOutcome(
+            ended,
+            challenge == null ? Pools.ui.endlessInfo?.type ?? EndlessType.NONE : EndlessType.NONE,
+            challenge?.type,
+            state.level,
+            controller is ChallengeGameController { Completed: true },
+            Pools.ui.score?.value ?? 0,
+            state.distance,
+            state.blocksDestroyed,
+            state.challengeStar,
+            state.starEarn,
+            controller?.FixedSteps ?? 0,
+            Runtime.Clock.Time - _startTime);
+    }
+}

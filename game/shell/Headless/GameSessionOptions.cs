@@ -1,0 +1,26 @@
+/// <summary>How a <see cref="GameSession"/> is set up.</summary>
+public sealed class GameSessionOptions
+{
+    /// <summary>Seed of the shared random source (segments, mirrors, colour jitter): the same seed and taps give the same game.</summary>
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Whether the player has finished the tutorial (the stored "tutorial" flag); false gives a first game with the tutorial.</summary>
+    public bool TutorialDone { get; init; } = true;
+
+    /// <summary>Folder of saves and preferences; null for a fresh temporary folder removed on dispose.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Folder of the shipped resources; null for the repository's.</summary>
+    public string? ResourcesPath { get; init; }
+
+    /// <summary>Screen size in pixels (taps are given in screen pixels).</summary>
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    /// <summary>The developer's key B head start.</summary>
+    public bool HeadStartKey { get; init; }
+
+    /// <summary>Whether tracked analytics events are also written to the engine log.</summary>
+    public bool LogAnalytics { get; init; }
+}

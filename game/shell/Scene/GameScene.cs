@@ -1,0 +1,133 @@
+using System.Numerics;
+using EngineStandardAssets.ImageEffects;
+using MenuSystem;
+using Tumbra.Engine;
+using Tumbra.Physics;
+
+/// <summary>Builds the game scene: the main camera with its backdrop and grey-out effect, the border, the scene root and its screens.</summary>
+/// <remarks>
+/// The border is a frame of three thin triggers just outside the camera's view (both sides and the bottom),
+/// children of the camera so that they move with it: the target reaching it loses the game, a piece passing
+/// through it is gone.
+/// </remarks>
+// Stands in for the shell's game scene until the screens land: plain placeholder screens for playing an endless
+// game, its pause and its result; every other screen kind is an empty object.
+public static class GameScene
+{
+    /// <summary>Name the scene is registered under.</summary>
+    public const string Name = "Game";
+
+    /// <summary>Thickness of the border's triggers, world units.</summary>
+    public const float BorderThickness = 1f;
+
+    /// <summary>Gap between the camera's view and the border, world units.</summary>
+    public const float BorderGap = 0.25f;
+
+    /// <summary>The scene as the executable plays it: with its screens, starting an endless NORMAL game at once.</summary>
+    public static void Build(Scene scene) => Build(EngineRuntime.Current, screens: true, startFirstGame: true);
+
+    /// <summary>Builds the scene's objects in <paramref name="runtime"/>; returns its root.</summary>
+    /// <param name="screens">Placeholder screens a person can see and use; without them every screen is an empty object.</param>
+    /// <param name="startFirstGame">Start an endless NORMAL game as soon as the scene runs.</param>
+    public static Main Build(EngineRuntime runtime, bool screens, bool startFirstGame)
+    {
+        var camera = BuildCamera(runtime, out var overlay);
+        BuildBorder(runtime, camera);
+
+        var rootObject = new SceneObject(runtime, "Main");
+        var menus = rootObject.AddBehaviour<MenuManager>();
+        var main = rootObject.AddBehaviour<Main>();
+        main.menuManager = menus;
+
+        var canvasObject = new SceneObject(runtime, "Screens");
+        var canvas = canvasObject.AddBehaviour<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1080f, 1920f);
+        canvas.MatchWidthOrHeight = 0.5f;
+        canvas.SortingOrder = 10;
+        foreach (var type in Enum.GetValues<MenuType>())
+        {
+            var screen = new SceneObject(runtime, type + "Screen");
+            screen.SetParent(canvasObject, keepWorldPlacement: false);
+            var rect = screen.AddBehaviour<UiRect>();
+            rect.Stretch();
+            if (screens)
+            {
+                switch (type)
+                {
+                    case MenuType.InGame:
+                    case MenuType.InGameSpeed:
+                        screen.AddBehaviour(new PlaceholderInGameScreen { speed = type == MenuType.InGameSpeed });
+                        break;
+                    case MenuType.EndlessGameOver:
+                    case MenuType.Main:
+                        screen.AddBehaviour<PlaceholderGameOverScreen>();
+                        break;
+                }
+            }
+
+            menus.Register(type, screen);
+        }
+
+        // Over the screens: the game-over fade's image.
+        overlay.SceneObject.SetParent(canvasObject, keepWorldPlacement: false);
+        overlay.UiRect.Stretch();
+        overlay.SceneObject.SetActive(false);
+
+        if (startFirstGame)
+        {
+            rootObject.AddBehaviour<FirstGameStarter>();
+        }
+
+        return main;
+    }
+
+    private static Camera BuildCamera(EngineRuntime runtime, out UiImage overlay)
+    {
+        var cameraObject = new SceneObject(runtime, "Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddBehaviour<Camera>();
+        camera.OrthographicSize = GameConfig.CAMERA_SIZE;
+        cameraObject.Position = Main.StartCameraPosition;
+
+        var background = new SceneObject(runtime, "Background");
+        background.SetParent(cameraObject, keepWorldPlacement: false);
+        background.LocalPosition = Vector3.Zero;
+        var backdrop = background.AddBehaviour<SpriteRenderer>();
+        var view = camera.WorldView;
+
+        // Wider and taller than the view, so a resized window still has a backdrop behind the play field.
+        backdrop.Size = new Vector2(view.Width * 3f, view.Height * 1.5f);
+        backdrop.SortingOrder = GameTemplates.Sorting.Background;
+        background.AddBehaviour(new ThemeElement { type = ThemeElementType.Background });
+
+        var grey = cameraObject.AddBehaviour<Grayscale>();
+        var overlayObject = new SceneObject(runtime, "GameOverImage");
+        overlay = overlayObject.AddBehaviour<UiImage>();
+        overlay.RaycastTarget = false;
+        grey.GameOverImage = overlay;
+        return camera;
+    }
+
+    private static void BuildBorder(EngineRuntime runtime, Camera camera)
+    {
+        var view = camera.WorldView;
+        var halfWidth = view.Width / 2f;
+        var halfHeight = view.Height / 2f;
+        var offset = BorderGap + (BorderThickness / 2f);
+        var height = view.Height + (2f * (BorderGap + BorderThickness));
+        var width = view.Width + (2f * (BorderGap + BorderThickness));
+        Strip(runtime, camera, "Border Left", new Vector2(-(halfWidth + offset), 0f), new Vector2(BorderThickness, height));
+        Strip(runtime, camera, "Border Right", new Vector2(halfWidth + offset, 0f), new Vector2(BorderThickness, height));
+        Strip(runtime, camera, "Border Bottom", new Vector2(0f, -(halfHeight + offset)), new Vector2(width, BorderThickness));
+    }
+
+    private static void Strip(EngineRuntime runtime, Camera camera, string name, Vector2 at, Vector2 size)
+    {
+        var strip = new SceneObject(runtime, name);
+        strip.SetParent(camera.SceneObject, keepWorldPlacement: false);
+        strip.LocalPosition = new Vector3(at, 0f);
+        var trigger = strip.AddBehaviour<BoxCollider2D>();
+        trigger.Size = size;
+        trigger.IsTrigger = true;
+        strip.AddBehaviour<Border>();
+    }
+}

@@ -1,0 +1,55 @@
+using System.Text;
+using Tumbra.Engine;
+using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.Analytics;
+
+/// <summary>Records analytics events on this machine: kept in order for the session and written to the engine log.</summary>
+// Stands in for the analytics service until analytics lands: nothing is buffered or uploaded.
+public sealed class LocalAnalyticsService : AbstractService, IAnalyticsService
+{
+    private readonly List<(string Name, Dictionary<string, string> Payload)> _events = new();
+
+    /// <summary>Every event tracked so far, oldest first.</summary>
+    public IReadOnlyList<(string Name, Dictionary<string, string> Payload)> Events => _events;
+
+    /// <summary>Raised with every event right after it is recorded.</summary>
+    public event Action<string, IReadOnlyDictionary<string, string>>? Tracked;
+
+    /// <summary>Whether each event is also written to the engine log.</summary>
+    public bool WriteToLog { get; set; } = true;
+
+    public void Awake()
+    {
+    }
+
+    public void Start()
+    {
+    }
+
+    public void Destroy()
+    {
+    }
+
+    public void TrackEvent(string name, Dictionary<string, string>? payload)
+    {
+        var copy = payload == null ? new Dictionary<string, string>() : new Dictionary<string, string>(payload);
+        _events.Add((name, copy));
+        Tracked?.Invoke(name, copy);
+        if (!WriteToLog)
+        {
+            return;
+        }
+
+        var line = new StringBuilder("[Analytics] ").Append(name);
+        foreach (var (key, value) in copy)
+        {
+            line.Append(' ').Append(key).Append('=').Append(value);
+        }
+
+        EngineLog.Log(line.ToString());
+    }
+
+    /// <summary>The tracked events named <paramref name="name"/>, oldest first.</summary>
+    public List<Dictionary<string, string>> EventsNamed(string name) =>
+        _events.Where(e => e.Name == name).Select(e => e.Payload).ToList();
+}

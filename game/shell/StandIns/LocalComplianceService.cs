@@ -1,0 +1,24 @@
+using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.Compliance;
+
+/// <summary>Privacy compliance on this machine: no policy has changed, so no popup is ever due.</summary>
+// Stands in for the compliance service until privacy compliance lands.
+public sealed class LocalComplianceService : AbstractService, IComplianceService
+{
+    /// <summary>Times the game asked for the policy-change popup.</summary>
+    public int PolicyPopupRequests { get; private set; }
+
+    public void Awake()
+    {
+    }
+
+    public void Start()
+    {
+    }
+
+    public void Destroy()
+    {
+    }
+
+    public void ShowPolicyChangeNotificationPopup(IPolicyChangeNotificationViewController? viewController) => PolicyPopupRequests++;
+}
