@@ -208,9 +208,10 @@ public sealed class Main : Behaviour
 
     /// <summary>Destroys the challenge game and, unless restarting, shows its result: the challenge screen, then completed or failed.</summary>
     /// <remarks>
-    /// The result screen and the share card follow whether the target came to rest on the ground in this game, not
-    /// the count of rulers reached: a fast fall can pass a ruler's depth between two records, and a level won that
-    /// way is still won. The daily bonus stays with the count of rulers.
+    /// The result screen and the share card follow the game's outcome as its controller decided it (the target came
+    /// to rest on the ground before it was lost), not the count of rulers reached: a fast fall can pass a ruler's
+    /// depth between two records, and a level won that way is still won. The daily bonus stays with the count of
+    /// rulers.
     /// </remarks>
     public void DestroyChallengeGame(bool isRestart)
     {
@@ -221,7 +222,7 @@ public sealed class Main : Behaviour
         var challengeStar = state.challengeStar;
         var level = state.level;
         var type = core.challenge?.type ?? ChallengeType.NORMAL;
-        var completed = core.GetGroup(CoreMatcher.ChallengeCompleted).Count > 0;
+        var completed = gameMode?.GetBehaviour<ChallengeGameController>()?.Completed == true;
         Pools.ui.ReplaceChallengeInfo(level, type, starCount);
         ReturnSceneObjects();
         gameMode?.Destroy();

@@ -201,7 +201,14 @@ public sealed class GameSession : IDisposable
             StepFrame();
         }
 
-        return Outcome ?? Snapshot(ended: false);
+        if (Outcome == null)
+        {
+            return Snapshot(ended: false);
+        }
+
+        // The result screens come one frame after the game is gone.
+        StepFrame();
+        return Outcome;
     }
 
     /// <summary>Quits the application (quit callbacks, then every object destroyed), as closing the window does.</summary>
