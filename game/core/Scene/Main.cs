@@ -318,9 +318,15 @@ public sealed class Main : Behaviour
     }
 
     /// <summary>Waits one frame (the old game is gone and the core pool reset by then), then starts the game.</summary>
+    /// <remarks>Started between two frames rather than inside one, it waits on until the old game is gone.</remarks>
     public IEnumerator StartGameWithDelay(EndlessType endlessType, int index, ChallengeType challengeType)
     {
         yield return null;
+        while (HasGame)
+        {
+            yield return null;
+        }
+
         if (endlessType == EndlessType.NONE)
         {
             Present(MenuType.Challenge);
