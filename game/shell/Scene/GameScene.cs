@@ -20,8 +20,17 @@ public static class GameScene
     /// <summary>Thickness of the border's triggers, world units.</summary>
     public const float BorderThickness = 1f;
 
-    /// <summary>Gap between the camera's view and the border, world units.</summary>
+    /// <summary>Gap between the camera's view and the border's side triggers, world units.</summary>
     public const float BorderGap = 0.25f;
+
+    /// <summary>Gap between the bottom of the camera's view and the bottom trigger, world units.</summary>
+    /// <remarks>
+    /// Pieces wake when the camera comes within <see cref="GameConfig.CAMERA_SIZE"/> of them, that is when their
+    /// middle reaches the view's lower edge. A trigger closer than the tallest piece's half-height (1.5) would
+    /// start out overlapping every piece it wakes, and a piece leaving the trigger counts as fallen out: the tower
+    /// would be removed, unfallen, as the camera came down to it.
+    /// </remarks>
+    public const float BorderBottomGap = 2f;
 
     /// <summary>The scene as the executable plays it: with its screens, starting an endless NORMAL game at once.</summary>
     public static void Build(Scene scene) => Build(EngineRuntime.Current, screens: true, startFirstGame: true);
@@ -113,11 +122,16 @@ public static class GameScene
         var halfWidth = view.Width / 2f;
         var halfHeight = view.Height / 2f;
         var offset = BorderGap + (BorderThickness / 2f);
-        var height = view.Height + (2f * (BorderGap + BorderThickness));
+        var top = halfHeight + BorderGap + BorderThickness;
+        var bottom = -(halfHeight + BorderBottomGap + BorderThickness);
         var width = view.Width + (2f * (BorderGap + BorderThickness));
-        Strip(runtime, camera, "Border Left", new Vector2(-(halfWidth + offset), 0f), new Vector2(BorderThickness, height));
-        Strip(runtime, camera, "Border Right", new Vector2(halfWidth + offset, 0f), new Vector2(BorderThickness, height));
-        Strip(runtime, camera, "Border Bottom", new Vector2(0f, -(halfHeight + offset)), new Vector2(width, BorderThickness));
+
+        // The sides reach down to the bottom trigger's lower edge, so the frame has no gap at its corners.
+        var side = new Vector2(BorderThickness, top - bottom);
+        var middle = (top + bottom) / 2f;
+        Strip(runtime, camera, "Border Left", new Vector2(-(halfWidth + offset), middle), side);
+        Strip(runtime, camera, "Border Right", new Vector2(halfWidth + offset, middle), side);
+        Strip(runtime, camera, "Border Bottom", new Vector2(0f, -(halfHeight + BorderBottomGap + (BorderThickness / 2f))), new Vector2(width, BorderThickness));
     }
 
     private static void Strip(EngineRuntime runtime, Camera camera, string name, Vector2 at, Vector2 size)
