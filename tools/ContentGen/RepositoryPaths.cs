@@ -14,6 +14,12 @@ public sealed class RepositoryPaths
     /// <summary>The seeds the challenge list was built from; the list can always be rebuilt from this file alone.</summary>
     public string ChallengeSeeds => Path.Combine(Root, "tools", "ContentGen", "challenge-seeds.json");
 
+    /// <summary>A winning list of taps for every shipped challenge, found by the challenge bot; the game tests replay them.</summary>
+    public string ChallengeSolutions => Path.Combine(Root, "tools", "ContentGen", "challenge-solutions.json");
+
+    /// <summary>The taps the endless benchmark plays, found by the bot.</summary>
+    public string EndlessScript => Path.Combine(Root, "bench", "Tumbra.Bench", "endless-script.json");
+
     public string LevelsFolder => Path.Combine(Resources, "EndlessLevels");
 
     /// <summary>The seeds the level files were made from; they can always be made again from this file alone.</summary>

@@ -24,6 +24,8 @@ public static class ChallengeCommand
             case "check":
                 line.RejectOptionsExcept("repo");
                 return Check(paths, output);
+            case "play":
+                return ChallengePlayCommand.Run(line, paths, output);
             default:
                 throw new UsageException("unknown challenges command \"" + verb + "\"");
         }
@@ -54,15 +56,27 @@ public static class ChallengeCommand
     {
         var seed = line.LongOption("seed") ?? throw new UsageException("challenges regenerate needs --seed");
         var idsText = line.Option("ids") ?? throw new UsageException("challenges regenerate needs --ids, for example --ids 37,52");
-        var seeds = ChallengeListBuilder.ReadSeeds(paths.ChallengeSeeds);
-        var reason = line.Option("reason") ?? "";
+        var count = ChallengeListBuilder.ReadSeeds(paths.ChallengeSeeds).count;
+        var ids = new List<int>();
         foreach (var part in idsText.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            if (!int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) || id < 1 || id > seeds.count)
+            if (!int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) || id < 1 || id > count)
             {
-                throw new UsageException("\"" + part + "\" is not a challenge id from 1 to " + seeds.count.ToString(CultureInfo.InvariantCulture));
+                throw new UsageException("\"" + part + "\" is not a challenge id from 1 to " + count.ToString(CultureInfo.InvariantCulture));
             }
 
+            ids.Add(id);
+        }
+
+        return Regenerate(paths, ids, seed, line.Option("reason") ?? "", output);
+    }
+
+    /// <summary>Makes challenges <paramref name="ids"/> again from <paramref name="seed"/>, records why, and writes the list; every other challenge stays as it is.</summary>
+    public static int Regenerate(RepositoryPaths paths, IEnumerable<int> ids, long seed, string reason, TextWriter output)
+    {
+        var seeds = ChallengeListBuilder.ReadSeeds(paths.ChallengeSeeds);
+        foreach (var id in ids)
+        {
             seeds.overrides.RemoveAll(o => o.id == id);
             if (seed != seeds.seed)
             {
@@ -86,6 +100,11 @@ public static class ChallengeCommand
             + seeds.overrides.Count.ToString(CultureInfo.InvariantCulture) + " with their own seed)");
         return 0;
     }
+
+    /// <summary>Whether the shipped list is what its seeds give.</summary>
+    public static bool IsCurrent(RepositoryPaths paths) =>
+        File.Exists(paths.ChallengeList)
+        && File.ReadAllText(paths.ChallengeList) == ChallengeListBuilder.ToJson(ChallengeListBuilder.Build(ChallengeListBuilder.ReadSeeds(paths.ChallengeSeeds)));
 
     private static int Check(RepositoryPaths paths, TextWriter output)
     {
