@@ -1,9 +1,22 @@
 using BenchmarkDotNet.Running;
+using Tumbra.Bench.Game;
 
 namespace Tumbra.Bench;
 
-/// <summary>Runs the benchmarks: "dotnet run -c Release --project bench/Tumbra.Bench -- --filter *".</summary>
+/// <summary>
+/// Runs the benchmarks: "dotnet run -c Release --project bench/Tumbra.Bench -- --filter *" for the BenchmarkDotNet
+/// ones, "... -- endless" for the frame-by-frame run of a whole endless game.
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "endless")
+        {
+            return EndlessGameRun.Run(args[1..]);
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -91,6 +91,15 @@ public sealed class PhysicsWorld2D : IFixedStepHook
     /// <summary>The physics engine's world (for measurements side by side with it).</summary>
     internal World AetherWorld => _world;
 
+    /// <summary>When set, each step records what the physics engine's own world step cost (for benchmarks of a whole game).</summary>
+    internal bool MeasureWorldStep { get; set; }
+
+    /// <summary>Stopwatch ticks of the last step's world step alone, when <see cref="MeasureWorldStep"/> is set.</summary>
+    internal long LastWorldStepTicks { get; private set; }
+
+    /// <summary>Bytes the last step's world step allocated on this thread, when <see cref="MeasureWorldStep"/> is set.</summary>
+    internal long LastWorldStepBytes { get; private set; }
+
     /// <summary>The physics world of <paramref name="runtime"/>, created and hooked into its fixed step on first use.</summary>
     public static PhysicsWorld2D For(EngineRuntime runtime)
     {
@@ -105,7 +114,19 @@ public sealed class PhysicsWorld2D : IFixedStepHook
     {
         SyncTransforms();
         ApplyScaledGravity();
-        _world.Step(FrameClock.FixedStep);
+        if (MeasureWorldStep)
+        {
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            _world.Step(FrameClock.FixedStep);
+            LastWorldStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            LastWorldStepBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        }
+        else
+        {
+            _world.Step(FrameClock.FixedStep);
+        }
+
         StepCount++;
         WriteBack();
         _contacts.Deliver(_stayListeners);

@@ -1,3 +1,4 @@
+using Tumbra.ContentGen.Bot;
 using Tumbra.ContentGen.Challenges;
 using Tumbra.ContentGen.Levels;
 using Tumbra.ContentGen.Sounds;
@@ -33,6 +34,14 @@ public static class Program
               tap the level apart the plain way (always what the target rests on) and draw each step
           levels tower --from <n> --out <file.png> [--count 3]
               wake levels n, n+1, ... stacked (mirror types alternating) and draw them before and after ten seconds
+          challenges play [--ids 1-100] [--rollouts 400] [--minutes 15] [--jobs n] [--regenerate on|off]
+                          [--first-seed 1001] [--rounds 6] [--trace on]
+              the bot plays the shipped challenges (several processes at once), writes the winning taps to
+              tools/ContentGen/challenge-solutions.json, and makes every challenge it cannot win again from a new
+              seed (first-seed, then one more each round) until all are won; exit 1 when some are still not won
+          endless play [--seed 7] [--depth 100] [--rollouts 400] [--out file]
+              the bot searches taps that take an endless NORMAL game to the depth and writes them for the endless
+              benchmark (bench/Tumbra.Bench/endless-script.json)
           sounds write
               make every clip in resources/Sounds and resources/AudioData.json
           sounds check
@@ -60,6 +69,7 @@ public static class Program
                 "challenges" => ChallengeCommand.Run(line, paths, Console.Out),
                 "sounds" => SoundCommand.Run(line, paths, Console.Out),
                 "levels" => LevelCommand.Run(line, paths, Console.Out),
+                "endless" when line.Words.Count > 1 && line.Words[1] == "play" => EndlessPlayCommand.Run(line, paths, Console.Out),
                 _ => throw new UsageException("unknown command \"" + line.Words[0] + "\""),
             };
         }

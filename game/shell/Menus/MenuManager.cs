@@ -14,6 +14,7 @@ public sealed class MenuManager : Behaviour
     private readonly Dictionary<MenuType, SceneObject> _screens = new();
     private readonly List<MenuType> _history = new();
     private readonly List<(MenuType Type, long Frame)> _pending = new();
+    private readonly List<MenuType> _due = new();
     private readonly List<MenuType> _presented = new();
 
     /// <summary>The active screen's kind, or null before the first.</summary>
@@ -56,11 +57,25 @@ public sealed class MenuManager : Behaviour
             return;
         }
 
-        // What was asked for in an earlier frame comes now, in order; what was asked for in this one waits.
+        // What was asked for in an earlier frame comes now, in order; what was asked for in this one waits. A plain
+        // loop, as this runs every frame: a lambda's closure would be allocated even when nothing is pending.
         var frame = Runtime.Clock.FrameCount;
-        var due = _pending.FindAll(p => p.Frame < frame);
-        _pending.RemoveAll(p => p.Frame < frame);
-        foreach (var (type, _) in due)
+        _due.Clear();
+        var kept = 0;
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            if (_pending[i].Frame < frame)
+            {
+                _due.Add(_pending[i].Type);
+            }
+            else
+            {
+                _pending[kept++] = _pending[i];
+            }
+        }
+
+        _pending.RemoveRange(kept, _pending.Count - kept);
+        foreach (var type in _due)
         {
             if (!_screens.ContainsKey(type) || ActiveMenu == type)
             {

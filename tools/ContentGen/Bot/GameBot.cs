@@ -180,8 +180,9 @@ public sealed class GameBot
             won = session.RunUntilEnd(10).Won;
             reason = won ? "won" : "completed but not won";
         }
-        else if (Pools.core.GetGroup(CoreMatcher.GameOver).Count > 0)
+        else if (TapScript.IsEnding(session))
         {
+            // An endless game destroys its GameOver at once; a challenge keeps it.
             reason = "lost";
         }
 
