@@ -49,16 +49,21 @@ public static partial class GameTemplates
     }
 
     // tutorialHand: a pointing hand whose fingertip is the object's position, over a ring that marks the tap.
+    /// <summary>How far above its origin the tutorial hand points.</summary>
+    public const float TutorialHandReach = 1.5f;
+
     private static void BuildTutorialHand(SceneObject root)
     {
         Pooled<PooledObject>(root, "tutorialHand");
-        var ring = Shape(Child(root, "Ring"), Circle(0.42f, 36), new Color(1f, 1f, 1f, 0.18f), Sorting.Hand);
+
+        // The tutorial puts the hand 1.5 units below the piece to tap: the ring and the fingertip sit that far up.
+        var ring = Shape(Child(root, "Ring", new Vector2(0f, TutorialHandReach)), Circle(0.42f, 36), new Color(1f, 1f, 1f, 0.18f), Sorting.Hand);
         ring.OutlineColor = new Color(1f, 1f, 1f, 0.85f);
         ring.OutlineWidth = 0.06f;
 
         var ink = Color.FromBytes(0x26, 0x23, 0x30);
         var skin = Color.FromBytes(0xFF, 0xF4, 0xE6);
-        var hand = Child(root, "Hand", new Vector2(0.08f, -0.08f));
+        var hand = Child(root, "Hand", new Vector2(0.08f, TutorialHandReach - 0.08f));
         hand.LocalEulerAngles = new Vector3(0f, 0f, 20f);
         var finger = RoundedBox(0.3f, 0.9f, 0.15f, 6, new Vector2(0f, -0.45f));
         var palm = RoundedBox(0.82f, 0.82f, 0.26f, 6, new Vector2(0.26f, -1.12f));

@@ -144,8 +144,12 @@ public sealed class GameSession : IDisposable
         return list;
     }
 
-    /// <summary>Taps <paramref name="piece"/> the way a player does (a press at its view's place on the screen) and runs that frame; true when it was removed.</summary>
-    /// <remarks>A press lands on whatever collider is on top at that point, which may be another piece.</remarks>
+    /// <summary>Taps <paramref name="piece"/> the way a player does (a press on the screen where the piece is) and runs that frame; true when it was removed.</summary>
+    /// <remarks>
+    /// The press goes to a point of the piece's own shape (the centre of an arch or a ring is empty), found with the
+    /// same point query the game's input uses; a piece that shows nowhere on its own is pressed at its centre.
+    /// Whether the press removes it is the game's decision (a locked piece stays).
+    /// </remarks>
     public bool Tap(Entity piece)
     {
         ArgumentNullException.ThrowIfNull(piece);
@@ -154,10 +158,36 @@ public sealed class GameSession : IDisposable
             return false;
         }
 
-        var at = piece.view.sceneObject.Position;
-        Host.Tap(camera.WorldToScreen(new Vector2(at.X, at.Y)));
+        var at = PointOn(piece);
+        Host.Tap(camera.WorldToScreen(at));
         StepFrame();
         return !piece.IsEnabled || !Pools.core.HasEntity(piece) || piece.isExplosion;
+    }
+
+    /// <summary>A world point where a press reaches <paramref name="piece"/>, or its centre when none is found.</summary>
+    public static Vector2 PointOn(Entity piece)
+    {
+        var centre = piece.view.sceneObject.Position;
+        var origin = new Vector2(centre.X, centre.Y);
+        for (var ring = 0; ring <= 6; ring++)
+        {
+            var radius = ring * 0.2f;
+            var points = ring == 0 ? 1 : ring * 8;
+            for (var k = 0; k < points; k++)
+            {
+                var angle = k * MathF.Tau / points;
+                var point = origin + new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
+
+                // Well inside, not on an edge: the way back from screen pixels moves a point by a little.
+                if (Reaches(point, piece) && Reaches(point + new Vector2(Margin, 0f), piece) && Reaches(point - new Vector2(Margin, 0f), piece)
+                    && Reaches(point + new Vector2(0f, Margin), piece) && Reaches(point - new Vector2(0f, Margin), piece))
+                {
+                    return point;
+                }
+            }
+        }
+
+        return origin;
     }
 
     /// <summary>Removes <paramref name="piece"/> as a tap on it would, without going through the screen (no frame is run); true when it could be tapped.</summary>
@@ -242,6 +272,11 @@ public sealed class GameSession : IDisposable
     }
 
     private void StepFrame() => Host.Step(FrameClock.FixedStep);
+
+    private const float Margin = 0.05f;
+
+    private static bool Reaches(Vector2 point, Entity piece) =>
+        Physics2D.Raycast(point, Vector2.Zero).SceneObject?.GetEntityLink()?.entity == piece;
 
     private void OnTracked(string name, IReadOnlyDictionary<string, string> payload)
     {

@@ -5,7 +5,7 @@ using Velmora.Tumbra.Util;
 
 /// <summary>Keeps one saved game and one reward snapshot per endless mode in the persistency service.</summary>
 /// <remarks>
-/// A stored text that cannot be read back as a saved game (not JSON, the wrong shape, no state or no pieces) is a
+/// A stored text that cannot be read back as a saved game (not JSON, the wrong shape, no state, no target among its pieces) is a
 /// save that can never be resumed: it is logged with its text, the mode's save is removed, and the game starts new.
 /// </remarks>
 // Stands in for the shell's save store until the shell lands: save, reward snapshot, load and delete.
@@ -113,12 +113,12 @@ public sealed class SaveGameManager : AbstractService, IService
         try
         {
             var data = Json.Deserialize<GameSaveData>(text);
-            if (data?.gameState != null && data.piecesData != null)
+            if (data?.gameState != null && data.piecesData != null && data.piecesData.Exists(p => p != null && p.pieceType == PieceType.OBJECTIVE))
             {
                 return data;
             }
 
-            fault = data == null ? "no record" : data.gameState == null ? "no game state" : "no pieces";
+            fault = data == null ? "no record" : data.gameState == null ? "no game state" : "no target among its pieces";
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {

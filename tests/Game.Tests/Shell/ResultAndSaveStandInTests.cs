@@ -82,12 +82,14 @@ public sealed class ResultAndSaveStandInTests : IDisposable
 
         var record = new GameSaveData { gameState = new GameStateData { score = 35, type = type } };
         record.piecesData.Add(new PieceData { pieceID = 2, position = new(1f, 2f, 0f), scale = new(1f, 1f, 1f), eulerAngles = new(0f, 0f, 45f) });
+        record.piecesData.Add(new PieceData { pieceID = 0, pieceType = PieceType.OBJECTIVE, position = new(0f, 4f, 0f), scale = new(1f, 1f, 1f), eulerAngles = new(0f, 0f, 0f) });
         db.SetString(key, JsonSerializer.Serialize(record, new JsonSerializerOptions { IncludeFields = true }), true);
 
         var loaded = saves.LoadGame(type);
         Assert.NotNull(loaded);
         Assert.Equal((35, type), (loaded.gameState.score, loaded.gameState.type));
-        Assert.Equal(45f, Assert.Single(loaded.piecesData).eulerAngles.z);
+        Assert.Equal(45f, loaded.piecesData[0].eulerAngles.z);
+        Assert.Equal(PieceType.OBJECTIVE, loaded.piecesData[1].pieceType);
         Assert.Null(saves.LoadGame(EndlessType.NONE));
     }
 
@@ -99,6 +101,7 @@ public sealed class ResultAndSaveStandInTests : IDisposable
 
         Assert.Null(saves.LoadGame(EndlessType.NORMAL));
         Assert.True(_log.Contains(LogChannel.Error, "The saved game under \"savegame\" cannot be read"));
+        Assert.False(db.HasKey(GameConfig.SAVE_GAME_KEY));
     }
 
     [Fact]

@@ -1,0 +1,242 @@
+using System.Numerics;
+using System.Text.Json;
+using MenuSystem;
+using Tumbra.Engine;
+using Tumbra.Physics;
+using Tumbra.TestSupport;
+using Xunit;
+
+namespace Tumbra.Game.Tests.Modes;
+
+public sealed class SaveTests : SessionFixture
+{
+    private static readonly string[] StateKeys =
+    [
+        "score", "gameIndex", "duration", "distance", "blocksDestroyed", "blocksDestroyedBeforeLastCall",
+        "blocksDestroyedAfterLastCall", "starEarn", "starCount", "starSpent", "level", "numberOfLoadedLevels",
+        "highscoreTriggered", "lastCallTriggered", "headStart", "challengeStar", "type", "isSpeedModeActive",
+        "remainingTime", "lastCheckpointID",
+    ];
+
+    private static readonly string[] PieceKeys = ["pieceID", "pieceType", "position", "scale", "eulerAngles", "color", "velocity", "angularVelocity"];
+
+    private readonly TempFolder _data = new("tumbra-save");
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        _data.Dispose();
+    }
+
+    // Seed 7 (NORMAL) and 8 (SPEED), tutorial finished: three taps under the target a second apart, then quit.
+    [Theory]
+    [InlineData(EndlessType.NORMAL, 7)]
+    [InlineData(EndlessType.SPEED, 8)]
+    public void A_game_quit_midway_is_resumed_with_its_index_score_statistics_tower_and_countdown(EndlessType type, int seed)
+    {
+        Open(seed, dataFolder: _data.Path);
+        Session.StartEndless(type);
+        for (var i = 0; i < 3; i++)
+        {
+            Session.Tap(PickPiece(null)!);
+            Session.StepSeconds(1);
+        }
+
+        Assert.False(State.lastCallTriggered);
+        var saved = Copy(State);
+        var pieces = Core.GetGroup(CoreMatcher.Gravity).Count;
+        Session.Quit();
+        var key = SaveGameManager.SaveKeyOf(type)!;
+        Assert.True(Session.Db.HasKey(key));
+
+        Open(seed + 100, dataFolder: _data.Path);
+        var record = GameServices.GetSaveGameManager().LoadGame(type)!;
+        var savedTarget = record.piecesData.Single(p => p.pieceType == PieceType.OBJECTIVE).position;
+        Session.StartEndless(type);
+
+        Assert.Equal("midg", Session.Analytics.EventsNamed("start").Single()["type"]);
+        Assert.Equal(saved.gameIndex, State.gameIndex);
+        Assert.Equal(saved.gameIndex, Session.Db.GetInt(GameConfig.GAME_INDEX_KEY, 0));
+        Assert.Equal(type == EndlessType.SPEED ? Markers.Depth(Core.targetCamera!.position.y) : saved.score, Ui.score!.value);
+        Assert.Equal(saved.blocksDestroyed, State.blocksDestroyed);
+        Assert.Equal(saved.numberOfLoadedLevels, State.numberOfLoadedLevels);
+        Assert.True(State.duration >= saved.duration);
+        Assert.Equal(pieces, Core.GetGroup(CoreMatcher.Gravity).Count);
+        Assert.Equal(pieces, record.piecesData.Count);
+        Assert.Equal((savedTarget.x, savedTarget.y), (Target.transform.position.x, Target.transform.position.y));
+        if (type == EndlessType.SPEED)
+        {
+            Assert.True(saved.isSpeedModeActive);
+            Assert.True(Core.speedMode!.isActive);
+            Assert.InRange(Core.speedMode!.remainingTime, saved.remainingTime - 0.05f, saved.remainingTime);
+            Assert.Equal(saved.lastCheckpointID, Core.speedMode!.lastCheckPoint);
+        }
+    }
+
+    [Fact]
+    public void The_saved_text_is_the_record_in_declaration_order_with_enums_as_integers_and_the_targets_colour_null()
+    {
+        Open(9);
+        Session.StartEndless();
+        Session.Tap(PickPiece(null)!);
+        Session.StepSeconds(0.5);
+        var onBoard = Core.GetGroup(CoreMatcher.Gravity).Count;
+        Session.Quit();
+
+        var text = Session.Db.GetString(GameConfig.SAVE_GAME_KEY, null)!;
+        Assert.DoesNotContain("\n", text);
+        Assert.DoesNotContain(": ", text);
+        using var doc = JsonDocument.Parse(text);
+        var root = doc.RootElement;
+        Assert.Equal(["gameState", "piecesData"], root.EnumerateObject().Select(p => p.Name));
+        var state = root.GetProperty("gameState");
+        Assert.Equal(StateKeys, state.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(JsonValueKind.Number, state.GetProperty("type").ValueKind);
+        Assert.Equal(1, state.GetProperty("type").GetInt32());
+        Assert.Equal("none", state.GetProperty("headStart").GetString());
+        Assert.Equal(1, state.GetProperty("lastCheckpointID").GetInt32());
+        Assert.False(state.GetProperty("lastCallTriggered").GetBoolean());
+
+        var pieces = root.GetProperty("piecesData").EnumerateArray().ToList();
+        Assert.All(pieces, p => Assert.Equal(PieceKeys, p.EnumerateObject().Select(k => k.Name)));
+        var target = Assert.Single(pieces, p => p.GetProperty("pieceType").GetInt32() == 1);
+        Assert.Equal(JsonValueKind.Null, target.GetProperty("color").ValueKind);
+        Assert.All(pieces.Where(p => p.GetProperty("pieceType").GetInt32() == 0), p =>
+        {
+            Assert.Equal(["x", "y", "z"], p.GetProperty("color").EnumerateObject().Select(k => k.Name));
+            Assert.Equal(0f, p.GetProperty("velocity").GetProperty("z").GetSingle());
+        });
+        Assert.Equal(onBoard, pieces.Count);
+    }
+
+    public enum Leaving
+    {
+        Quit,
+        MainMenu,
+    }
+
+    [Theory]
+    [InlineData(3.74f, Leaving.Quit, true)]
+    [InlineData(-3.74f, Leaving.MainMenu, true)]
+    [InlineData(3.75f, Leaving.Quit, false)]
+    [InlineData(-3.75f, Leaving.MainMenu, false)]
+    public void Leaving_with_the_target_under_3_75_off_centre_saves_the_game_and_at_3_75_deletes_its_save_and_reports_it_lost(float x, Leaving leaving, bool saved)
+    {
+        Open(10);
+        Session.StartEndless();
+        Session.StepSeconds(0.5);
+        GameServices.GetSaveGameManager().SaveGame(Session.Main.gameMode!.GetBehaviour<SaveGameController>()!.GetGameData()!);
+        Session.Db.SetInt(GameConfig.TEMP_SCORE_KEY, 12, true);
+        var view = Target.view.sceneObject;
+        var body = view.GetBehaviour<RigidBody2D>()!;
+        body.IsKinematic = true;
+        body.Velocity = Vector2.Zero;
+        view.Position = new Vector3(x, view.Position.Y, 0f);
+
+        if (leaving == Leaving.Quit)
+        {
+            Session.Quit();
+        }
+        else
+        {
+            Session.Main.GoToMainMenu();
+            Session.StepFixed(2);
+            Assert.Equal(MenuType.Main, Session.Menus.ActiveMenu);
+        }
+
+        Assert.Equal(saved, Session.Db.HasKey(GameConfig.SAVE_GAME_KEY));
+        Assert.Equal(saved, Session.Db.HasKey(GameConfig.TEMP_SCORE_KEY));
+        Assert.Equal(saved ? 0 : 1, Session.Analytics.EventsNamed("endgame").Count);
+        if (saved)
+        {
+            var record = GameServices.GetSaveGameManager().LoadGame(EndlessType.NORMAL)!;
+            Assert.Equal(x, record.piecesData.Single(p => p.pieceType == PieceType.OBJECTIVE).position.x, 4);
+        }
+    }
+
+    [Fact]
+    public void A_game_past_its_last_call_is_never_saved_and_the_save_deleted_then_stays_deleted()
+    {
+        Open(1);
+        Session.StartEndless();
+        Session.Tap(PickPiece(null)!);
+        Session.StepSeconds(0.5);
+        Session.Main.GoToMainMenu();
+        Session.StepFixed(2);
+        Assert.True(Session.Db.HasKey(GameConfig.SAVE_GAME_KEY));
+
+        Session.StartEndless();
+        Assert.Equal("midg", Session.Analytics.EventsNamed("start")[^1]["type"]);
+        PlayUntilLost();
+        Assert.True(State.lastCallTriggered);
+        Assert.False(Session.Db.HasKey(GameConfig.SAVE_GAME_KEY));
+        Session.StepSeconds(1);
+
+        Session.Quit();
+
+        Assert.False(Session.Db.HasKey(GameConfig.SAVE_GAME_KEY));
+        Assert.Empty(Session.Analytics.EventsNamed("endgame"));
+    }
+
+    [Theory]
+    [InlineData("this is not a saved game")]
+    [InlineData("{\"gameState\":null,\"piecesData\":[]}")]
+    [InlineData("{\"gameState\":{\"score\":\"many\"},\"piecesData\":[]}")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"gameState\":{\"score\":5}}")]
+    public void An_unreadable_save_is_logged_with_its_text_removed_and_a_new_game_starts(string text)
+    {
+        Open(11);
+        Session.Db.SetString(GameConfig.SAVE_GAME_KEY, text, true);
+        Session.Db.SetString(GameConfig.REWARD_SAVE_GAME_KEY, "{}", true);
+
+        Session.StartEndless();
+
+        Assert.Equal("newg", Session.Analytics.EventsNamed("start").Single()["type"]);
+        Assert.Equal(1, State.gameIndex);
+        Assert.Equal(0, Ui.score!.value);
+        Assert.NotNull(GameSession.Target);
+        Assert.False(Session.Db.HasKey(GameConfig.SAVE_GAME_KEY));
+        Assert.False(Session.Db.HasKey(GameConfig.REWARD_SAVE_GAME_KEY));
+        Assert.Contains(Log.Messages(LogChannel.Error), m => m.Contains("\"savegame\" cannot be read", StringComparison.Ordinal) && m.Contains(text, StringComparison.Ordinal));
+        Assert.DoesNotContain(Log.Entries, e => e.Channel == LogChannel.Exception);
+    }
+
+    [Fact]
+    public void A_first_time_player_with_a_save_plays_the_tutorial_and_the_save_stays_stored()
+    {
+        Open(12, dataFolder: _data.Path);
+        Session.StartEndless();
+        Session.Quit();
+        var text = Session.Db.GetString(GameConfig.SAVE_GAME_KEY, null);
+        Assert.NotNull(text);
+
+        Open(12, tutorialDone: false, dataFolder: _data.Path);
+        Session.Db.SetBool(GameConfig.TUTORIAL_KEY, false, true);
+        Session.StartEndless();
+
+        Assert.NotNull(Core.tutorial);
+        Assert.Equal("newg", Session.Analytics.EventsNamed("start").Single()["type"]);
+        Assert.Equal(2, State.gameIndex);
+        Assert.Equal(text, Session.Db.GetString(GameConfig.SAVE_GAME_KEY, null));
+    }
+
+    [Fact]
+    public void Every_challenge_advances_the_game_index_and_the_reward_used_index_is_recorded_per_mode()
+    {
+        Open(13);
+        Session.StartChallenge(0);
+        Assert.Equal(1, State.gameIndex);
+        Session.Main.GoToMainMenu();
+        Session.StepFixed(2);
+        Assert.Equal("endgame", EventNames()[^2]);
+
+        Session.StartEndless(EndlessType.HARD);
+        Assert.Equal(2, State.gameIndex);
+        Session.Main.gameMode!.GetBehaviour<SaveGameController>()!.SetRewardUsedGameIndex(EndlessType.HARD);
+        Assert.Equal(2, Session.Db.GetInt(GameConfig.REWARD_USED_HARD_GAME_INDEX, 0));
+        Assert.False(Session.Db.HasKey(GameConfig.REWARD_USED_GAME_INDEX));
+    }
+
+    private static GameStateData Copy(GameStateData s) => Velmora.Tumbra.Util.Json.Deserialize<GameStateData>(Velmora.Tumbra.Util.Json.Serialize(s))!;
+}

@@ -1,0 +1,114 @@
+using MenuSystem;
+using Xunit;
+
+namespace Tumbra.Game.Tests.Modes;
+
+public sealed class SceneRootTests : SessionFixture
+{
+    [Fact]
+    public void The_scene_root_signs_in_asks_for_the_policy_popup_and_makes_the_screens_entities_before_the_first_game()
+    {
+        Open(1);
+
+        Assert.Same(Session.Main, Main.GetInstance());
+        Assert.False(Session.Main.HasGame);
+        Assert.False(Session.Db.GetBool(LocalGameService.InitialAuthKey, true));
+        Assert.True(((LocalGameService)GameServices.GetGameService()).IsSignedIn);
+        Assert.Equal(1, ((LocalComplianceService)GameServices.GetCompliance()!).PolicyPopupRequests);
+        var popup = Ui.customPopup!;
+        var info = Ui.challengeInfo!;
+        Assert.Equal((string.Empty, string.Empty), (popup.header, popup.context));
+        Assert.Equal((0, ChallengeType.NORMAL, 0), (info.level, info.type, info.starCount));
+        Assert.NotNull(Ui.highScore);
+        Assert.NotNull(Ui.star);
+        Assert.Equal(Main.StartCameraPosition, Tumbra.Engine.Camera.Main!.SceneObject.Position);
+    }
+
+    [Theory]
+    [InlineData(1, MenuType.EndlessGameOver)]
+    [InlineData(0, MenuType.Main)]
+    public void An_endless_game_ends_on_the_result_screen_only_while_modes_are_enabled(int modesEnabled, MenuType screen)
+    {
+        Open(1);
+        GameServices.GetGameConfigService().SetOverride(GameConfigProvider.ModesEnabled, modesEnabled);
+        Session.StartEndless();
+        PlayUntilLost();
+        Session.RunUntilEnd(5);
+
+        Assert.Equal(screen, Session.Menus.ActiveMenu);
+    }
+
+    [Fact]
+    public void Restarting_an_endless_game_reports_a_restart_drops_its_save_and_starts_a_new_one_a_frame_later()
+    {
+        Open(2);
+        Session.StartEndless(EndlessType.HARD);
+        Session.Tap(PickPiece(null)!);
+        Session.StepSeconds(0.5);
+        Session.Main.GoToMainMenu();
+        Session.StepFixed(2);
+        Session.StartEndless(EndlessType.HARD);
+        Assert.True(Session.Db.HasKey(GameConfig.HARD_SAVE_GAME_KEY));
+
+        Session.Main.RestartGame();
+        Session.StepFixed(3);
+
+        Assert.Equal("restart", Session.Analytics.Events.Single(e => e.Name is "restart" or "endgame").Name);
+        Assert.False(Session.Db.HasKey(GameConfig.HARD_SAVE_GAME_KEY));
+        Assert.True(Session.Main.HasGame);
+        Assert.Equal(0, Ui.score!.value);
+        Assert.Equal("newg", Session.Analytics.EventsNamed("start")[^1]["type"]);
+        Assert.Equal(MenuType.InGame, Session.Menus.ActiveMenu);
+    }
+
+    // Seed 1: the first shipped challenge's tower as daily level 3, won by tapping under the target every 40 steps.
+    [Fact]
+    public void A_daily_level_won_with_three_stars_for_the_first_time_grants_its_bonus_0_2_s_after_the_challenge_screen_and_a_replay_grants_nothing()
+    {
+        Open(1);
+        var daily = GameServices.GetDailyChallengeManager();
+        var level = GameServices.GetChallengeManager().challengeGenerator.challengeData[0];
+        level.id = 3;
+        daily.dailyChallenges.challengeData.AddRange([level, level, level]);
+        var bonuses = Ui.GetGroup(UiMatcher.DailyChallengeBonus);
+
+        Session.StartChallenge(2, ChallengeType.DAILY);
+        Assert.Equal("dch", Session.Analytics.EventsNamed("start").Single()["game_t"]);
+        PlayUntilLost(40);
+        var outcome = Session.RunUntilEnd(5);
+        Assert.True(outcome.Won);
+        Assert.Equal(MenuType.Challenge, Session.Menus.ActiveMenu);
+        Assert.Equal(0, bonuses.Count);
+        Session.StepSeconds(0.22);
+
+        Assert.Equal(3, bonuses.GetSingleEntity()!.dailyChallengeBonus.level);
+        Assert.Equal(3, daily.savedDailyChallengeData.StarsOf(3));
+        Assert.Equal(3, ((AchievementService)GameServices.GetAchievementService()!).Progress[AchievementType.DAILY_CHALLENGE]);
+        Assert.True(Log.Contains("You won daily level 3"));
+
+        Session.StartChallenge(2, ChallengeType.DAILY);
+        Assert.Equal(3, State.starCount);
+        PlayUntilLost(40);
+        Session.RunUntilEnd(5);
+        Session.StepSeconds(0.5);
+        Assert.Equal(1, bonuses.Count);
+    }
+
+    [Fact]
+    public void Leaving_a_challenge_for_the_main_menu_reports_its_end_and_pops_back_to_the_main_screen()
+    {
+        Open(1);
+        Session.StartChallenge(0);
+        Session.StepFixed(2);
+
+        Session.Main.GoToMainMenu();
+        Session.StepFixed(2);
+
+        Assert.Equal("endgame", EventNames()[^2]);
+        Assert.Equal(MenuType.Main, Session.Menus.ActiveMenu);
+        Assert.False(Session.Main.HasGame);
+        Assert.Equal(0, Core.Count);
+        Session.Main.GoToMainMenuFromGame();
+        Assert.False(Log.Contains("There is no game to leave"));
+    }
+}
