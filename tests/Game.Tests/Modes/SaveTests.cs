@@ -59,17 +59,28 @@ public sealed class SaveTests : SessionFixture
         Assert.Equal(saved.gameIndex, Session.Db.GetInt(GameConfig.GAME_INDEX_KEY, 0));
         Assert.Equal(type == EndlessType.SPEED ? Markers.Depth(Core.targetCamera!.position.y) : saved.score, Ui.score!.value);
         Assert.Equal(saved.blocksDestroyed, State.blocksDestroyed);
-        Assert.Equal(saved.numberOfLoadedLevels, State.numberOfLoadedLevels);
         Assert.True(State.duration >= saved.duration);
-        Assert.Equal(pieces, Core.GetGroup(CoreMatcher.Gravity).Count);
         Assert.Equal(pieces, record.piecesData.Count);
+
+        // A resumed game records its depth afresh in its first step, so a segment that was due at the recorded
+        // depth is built then; every saved piece is back where it was saved either way (moved by at most its first step).
+        var due = LevelSegments.WantsAnother(Core.targetCamera!.position.y, saved.numberOfLoadedLevels) ? 1 : 0;
+        Assert.Equal(saved.numberOfLoadedLevels + due, State.numberOfLoadedLevels);
+        var onBoard = Core.GetGroup(CoreMatcher.Gravity).GetEntities().Select(e => e.view.sceneObject.Position).ToList();
+        Assert.True(due == 0 ? onBoard.Count == pieces : onBoard.Count > pieces, onBoard.Count + " pieces on the board, " + pieces + " saved");
+        Assert.All(record.piecesData, p => Assert.Contains(onBoard, at => Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(p.position.x, p.position.y)) < 0.1f));
         Assert.Equal((savedTarget.x, savedTarget.y), (Target.transform.position.x, Target.transform.position.y));
         if (type == EndlessType.SPEED)
         {
             Assert.True(saved.isSpeedModeActive);
             Assert.True(Core.speedMode!.isActive);
-            Assert.InRange(Core.speedMode!.remainingTime, saved.remainingTime - 0.05f, saved.remainingTime);
-            Assert.Equal(saved.lastCheckpointID, Core.speedMode!.lastCheckPoint);
+
+            // The fresh depth of the first step may pass the checkpoint the save names next: then the countdown is
+            // the saved one plus its bonus, up to the next tier's cap; otherwise it goes on from the saved value.
+            var passed = Core.speedMode!.lastCheckPoint - saved.lastCheckpointID;
+            Assert.InRange(passed, 0, 1);
+            var expected = passed == 0 ? saved.remainingTime : MathF.Min(saved.remainingTime + new SpeedModeCheckpointSystem(Core).GetTierBonus(saved.lastCheckpointID), Core.speedMode!.maxSecond);
+            Assert.InRange(Core.speedMode!.remainingTime, expected - 0.05f, expected);
         }
     }
 
