@@ -49,23 +49,7 @@ public sealed class EndlessGameController : EndlessModeController
     /// <remarks>A second loss of the same game (the target touching the border again) is ignored: a game ends once.</remarks>
     public void OnLastCallTriggered(Group group, Entity entity, int index, IComponent component)
     {
-        var state = Pools.core.gameState?.data;
-        if (state == null || state.lastCallTriggered)
-        {
-            return;
-        }
-
-        SaveController.SaveGame();
-        RaiseTriggerLastCall();
-        state.lastCallTriggered = true;
-        GameServices.GetSaveGameManager().DeleteSavedGame(CurrentType);
-        StartGreyOut();
-        Tweens.DelayedCall(GameModeTimings.EndlessBlackSeconds, TriggerBlack, SceneObject);
-        Tweens.DelayedCall(GameModeTimings.EndlessEndSeconds, EndGame, SceneObject);
-        if (entity.IsEnabled && Pools.core.HasEntity(entity))
-        {
-            Pools.core.DestroyEntity(entity);
-        }
+        RunLastCall(entity, announceBeforeMarking: true, GameModeTimings.EndlessBlackSeconds, GameModeTimings.EndlessEndSeconds);
     }
 
     /// <summary>Follows the tutorial: the hand comes at step 0, starts pointing at step 1 and goes at step 4.</summary>
@@ -131,12 +115,5 @@ public sealed class EndlessGameController : EndlessModeController
 
             n++;
         }
-    }
-
-    private void EndGame()
-    {
-        GameServices.GetEventManager().SendEndlessGameOver(false);
-        Main.GetInstance()?.EndlessGameOver();
-        PublishEndlessShareCards();
     }
 }

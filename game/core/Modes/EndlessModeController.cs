@@ -1,6 +1,8 @@
+using Tumbra.Ecs;
 using Tumbra.Engine;
+using Tumbra.Tweening;
 
-/// <summary>What the two endless controllers share: the start event and the developer's head-start key.</summary>
+/// <summary>What the two endless controllers share: the start event, the last call's sequence and the developer's head-start key.</summary>
 public abstract class EndlessModeController : GameModeController
 {
     /// <summary>The endless type of the game (the ui EndlessInfo at its start).</summary>
@@ -32,5 +34,47 @@ public abstract class EndlessModeController : GameModeController
         }
 
         pool.CreateEntity().AddStartBooster(GameConfig.ITERATION_COUNT);
+    }
+
+    /// <summary>
+    /// The last call of an endless game: save, mark the last call and announce it (in the order the mode asks for),
+    /// drop the save, grey out, fade to black after <paramref name="blackSeconds"/> and end the game after
+    /// <paramref name="endSeconds"/>; the GameOver entity goes. A game already in its last call ignores another.
+    /// </summary>
+    protected void RunLastCall(Entity entity, bool announceBeforeMarking, float blackSeconds, float endSeconds)
+    {
+        var state = Pools.core.gameState?.data;
+        if (state == null || state.lastCallTriggered)
+        {
+            return;
+        }
+
+        SaveController.SaveGame();
+        if (announceBeforeMarking)
+        {
+            RaiseTriggerLastCall();
+            state.lastCallTriggered = true;
+        }
+        else
+        {
+            state.lastCallTriggered = true;
+            RaiseTriggerLastCall();
+        }
+
+        GameServices.GetSaveGameManager().DeleteSavedGame(CurrentType);
+        StartGreyOut();
+        Tweens.DelayedCall(blackSeconds, TriggerBlack, SceneObject);
+        Tweens.DelayedCall(endSeconds, EndGame, SceneObject);
+        if (entity.IsEnabled && Pools.core.HasEntity(entity))
+        {
+            Pools.core.DestroyEntity(entity);
+        }
+    }
+
+    private void EndGame()
+    {
+        GameServices.GetEventManager().SendEndlessGameOver(false);
+        Main.GetInstance()?.EndlessGameOver();
+        PublishEndlessShareCards();
     }
 }

@@ -1,5 +1,4 @@
 using Tumbra.Ecs;
-using Tumbra.Tweening;
 
 /// <summary>Runs an endless SPEED game: its systems, the countdown's start at the first removal, and the last call.</summary>
 /// <remarks>The score is the depth reached; the countdown and the border can each end the game, and only the first counts.</remarks>
@@ -26,29 +25,6 @@ public sealed class EndlessSpeedGameController : EndlessModeController
     /// <summary>The countdown ran out or the target is lost: save, announce the last call, grey out, and end the game 1.5 s later.</summary>
     public void OnLastCallTriggered(Group group, Entity entity, int index, IComponent component)
     {
-        var state = Pools.core.gameState?.data;
-        if (state == null || state.lastCallTriggered)
-        {
-            return;
-        }
-
-        SaveController.SaveGame();
-        state.lastCallTriggered = true;
-        RaiseTriggerLastCall();
-        GameServices.GetSaveGameManager().DeleteSavedGame(CurrentType);
-        StartGreyOut();
-        Tweens.DelayedCall(GameModeTimings.SpeedBlackSeconds, TriggerBlack, SceneObject);
-        Tweens.DelayedCall(GameModeTimings.SpeedEndSeconds, EndGame, SceneObject);
-        if (entity.IsEnabled && Pools.core.HasEntity(entity))
-        {
-            Pools.core.DestroyEntity(entity);
-        }
-    }
-
-    private void EndGame()
-    {
-        GameServices.GetEventManager().SendEndlessGameOver(false);
-        Main.GetInstance()?.EndlessGameOver();
-        PublishEndlessShareCards();
+        RunLastCall(entity, announceBeforeMarking: false, GameModeTimings.SpeedBlackSeconds, GameModeTimings.SpeedEndSeconds);
     }
 }
