@@ -8,13 +8,16 @@ namespace Velmora.Framework.Util;
 /// Chosen once per product and never changed: files verify and decrypt only under the values they were written
 /// with. They keep casual editing out of the files, nothing more; they protect no secret, since they ship with
 /// the application. Start-up reads them with <see cref="Load"/> (the environment first, then the resource
-/// <see cref="ResourcePath"/>) and hands them to <see cref="DictionaryFile.Configure"/>. The values are never
+/// <see cref="ResourcePath"/>, through <see cref="DeploymentSettings"/>) and hands them to <see cref="DictionaryFile.Configure"/>. The values are never
 /// logged, not even when they are malformed.
 /// </remarks>
 public sealed class DictionaryFileSettings
 {
     /// <summary>Resource holding {"encryptionKey": 32 hex digits, "encryptionIv": 32 hex digits}.</summary>
-    public const string ResourcePath = "Settings/DictionaryFile";
+    public const string ResourcePath = DeploymentSettings.Folder + "/" + SettingsName;
+
+    /// <summary>Name of the deployment settings group.</summary>
+    public const string SettingsName = "DictionaryFile";
 
     /// <summary>Environment variable that overrides the key text (32 hex digits); used together with <see cref="IvVariable"/>.</summary>
     public const string KeyVariable = "TUMBRA_DICTIONARY_FILE_KEY";
@@ -102,18 +105,14 @@ public sealed class DictionaryFileSettings
             }
         }
 
-        string? text;
-        try
+        var settings = DeploymentSettings.Load(resources, SettingsName, logProblems: false);
+        if (settings.Problem != null)
         {
-            text = resources.LoadText(ResourcePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error("[Persistence] The dictionary file settings resource " + ResourcePath + " cannot be read: " + e.Message);
+            EngineLog.Error("[Persistence] The dictionary file settings resource " + ResourcePath + " is unusable: " + settings.Problem + ".");
             return null;
         }
 
-        if (text == null)
+        if (!settings.Found)
         {
             EngineLog.Error("[Persistence] No dictionary file settings: neither " + KeyVariable + " nor the resource " + ResourcePath + " is there.");
             return null;
@@ -121,9 +120,9 @@ public sealed class DictionaryFileSettings
 
         try
         {
-            return FromJson(text);
+            return FromHex(settings.GetOrEmpty("encryptionKey"), settings.GetOrEmpty("encryptionIv"));
         }
-        catch (FormatException e)
+        catch (ArgumentException e)
         {
             EngineLog.Error("[Persistence] The dictionary file settings resource " + ResourcePath + " is unusable: " + e.Message);
             return null;
