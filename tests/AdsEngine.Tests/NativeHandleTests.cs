@@ -81,19 +81,23 @@ public sealed class NativeHandleTests : IDisposable
         var handle = NativeHandle.FromNativeObject(bridge.ObjectRef("ad", 11));
         AddDropped(map, handle);
 
-        for (var i = 0; i < 10 && map.Get(handle) != null; i++)
+        for (var i = 0; i < 10 && IsAlive(map, handle); i++)
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
         }
 
-        Assert.Null(map.Get(handle));
+        Assert.False(IsAlive(map, handle));
         Assert.True(map.ContainsKey(handle));
 
         var replacement = new object();
         map.Add(handle, replacement);
         Assert.Same(replacement, map.Get(handle));
     }
+
+    // Both helpers keep the object out of this method's frame, where a debug build would keep it alive.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool IsAlive(WeakReferenceMap<object> map, NativeHandle handle) => map.Get(handle) != null;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void AddDropped(WeakReferenceMap<object> map, NativeHandle handle) => map.Add(handle, new object());
