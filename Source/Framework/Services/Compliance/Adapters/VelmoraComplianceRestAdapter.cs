@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 using Velmora.Framework.Core.Infra;
 using Velmora.Framework.Core.Json;
 using Velmora.Framework.Core.Network.Http;
@@ -204,11 +205,17 @@ internal class VelmoraComplianceRestAdapter : IComplianceRestAdapter
     private static TResponse? Parse<TResponse>(string body)
         where TResponse : RestBaseResponse
     {
+        if (string.IsNullOrEmpty(body))
+        {
+            return null;
+        }
+
+        // Read here rather than through the logging reader: a body that does not fit would be quoted in the log.
         try
         {
-            return JsonExtensions.TryDeserialize<TResponse>(body, out var record) ? record : null;
+            return JsonSerializer.Deserialize<TResponse>(body, JsonExtensions.Options);
         }
-        catch (Exception)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             return null;
         }

@@ -175,3 +175,27 @@ internal static class ComplianceCalls
         }
     }
 }
+
+/// <summary>An HTTP adapter that answers every post at once with the next canned body, without a network.</summary>
+internal sealed class CannedHttpAdapter : IHttpAdapter
+{
+    public string Body { get; set; } = string.Empty;
+
+    public void Get(string url, HttpResponseHandler? callback, bool onlyBytes = false, bool includeHttpHeadersInCallback = false,
+        IReadOnlyDictionary<string, string>? headers = null, float? timeoutOverride = null) => Answer(callback);
+
+    public void Post(string url, byte[]? payload, HttpResponseHandler? callback, bool includeHttpHeadersInCallback = false,
+        IReadOnlyDictionary<string, string>? headers = null, float? timeoutOverride = null) => Answer(callback);
+
+    public void Post(string url, string? payload, HttpResponseHandler? callback, bool includeHttpHeadersInCallback = false,
+        IReadOnlyDictionary<string, string>? headers = null, float? timeoutOverride = null) => Answer(callback);
+
+    public void Put(string url, byte[]? payload, HttpResponseHandler? callback, bool includeHttpHeadersInCallback = false,
+        IReadOnlyDictionary<string, string>? headers = null, float? timeoutOverride = null) => Answer(callback);
+
+    public void Put(string url, string? payload, HttpResponseHandler? callback, bool includeHttpHeadersInCallback = false,
+        IReadOnlyDictionary<string, string>? headers = null, float? timeoutOverride = null) => Answer(callback);
+
+    private void Answer(HttpResponseHandler? callback) =>
+        callback?.Invoke(new ResponseData { Body = Body, RawBody = System.Text.Encoding.UTF8.GetBytes(Body), StatusCode = 200, ErrorType = HttpError.None });
+}

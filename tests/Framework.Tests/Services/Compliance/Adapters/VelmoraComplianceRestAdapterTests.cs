@@ -213,6 +213,9 @@ public sealed class VelmoraComplianceRestAdapterTests : EngineFrameworkTest
         }
 
         Assert.Empty(backend.Refused);
+
+        // A refused body can hold an e-mail address: it is handed over, never logged.
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("player@example.com", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -342,5 +345,77 @@ public sealed class VelmoraComplianceRestAdapterTests : EngineFrameworkTest
         Assert.Empty(adapterCalls);
         Assert.Contains(Log.Messages(LogChannel.Error), m => m.Contains("No base URL for the compliance back end", StringComparison.Ordinal));
         Assert.DoesNotContain(Log.Entries, e => e.Message.Contains(backend.SharedSecret, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Mutated_answers_end_in_one_handler_and_are_taken_only_with_their_signed_content_intact()
+    {
+        const long Stamp = 1700000100;
+        const string JsonCharacters = " {}[]\",:0-9aoktrue";
+        var userdata = new System.Text.Json.Nodes.JsonObject
+        {
+            ["appId"] = StudioBackendTest.AppId, ["appVersion"] = ComplianceCalls.AppVersion, ["language"] = "English", ["platform"] = "android",
+            ["sdkVersion"] = "4.10.0", ["userId"] = ComplianceCalls.UserId, ["policyAcceptedTime"] = "2023-11-14T22:15:00Z",
+        };
+        var header = FakeStudioBackend.Digest(backend.SharedSecret, StudioBackendTest.AppId, ComplianceCalls.AppVersion, "English", "android", Stamp, "4.10.0", ComplianceCalls.UserId);
+        var genuine = new System.Text.Json.Nodes.JsonObject { ["responseTimestamp"] = Stamp, ["status"] = "ok", ["userdata"] = userdata, ["header"] = header }.ToJsonString();
+        var canned = new CannedHttpAdapter();
+        var client = new VelmoraComplianceRestAdapter(canned, canned);
+        var random = new Random(2612);
+        var taken = 0;
+
+        for (var i = 0; i < 3000; i++)
+        {
+            var text = genuine.ToCharArray().ToList();
+            for (var edits = random.Next(1, 4); edits > 0 && text.Count > 0; edits--)
+            {
+                var at = random.Next(text.Count);
+                switch (random.Next(4))
+                {
+                    case 0:
+                        text[at] = (char)random.Next(32, 127);
+                        break;
+                    case 1:
+                        text.RemoveRange(at, Math.Min(random.Next(1, 12), text.Count - at));
+                        break;
+                    case 2:
+                        text.Insert(at, JsonCharacters[random.Next(JsonCharacters.Length)]);
+                        break;
+                    default:
+                        text.RemoveRange(at, text.Count - at);
+                        break;
+                }
+            }
+
+            canned.Body = new string(text.ToArray());
+            var calls = 0;
+            AcceptConsentResponse? accepted = null;
+            client.AcceptConsent(ComplianceCalls.Fill(new AcceptConsentRequest { locale = "de_DE" }),
+                (response, _) =>
+                {
+                    calls++;
+                    accepted = (AcceptConsentResponse)response;
+                },
+                (error, _) =>
+                {
+                    calls++;
+                    Assert.Equal(10000, error.errorCode);
+                });
+
+            Assert.Equal(1, calls);
+            if (accepted != null)
+            {
+                taken++;
+                Assert.Equal(header, accepted.header);
+                Assert.Equal(Stamp, accepted.responseTimestamp);
+                foreach (var key in UserDataResponse.RequiredUserDataKeys)
+                {
+                    Assert.Equal(userdata[key]!.GetValue<string>(), accepted.UserDataText(key));
+                }
+            }
+        }
+
+        // Some mutations only touch what is not signed (the status, the unsigned key); most are refused.
+        Assert.InRange(taken, 1, 2999);
     }
 }
