@@ -170,6 +170,9 @@ public class BufferSync : AbstractBuffer
         {
             reader.Close();
         }
+
+        // A rewrite cut short by the end of the process leaves its copy; the file it was to replace is whole.
+        TryDelete(TmpPath);
     }
 
     private void SendFirstInQueue()
