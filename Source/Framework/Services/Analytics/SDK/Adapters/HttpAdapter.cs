@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Text;
 using System.Text.RegularExpressions;
-using Velmora.Framework.Core.Network.Http;
+using Tumbra.Engine;
 using Velmora.Framework.Logging;
 
 namespace Velmora.Framework.Services.Analytics.SDK.Adapters;
@@ -51,8 +51,8 @@ public sealed partial class HttpAdapter : IHttpAdapter
     {
         ArgumentNullException.ThrowIfNull(config);
         ArgumentNullException.ThrowIfNull(record);
-        var request = new EngineWebRequest(HttpRequestMethod.POST, config.GetEventEndPoint(record) ?? string.Empty, Encoding.UTF8.GetBytes(record.ToJson()));
-        Tumbra.Engine.Routine handle;
+        var request = new EngineWebRequest(EngineWebRequest.Post, config.GetEventEndPoint(record) ?? string.Empty, Encoding.UTF8.GetBytes(record.ToJson()));
+        Routine handle;
         try
         {
             handle = _sceneAdapter.AttachRoutine(Upload(request, onSuccess, onFailure, uid));
@@ -84,7 +84,7 @@ public sealed partial class HttpAdapter : IHttpAdapter
             }
 
             yield return null;
-            waited += Tumbra.Engine.Time.UnscaledDeltaTime;
+            waited += Time.UnscaledDeltaTime;
         }
 
         if (string.IsNullOrEmpty(request.Error) && request.DownloadedText == "ok")
