@@ -110,7 +110,8 @@ public sealed class HttpAdapterTests : CollectorTest
         Send(Record("a"), uid: 42);
         if (trouble == Trouble.Unanswered)
         {
-            Host.StepUntil(() => Collector.Uploads.Count == 1, "the upload to arrive");
+            // Waited for without stepping frames, so the stepped clock alone decides when the time-out falls.
+            Assert.True(SpinWait.SpinUntil(() => Collector.Uploads.Count == 1, HostStepping.DefaultTimeout), "the upload arrives");
 
             // The time-out runs on the unscaled frame clock: a stopped time scale does not hold it.
             // Frames of a fifth of a second, the clock's largest frame step.
@@ -130,12 +131,12 @@ public sealed class HttpAdapterTests : CollectorTest
     [Fact]
     public void Destroying_the_scene_object_mid_upload_calls_nothing_and_gives_the_request_up()
     {
-        Collector.Answer = FakeCollector.Ok.After(TimeSpan.FromMilliseconds(300));
+        Collector.Answer = FakeCollector.Ok.After(TimeSpan.FromMilliseconds(1500));
         Send(Record("a"));
-        Host.StepUntil(() => Collector.Uploads.Count == 1, "the upload to arrive");
+        Assert.True(SpinWait.SpinUntil(() => Collector.Uploads.Count == 1, HostStepping.DefaultTimeout), "the upload arrives");
 
         SceneObject.Destroy();
-        Host.StepFor(TimeSpan.FromMilliseconds(800));
+        Host.StepFor(TimeSpan.FromMilliseconds(2500));
 
         Assert.Empty(_calls);
         Assert.Equal(0, Host.Runtime.Routines.Count);

@@ -204,7 +204,7 @@ public sealed class BufferSyncTests : CollectorTest
         var buffer = Open();
         buffer.Send(Record("A"));
         buffer.Send(Record("B"));
-        Host.StepUntil(() => Collector.Uploads.Count == 1, "the upload to arrive");
+        Assert.True(SpinWait.SpinUntil(() => Collector.Uploads.Count == 1, HostStepping.DefaultTimeout), "the upload arrives");
 
         buffer.Discard();
         Assert.False(File.Exists(FilePath));
