@@ -189,4 +189,30 @@ public sealed class EventFactoryTests : FrameworkStateTest
 
         Assert.Equal("{\"t\":7,\"u\":\"u\",\"a\":\"a\",\"e\":\"r\",\"s\":{},\"d\":{},\"p\":{}}", record.ToJson());
     }
+
+    [Fact]
+    public void Randomly_damaged_record_texts_read_as_a_record_or_fail_with_a_json_error_only()
+    {
+        var json = Create(EventType.Event, new Dictionary<string, string?> { ["level"] = "3", ["none"] = null }, "level_up").ToJson();
+        const string Alphabet = "{}[]\":,0a-\\ \u00e9";
+        var random = new Random(4121);
+        for (var round = 0; round < 2000; round++)
+        {
+            var chars = json.ToCharArray();
+            for (var cut = random.Next(1, 4); cut > 0; cut--)
+            {
+                chars[random.Next(chars.Length)] = Alphabet[random.Next(Alphabet.Length)];
+            }
+
+            var damaged = new string(chars, 0, random.Next(chars.Length / 2, chars.Length + 1));
+            try
+            {
+                var record = Event.FromJson(damaged);
+                Assert.NotNull(record.e);
+            }
+            catch (JsonException)
+            {
+            }
+        }
+    }
 }

@@ -192,6 +192,29 @@ public sealed class AnalyticsStoreFileTests : FrameworkStateTest
     }
 
     [Fact]
+    public void Randomly_damaged_files_load_as_the_map_or_as_empty_and_never_throw()
+    {
+        var file = Open();
+        file.SetString("lastSessionIndex", "4", false);
+        file.SetString("installSent", "True", true);
+        var data = System.IO.File.ReadAllBytes(DataPath);
+        var signature = System.IO.File.ReadAllBytes(SignaturePath);
+        var random = new Random(4124);
+
+        for (var round = 0; round < 200; round++)
+        {
+            var damaged = (byte[])(round % 2 == 0 ? data : signature).Clone();
+            damaged[random.Next(damaged.Length)] = (byte)random.Next(256);
+            System.IO.File.WriteAllBytes(round % 2 == 0 ? DataPath : SignaturePath, damaged);
+
+            var map = Open().Snapshot();
+            Assert.True(map.Count == 0 || (map.Count == 2 && map["lastSessionIndex"] == "4"), $"round {round}");
+            System.IO.File.WriteAllBytes(DataPath, data);
+            System.IO.File.WriteAllBytes(SignaturePath, signature);
+        }
+    }
+
+    [Fact]
     public void Two_lines_signed_as_a_whole_give_the_second_lines_map()
     {
         const string first = "{\"a\":\"1\"}";
