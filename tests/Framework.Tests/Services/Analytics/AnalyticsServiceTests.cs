@@ -204,6 +204,7 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
         { "", null, "AppsFlyer", "Requested Tracking Attribution Provider '' is not valid. Using the default 'AppsFlyer'." },
         { "AppsFlyer", "AppsFlyer", "AppsFlyer", "Using Tracking Attribution Provider 'AppsFlyer'." },
         { "AppsFlyer", "Adjust", "Adjust", "Database Tracking Attribution Provider 'Adjust' is not valid. Using the default 'AppsFlyer'." },
+        { "AppsFlyer", 5, "AppsFlyer", "Saving Tracking Attribution Provider 'AppsFlyer' for locking it to use future launches." },
     };
 
     [Theory]
