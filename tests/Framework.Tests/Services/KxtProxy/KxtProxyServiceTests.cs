@@ -8,6 +8,7 @@ using Velmora.Framework.Core.Exceptions;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.Kxt.Common;
 using Velmora.Framework.Services.Kxt.KxApi;
+using Velmora.Framework.Services.Kxt.KxId;
 using Velmora.Framework.Services.Kxt.KxtProxy;
 using Velmora.Framework.Services.Persistence;
 using Xunit;
@@ -333,11 +334,15 @@ public sealed class KxtProxyServiceTests : SuiteGatewayTest
         ServiceLocator.Instance.LoadServices(
         [
             new KeyValuePair<Type, IService>(typeof(IKxApiService), new KxApiService()),
+            new KeyValuePair<Type, IService>(typeof(IKxIdService), new KxIdService()),
             new KeyValuePair<Type, IService>(typeof(IKxtProxyService), proxy),
+            new KeyValuePair<Type, IService>(typeof(ProbeLaterService), new ProbeLaterService()),
         ]);
 
         Assert.False(ServiceLocator.Instance.HasService<IKxtProxyService>());
         Assert.True(ServiceLocator.Instance.HasService<IKxApiService>());
+        Assert.True(ServiceLocator.Instance.HasService<IKxIdService>());
+        Assert.True(ServiceLocator.Instance.HasService<ProbeLaterService>());
         Assert.True(Log.Contains("60400002"));
         var error = Assert.Throws<VxException>(() => proxy.Internal.Validate(false));
         Assert.Equal(VxCoreErrors.ServiceParametersAreNotSetInContext, error.ErrorCode);
@@ -358,6 +363,22 @@ public sealed class KxtProxyServiceTests : SuiteGatewayTest
         Assert.Throws<VxException>(() => proxy.GetKxJwtToken(null, null));
         Host.StepFrames(5);
         Assert.Empty(Gateway.Requests);
+    }
+
+    /// <summary>Stands for the services after the proxy in its tier.</summary>
+    private sealed class ProbeLaterService : AbstractService, IService
+    {
+        public void Awake()
+        {
+        }
+
+        public void Start()
+        {
+        }
+
+        public void Destroy()
+        {
+        }
     }
 
     private static T ResultOf<T>(Task<T> task)
