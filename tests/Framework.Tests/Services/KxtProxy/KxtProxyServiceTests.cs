@@ -279,6 +279,7 @@ public sealed class KxtProxyServiceTests : SuiteGatewayTest
 
     [Theory]
     [InlineData("deleted key file")]
+    [InlineData("key file that is not a key")]
     [InlineData("value that does not decrypt")]
     [InlineData("stored text that does not parse")]
     public void A_stored_token_that_cannot_be_used_is_logged_without_its_value_and_fetched_again(string damage)
@@ -290,6 +291,10 @@ public sealed class KxtProxyServiceTests : SuiteGatewayTest
         {
             case "deleted key file":
                 File.Delete(KeyFile);
+                damaged = tier.Persistency.GetString(KxKey, null)!;
+                break;
+            case "key file that is not a key":
+                File.WriteAllText(KeyFile, "secret-fragment, not hex");
                 damaged = tier.Persistency.GetString(KxKey, null)!;
                 break;
             case "value that does not decrypt":
@@ -315,14 +320,21 @@ public sealed class KxtProxyServiceTests : SuiteGatewayTest
         Assert.True(Log.Contains(damage == "stored text that does not parse" ? "The stored record under \"" + KxKey + "\" cannot be read" : "The stored token under \"" + KxKey + "\" cannot be used"));
 
         // Fetched again: the integration token always, the studio token too when the key was gone.
-        Assert.Equal(damage == "deleted key file" ? 4 : 3, Gateway.Requests.Count);
+        var keyGone = damage.Contains("key file", StringComparison.Ordinal);
+        Assert.Equal(keyGone ? 4 : 3, Gateway.Requests.Count);
+        if (damage == "key file that is not a key")
+        {
+            Assert.True(Log.Contains(LogChannel.Error, "The token key file is not a key file"));
+            Assert.Matches("^[0-9a-f]{128}$", File.ReadAllText(KeyFile));
+        }
+
         Assert.Equal("POST /get-integration-auth-token", Gateway.Requests[^1].ToString());
         Restart();
         Log.Clear();
         var third = StartProxy();
         Host.StepUntil(() => third.Internal.CacheTask == null, "the third run's caching");
         Assert.True(Log.Contains("The token retrieved from the database: " + KxKey));
-        Assert.Equal(damage == "deleted key file" ? 4 : 3, Gateway.Requests.Count);
+        Assert.Equal(keyGone ? 4 : 3, Gateway.Requests.Count);
     }
 
     [Fact]
