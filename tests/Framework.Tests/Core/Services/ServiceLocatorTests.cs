@@ -113,7 +113,7 @@ public sealed class ServiceLocatorTests : FrameworkStateTest
 
         ["a key that is no service interface is 60400016"] = new(
             j => [[(typeof(AbstractService), new Alpha(j))]],
-            typeof(VxException), 60400016, "[60400016] Invalid interface declared for Service, " + typeof(Alpha).FullName,
+            typeof(VxException), 60400016, "[60400016] Invalid interface declared for Service, " + typeof(Alpha).FullName + " (" + typeof(Alpha).FullName + ")",
             [],
             []),
 
