@@ -77,6 +77,9 @@ public class AnalyticsService : AbstractService, IAnalyticsService
     /// <summary>The platform the attribution adapter's run mode is decided for; the device's, replaced in tests.</summary>
     internal Platform Platform { get; set; } = DeviceInfo.Platform;
 
+    /// <summary>Makes the attribution adapter of an id; replaced in tests by adapters the platform does not have.</summary>
+    internal Func<string, IAnalyticsAdapter?> AttributionAdapterFactory { get; set; } = CreateAttributionAdapter;
+
     /// <summary>The attribution provider in use after the lock.</summary>
     internal string ActiveAttributionImplementationId => _activeAttributionImplementationId;
 
@@ -92,7 +95,7 @@ public class AnalyticsService : AbstractService, IAnalyticsService
         if (_implementations == null)
         {
             _implementations = [new VelmorAnalyticsAdapter(_persistencyService, _userService, _coreComplianceService)];
-            var attribution = CreateAttributionAdapter(_activeAttributionImplementationId);
+            var attribution = AttributionAdapterFactory(_activeAttributionImplementationId);
             if (attribution != null)
             {
                 // Where the platform still has to ask for tracking consent, the consent listener adds it once answered.
@@ -387,7 +390,7 @@ public class AnalyticsService : AbstractService, IAnalyticsService
     internal void AppleAppTransparencyTrackingStatusChangeListener(object? sender, AppTrackingAuthorizationStatus status)
     {
         logger.Debug("AppleAppTransparencyTrackingStatusChangeListener received status change signal {0}", status.ToString());
-        var fresh = CreateAttributionAdapter(_activeAttributionImplementationId);
+        var fresh = AttributionAdapterFactory(_activeAttributionImplementationId);
         if (fresh == null)
         {
             return;

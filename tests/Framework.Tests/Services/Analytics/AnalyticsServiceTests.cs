@@ -335,6 +335,42 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
         Assert.Contains(_log.Messages(LogChannel.Log), m => m.EndsWith("AppleAppTransparencyTrackingStatusChangeListener received status change signal Denied", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(AppTrackingAuthorizationStatus.NotDetermined, new string[0], false)]
+    [InlineData(AppTrackingAuthorizationStatus.Restricted, new[] { "AppsFlyer:Enable False" }, false)]
+    [InlineData(AppTrackingAuthorizationStatus.Denied, new[] { "AppsFlyer:Enable False" }, false)]
+    [InlineData(AppTrackingAuthorizationStatus.Authorized, new string[0], true)]
+    public void An_attribution_adapter_that_follows_no_consent_by_itself_is_switched_by_the_listener(AppTrackingAuthorizationStatus status,
+        string[] calls, bool alreadyAddedWarning)
+    {
+        WriteSection();
+        var adapter = new RecordingAdapter("AppsFlyer", _journal);
+        var service = new AnalyticsService([adapter]) { AttributionAdapterFactory = id => new RecordingAdapter(id, _journal) };
+        Boot(service, new AgeGateComplianceDouble { Verified = true });
+        _journal.Clear();
+
+        Core.RaiseConsentChanged(status);
+
+        Assert.Equal(calls, _journal);
+        Assert.Same(adapter, service.Implementations.Single());
+        Assert.Equal(alreadyAddedWarning, _log.Messages(LogChannel.Warning).Any(m =>
+            m.EndsWith("Attribution Implementation already added. Cannot be adding twice: 'AppsFlyer'", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Tracking_authorised_brings_an_unlisted_attribution_adapter_that_follows_no_consent_by_itself()
+    {
+        WriteSection();
+        var service = new AnalyticsService([]) { AttributionAdapterFactory = id => new RecordingAdapter(id, _journal) };
+        Boot(service, new AgeGateComplianceDouble { Verified = true });
+
+        Core.RaiseConsentChanged(AppTrackingAuthorizationStatus.Denied);
+        Assert.Empty(service.Implementations);
+
+        Core.RaiseConsentChanged(AppTrackingAuthorizationStatus.Authorized);
+        Assert.Equal(["AppsFlyer:SetService", "AppsFlyer:Awake", "AppsFlyer:Start", "AppsFlyer:OnServiceReady"], _journal);
+    }
+
     [Fact]
     public void A_conversion_payload_published_before_the_service_is_ready_is_still_kept()
     {
