@@ -76,7 +76,15 @@ public static partial class AdsContext
                 return default;
             }
 
-            return (T)value;
+            // Strict, where an unboxing cast would let a plain number pass for an enumeration; the message names
+            // types only, since some of these values are deployment settings.
+            if (value is T typed)
+            {
+                return typed;
+            }
+
+            throw new InvalidCastException(
+                "'" + key + "' of " + AdsConsts.Context.Name + " holds a " + value.GetType().Name + ", not a " + (Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T)).Name + ".");
         }
 
         private static Dictionary<AdType, AdSlotDefinition[]> Group(List<AdSlotStore> stored)
