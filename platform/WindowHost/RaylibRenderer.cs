@@ -32,6 +32,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
     private readonly List<Canvas> _cameraCanvases = new();
     private readonly List<UiGraphic> _graphics = new();
     private readonly List<Material?> _passes = new();
+    private readonly DrawTally _tally = new();
     private Vector2[] _points = new Vector2[32];
     private RenderTexture2D _effectA;
     private RenderTexture2D _effectB;
@@ -40,6 +41,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
     private PixelImage? _captured;
     private int _textureModeHeight = -1;
     private bool _disposed;
+    private int _shapesDrawn;
+    private int _shapesSkipped;
+    private double _checksum;
 
     public RaylibRenderer(EngineRuntime runtime)
     {
@@ -51,6 +55,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
     public bool SupportsImageEffects => true;
 
     public ITextMeasurer TextMeasurer => this;
+
+    /// <summary>Draw calls, triangles and drawing time of the last frame drawn.</summary>
+    public RenderStats LastFrame { get; private set; }
 
     /// <summary>Asks for a picture of the next drawn frame, taken after everything is drawn; see <see cref="TakeCapture"/>.</summary>
     public void RequestCapture() => _captureRequested = true;
@@ -65,16 +72,23 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
 
     public void Render(EngineRuntime runtime)
     {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _tally.Reset();
+        _shapesDrawn = 0;
+        _shapesSkipped = 0;
+        _checksum = 0;
         Raylib.BeginDrawing();
         try
         {
             Rlgl.DisableBackfaceCulling();
             Raylib.ClearBackground(new RColor(0, 0, 0, 255));
             DrawFrame();
+            Rlgl.DrawRenderBatchActive();
+            _tally.Flush();
+            LastFrame = new RenderStats(_tally.DrawCalls, _tally.Triangles, System.Diagnostics.Stopwatch.GetTimestamp() - start, _shapesDrawn, _shapesSkipped, _checksum);
             if (_captureRequested)
             {
                 _captureRequested = false;
-                Rlgl.DrawRenderBatchActive();
                 _captured = CaptureScreen();
             }
         }
@@ -306,6 +320,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
         {
             if (!full)
             {
+                _tally.Flush();
                 Raylib.EndScissorMode();
             }
         }
@@ -315,6 +330,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
     {
         if (target is { } t)
         {
+            _tally.Flush();
             Raylib.BeginTextureMode(t);
             Rlgl.DisableBackfaceCulling();
             _textureModeHeight = t.Texture.Height;
@@ -325,6 +341,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
     {
         if (target != null)
         {
+            _tally.Flush();
             Raylib.EndTextureMode();
             _textureModeHeight = -1;
         }
@@ -334,6 +351,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
     {
         int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = (int)MathF.Round(r.Width), h = (int)MathF.Round(r.Height);
         // Raylib turns screen scissors into GL's bottom-up rows itself, but not inside a render target.
+        _tally.Flush();
         Raylib.BeginScissorMode(x, _textureModeHeight >= 0 ? _textureModeHeight - (y + h) : y, w, h);
     }
 
@@ -362,6 +380,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
         var shaderOn = false;
         if (material != null && material.Shader.IsSupported && _resources.GetShader(material.Shader) is { } entry)
         {
+            _tally.Flush();
             Raylib.BeginShaderMode(entry.Shader);
             ApplyMaterial(entry, material);
             shaderOn = true;
@@ -369,8 +388,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
 
         // Render targets are stored upside down: a negative source height turns them the right way up.
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), destination.ToRaylib(), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        _tally.Add(PrimitiveKind.Quads, texture.Id, 4, 2);
         if (shaderOn)
         {
+            _tally.Flush();
             Raylib.EndShaderMode();
         }
     }
@@ -468,6 +489,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
         }
 
         var m = shape.SceneObject.LocalToWorld;
+        _shapesDrawn++;
+        _checksum += m.M31 + (m.M32 * 1.618) + (m.M11 * 0.5) + (m.M12 * 0.25);
         for (var i = 0; i < points.Count; i++)
         {
             _points[i] = view.ToTarget(Vector2.Transform(points[i], m));
@@ -481,6 +504,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
             for (var t = 0; t + 2 < tris.Count; t += 3)
             {
                 Raylib.DrawTriangle(_points[tris[t]], _points[tris[t + 1]], _points[tris[t + 2]], c);
+                _tally.Add(PrimitiveKind.Quads, 1, 4, 2);
             }
         }
 
@@ -492,6 +516,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
             {
                 Raylib.DrawLineEx(_points[j], _points[i], width, c);
                 Raylib.DrawCircleV(_points[i], width / 2f, c);
+                _tally.Add(PrimitiveKind.Triangles, 1, 6, 2);
+                _tally.Add(PrimitiveKind.Quads, 1, 72, 36);
             }
         }
     }
@@ -538,6 +564,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
         Rlgl.Vertex2f(corners[2].X, corners[2].Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        _tally.Add(PrimitiveKind.Quads, texture.Id, 4, 2);
     }
 
     private void DrawLabel(TextLabel label, ViewTransform view)
@@ -561,14 +588,16 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
                 var top = y - ((line.LargestSize - piece.Size) * BaselineShare);
                 var at = view.ToTarget(Vector2.Transform(new Vector2(x0 + piece.X, top), m));
                 var color = PieceColor(piece, label.Color);
-                Raylib.DrawTextPro(_resources.GetFont(label.Font, piece.Bold), piece.Text, at, Vector2.Zero, -angle, piece.Size * scaleY * view.PixelsPerUnit, 0f, color.ToRaylib());
+                var font = _resources.GetFont(label.Font, piece.Bold);
+                Raylib.DrawTextPro(font, piece.Text, at, Vector2.Zero, -angle, piece.Size * scaleY * view.PixelsPerUnit, 0f, color.ToRaylib());
+                TallyText(font, piece.Text);
             }
 
             y -= line.Height;
         }
     }
 
-    private static void DrawParticles(ParticleBurst burst, ViewTransform view)
+    private void DrawParticles(ParticleBurst burst, ViewTransform view)
     {
         var particles = burst.Particles;
         var tint = burst.Color;
@@ -582,6 +611,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
             }
 
             Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, size, size), new Vector2(size / 2f, size / 2f), -p.Rotation, RaylibConvert.Multiply(p.Color, tint).ToRaylib());
+            _tally.Add(PrimitiveKind.Quads, 1, 4, 2);
         }
     }
 
@@ -632,6 +662,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
         var entry = image.Material != null && image.Material.Shader.IsSupported ? _resources.GetShader(image.Material.Shader) : null;
         if (entry != null)
         {
+            _tally.Flush();
             Raylib.BeginShaderMode(entry.Shader);
             ApplyMaterial(entry, image.Material!);
         }
@@ -641,6 +672,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
             if (shown == null || _resources.GetTexture(shown) is not { } texture)
             {
                 Raylib.DrawRectangleRec(rect.ToRaylib(), tint.ToRaylib());
+                _tally.Add(PrimitiveKind.Quads, 1, 4, 2);
                 return;
             }
 
@@ -655,11 +687,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
 
             var srcHeight = shown is RenderTexture ? -texture.Height : texture.Height;
             Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, srcHeight), dest.ToRaylib(), Vector2.Zero, 0f, tint.ToRaylib());
+            _tally.Add(PrimitiveKind.Quads, texture.Id, 4, 2);
         }
         finally
         {
             if (entry != null)
             {
+                _tally.Flush();
                 Raylib.EndShaderMode();
             }
         }
@@ -693,7 +727,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
                 var top = y + ((line.LargestSize - piece.Size) * BaselineShare);
                 var at = new Vector2(rect.X + ((x0 + piece.X) * sx), rect.Y + (top * sy));
                 var color = PieceColor(piece, tint);
-                Raylib.DrawTextEx(_resources.GetFont(text.Font, piece.Bold), piece.Text, at, piece.Size * sy, 0f, color.ToRaylib());
+                var font = _resources.GetFont(text.Font, piece.Bold);
+                Raylib.DrawTextEx(font, piece.Text, at, piece.Size * sy, 0f, color.ToRaylib());
+                TallyText(font, piece.Text);
             }
 
             y += line.Height;
@@ -707,6 +743,18 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
     {
         var i = (int)anchor;
         return ((i % 3) / 2f, (i / 3) / 2f);
+    }
+
+    /// <summary>Raylib draws a text as one textured quad per visible glyph.</summary>
+    private void TallyText(Raylib_cs.Font font, string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (!char.IsWhiteSpace(text[i]))
+            {
+                _tally.Add(PrimitiveKind.Quads, font.Texture.Id, 4, 2);
+            }
+        }
     }
 
     private static int CompareCanvases(Canvas a, Canvas b) =>

@@ -192,7 +192,7 @@ public sealed unsafe class RaylibWindowHost : IDisposable
         QueueInput();
         ApplyFrameRate();
         var now = Raylib.GetTime();
-        var delta = now - _lastStep;
+        var delta = _options.FrameDelta ?? (now - _lastStep);
         _lastStep = now;
         Runtime.Step(delta);
         FramesRun++;
