@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Tumbra.WindowHost;
 
 /// <summary>Finds out whether a window can be opened before Raylib is asked (its native library crashes the process when not).</summary>
-public static unsafe class DisplayProbe
+internal static unsafe class DisplayProbe
 {
     /// <summary>Null when a display is there; otherwise why not.</summary>
     public static string? WhyNoDisplay()

@@ -26,9 +26,9 @@ public static class WindowFrameRun
 
     public static int Run(IReadOnlyList<string> args)
     {
-        if (DisplayProbe.WhyNoDisplay() is { } why)
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            Console.WriteLine("window frame run skipped: " + why + " (run it under xvfb-run -a -s \"-screen 0 1280x1024x24\").");
+            Console.WriteLine(Skipped("there is no display (DISPLAY is not set)"));
             return 0;
         }
 
@@ -38,8 +38,18 @@ public static class WindowFrameRun
         var cap = int.Parse(Option(args, "cap") ?? "60", CultureInfo.InvariantCulture);
         EngineLog.ConsoleEnabled = false;
         Console.WriteLine(FormattableString.Invariant($"window frames: endless {script.type}, seed {script.sessionSeed}, to depth {depth}, 540x960, 1/60 s of game time a frame"));
-        var uncapped = PlayOne(script, depth, -1);
-        var capped = PlayOne(script, depth, cap);
+        GameRecord uncapped, capped;
+        try
+        {
+            uncapped = PlayOne(script, depth, -1);
+            capped = PlayOne(script, depth, cap);
+        }
+        catch (InvalidOperationException e) when (e.Message.Contains("display", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.WriteLine(Skipped(e.Message));
+            return 0;
+        }
+
         Console.WriteLine();
         Report("uncapped", uncapped);
         Report(FormattableString.Invariant($"cap {cap} fps"), capped);
@@ -161,6 +171,8 @@ public static class WindowFrameRun
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  shapes          drawn {f.Average(s => s.ShapesDrawn):F1}, left out as unseen {f.Average(s => s.ShapesSkipped):F1} (means)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  repeated pictures while a body moves: {f.Count(s => s.Repeated)} of {moving} frames with a moving body ({zeroStep} of them ran no fixed step)"));
     }
+
+    private static string Skipped(string why) => "window frame run skipped: " + why + " (run it under xvfb-run -a -s \"-screen 0 1280x1024x24\").";
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
