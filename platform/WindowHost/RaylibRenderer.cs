@@ -304,6 +304,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
             }
 
             var view = new ViewTransform(camera, offset);
+            _checksum += camera.Center.X + (camera.Center.Y * 1.618) + camera.OrthographicSize;
             DrawWorld(view);
             _cameraCanvases.Clear();
             foreach (var c in _registry.Canvases)
@@ -506,7 +507,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
         }
 
         _shapesDrawn++;
-        _checksum += m.M31 + (m.M32 * 1.618) + (m.M11 * 0.5) + (m.M12 * 0.25);
+        _checksum += m.M31 + (m.M32 * 1.618) + (m.M11 * 0.5) + (m.M12 * 0.25) + shape.Color.R + (shape.Color.A * 0.5) + (shape.OutlineColor.A * 0.25);
 
         // The mesh lives in the placement without its turn and position, so a body that moves and turns keeps it.
         var turn = MathF.Atan2(m.M12, m.M11);
@@ -621,6 +622,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
             return;
         }
 
+        _checksum += m.M31 + (m.M32 * 1.618) + (m.M11 * 0.5) + (m.M12 * 0.25) + (label.Text.GetHashCode() * 1e-7) + label.Color.A;
         var scaleY = new Vector2(m.M21, m.M22).Length();
         var angle = MathF.Atan2(m.M12, m.M11) * (180f / MathF.PI);
         var y = v * layout.Height;
@@ -676,6 +678,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
             var by = (-half * sin) + (half * cos);
             Vector2 tl = new(at.X + ax, at.Y + ay), bl = new(at.X + bx, at.Y + by), br = new(at.X - ax, at.Y - ay), tr = new(at.X - bx, at.Y - by);
             var c = RaylibConvert.Multiply(p.Color, tint).ToRaylib();
+            _checksum += p.Position.X + (p.Position.Y * 1.618) + (c.A * 0.01);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Rlgl.Vertex2f(tl.X, tl.Y);
             Rlgl.Vertex2f(bl.X, bl.Y);
@@ -710,6 +713,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
                 if (g.SceneObject.GetBehaviour<UiButton>() is { } button)
                 {
                     tint = RaylibConvert.Multiply(tint, button.CurrentTint);
+                }
+
+                _checksum += (rect.X * 0.37) + (rect.Y * 0.61) + (rect.Width * 0.13) + (rect.Height * 0.17) + tint.R + (tint.G * 0.5) + (tint.B * 0.25) + (tint.A * 0.125);
+                if (g is UiText shown)
+                {
+                    _checksum += (shown.Text?.GetHashCode() ?? 0) * 1e-7;
                 }
 
                 switch (g)

@@ -6,5 +6,5 @@ namespace Tumbra.WindowHost;
 /// <param name="BuildTicks">Stopwatch ticks from the start of the frame's drawing to the hand-over of the last batch, the buffer swap excluded.</param>
 /// <param name="ShapesDrawn">World shapes drawn.</param>
 /// <param name="ShapesSkipped">World shapes left out because no camera could see them.</param>
-/// <param name="PlacementChecksum">A sum over the drawn placements of world objects; equal in two frames when nothing drawn moved.</param>
-public readonly record struct RenderStats(int DrawCalls, int Triangles, long BuildTicks, int ShapesDrawn, int ShapesSkipped, double PlacementChecksum);
+/// <param name="PictureChecksum">A sum over what was drawn (cameras, placements, colours, texts, canvas rectangles); equal in two frames when the picture did not change.</param>
+public readonly record struct RenderStats(int DrawCalls, int Triangles, long BuildTicks, int ShapesDrawn, int ShapesSkipped, double PictureChecksum);

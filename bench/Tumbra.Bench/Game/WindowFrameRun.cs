@@ -130,8 +130,8 @@ public static class WindowFrameRun
                 var stepped = (int)(session.Runtime.Clock.FixedStepCount - stepsBefore);
                 step += stepped;
                 var moving = MovingBodies();
-                var repeated = lastChecksum is { } c && c == stats.PlacementChecksum && moving > 0;
-                lastChecksum = stats.PlacementChecksum;
+                var repeated = lastChecksum is { } c && c == stats.PictureChecksum && moving > 0;
+                lastChecksum = stats.PictureChecksum;
                 record.Frames.Add(new FrameSample(ticks, stats.BuildTicks, stats.DrawCalls, stats.Triangles, stats.ShapesDrawn, stats.ShapesSkipped, stepped, repeated, moving));
                 record.Taps += tapped ? 1 : 0;
                 record.Depth = Math.Max(record.Depth, GameSession.State?.distance ?? 0);
