@@ -121,7 +121,7 @@ public sealed unsafe class RaylibWindowHost : IDisposable
     /// <summary>Whether presses and releases come from the native window's events (a click between two frames counts).</summary>
     public bool ReadsNativeInput => _hook != null;
 
-    /// <summary>Frames drawn at the idle pace so far (a paused or unfocused game whose picture stood still).</summary>
+    /// <summary>Frames that waited the whole idle pause before they ran (a paused or unfocused game whose picture stood still).</summary>
     public long IdleFrames { get; private set; }
 
     /// <summary>The window was closed by its close button.</summary>
@@ -213,15 +213,17 @@ public sealed unsafe class RaylibWindowHost : IDisposable
             return true;
         }
 
-        if (IsIdle())
+        if (_options.IdlePace && IsIdle())
         {
-            IdleFrames++;
-            if (!WaitWhileIdle())
+            var waited = WaitWhileIdle();
+            if (waited == null)
             {
                 CloseRequested = true;
                 Runtime.Quit();
                 return false;
             }
+
+            IdleFrames += waited.Value ? 1 : 0;
         }
 
         QueueInput();
@@ -311,9 +313,10 @@ public sealed unsafe class RaylibWindowHost : IDisposable
 
     /// <summary>
     /// Waits up to <see cref="IdleFrameSeconds"/> in short slices, fetching the window's events, and stops as soon
-    /// as there is input, the focus or play comes back, or the window changes; false when the window is closing.
+    /// as there is input, the focus comes back or the window changes. True when it waited the whole time, false
+    /// when something cut it short, null when the window is closing.
     /// </summary>
-    private bool WaitWhileIdle()
+    private bool? WaitWhileIdle()
     {
         bool focused = Raylib.IsWindowFocused();
         var until = Raylib.GetTime() + IdleFrameSeconds;
@@ -323,12 +326,12 @@ public sealed unsafe class RaylibWindowHost : IDisposable
             Raylib.PollInputEvents();
             if (Raylib.WindowShouldClose())
             {
-                return false;
+                return null;
             }
 
             if (HasPendingInput() || (bool)Raylib.IsWindowFocused() != focused || Raylib.IsWindowResized() || Raylib.IsWindowMinimized())
             {
-                break;
+                return false;
             }
         }
 

@@ -74,6 +74,7 @@ public static class WindowFrameRun
                     ResourcesPath = engine.ResourcesPath,
                     LogToFile = false,
                     FrameDelta = FrameSeconds,
+                    IdlePace = false,
                 });
                 return window.Runtime;
             },
