@@ -12,7 +12,7 @@ namespace Tumbra.Bench.Game;
 /// step: the game's frame, the physics bridge's step inside it and the physics engine's own world step, with the
 /// bytes each allocated, and the live bodies of the physics world. "dotnet run -c Release --project bench/Tumbra.Bench --
 /// endless [--games 3] [--script file] [--depth N]"; a depth past the script's needs a script made for it
-/// ("endless play --depth 1000").
+/// ("endless play --depth 1000"): "--script endless-script-1000.json --depth 1000" plays the one beside it.
 /// </summary>
 /// <remarks>
 /// <para>BenchmarkDotNet repeats one small operation; a game is a long stateful run whose steps differ, so this
@@ -30,7 +30,7 @@ public static class EndlessGameRun
 
     public static int Run(IReadOnlyList<string> args)
     {
-        var file = Option(args, "script") ?? Path.Combine(AppContext.BaseDirectory, ScriptFile);
+        var file = ScriptPath(Option(args, "script"));
         var script = EndlessScript.FromJson(File.ReadAllText(file));
         var games = Math.Max(2, int.Parse(Option(args, "games") ?? "3", CultureInfo.InvariantCulture));
         var depth = int.Parse(Option(args, "depth") ?? script.depth.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
@@ -168,6 +168,18 @@ public static class EndlessGameRun
         var rest = s.Select(f => f.FrameBytes - f.SystemsBytes - f.BridgeBytes).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name,-9} {s.Count,6} | {ms.Average(),5:F3} ({Pct(ms, 0.5):F3}/{Pct(ms, 0.95):F3}/{Pct(ms, 0.99):F3}/{ms[^1]:F3}) | {s.Average(f => Ms(f.SystemsTicks)),10:F4} | {s.Average(f => Ms(f.BridgeTicks)),9:F3} | {s.Average(f => Ms(f.WorldTicks)),8:F3} | {s.Average(f => (double)f.FrameBytes),7:F0} ({s.Max(f => f.FrameBytes),7}) | {s.Average(f => (double)f.SystemsBytes),5:F0} ({s.Max(f => f.SystemsBytes),5}, {s.Count(f => f.SystemsBytes > 0),4}) | {s.Average(f => (double)f.BridgeBytes),8:F0} | {s.Average(f => (double)f.WorldBytes),7:F0} | {rest.Average(),5:F0} ({rest.Max(),5}, {rest.Count(b => b > 0),4})"));
+    }
+
+    /// <summary>The script named (as given, or beside the benchmark when only its name is given), or the default one.</summary>
+    internal static string ScriptPath(string? named)
+    {
+        if (named == null)
+        {
+            return Path.Combine(AppContext.BaseDirectory, ScriptFile);
+        }
+
+        var beside = Path.Combine(AppContext.BaseDirectory, named);
+        return File.Exists(named) || !File.Exists(beside) ? named : beside;
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

@@ -32,7 +32,7 @@ public static class WindowFrameRun
             return 0;
         }
 
-        var file = Option(args, "script") ?? Path.Combine(AppContext.BaseDirectory, EndlessGameRun.ScriptFile);
+        var file = EndlessGameRun.ScriptPath(Option(args, "script"));
         var script = EndlessScript.FromJson(File.ReadAllText(file));
         var depth = int.Parse(Option(args, "depth") ?? script.depth.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
         var cap = int.Parse(Option(args, "cap") ?? "60", CultureInfo.InvariantCulture);
