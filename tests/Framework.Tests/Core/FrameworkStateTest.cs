@@ -53,5 +53,6 @@ public abstract class FrameworkStateTest : IDisposable
         VqDateTime.ResetForTests();
         AsyncHttpAdapter.ResetForTests();
         URApiAdapter.ResetForTests();
+        Velmora.Framework.Services.Compliance.Localization.Translator.ResetForTests();
     }
 }

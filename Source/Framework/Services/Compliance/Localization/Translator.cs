@@ -199,6 +199,9 @@ public class Translator
         }
     }
 
+    /// <summary>The keys this table has texts for.</summary>
+    internal IReadOnlyCollection<string> PhraseKeys => phraseMap.Keys;
+
     /// <summary>Forgets the current table and every language-change subscriber.</summary>
     internal static void ResetForTests()
     {
