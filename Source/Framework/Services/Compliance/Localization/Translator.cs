@@ -144,12 +144,16 @@ public class Translator
         {
             document = JsonDocument.Parse(json ?? string.Empty);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
+            // A broken text (lone surrogates come as an argument error) must not take its caller down.
             Log.Error("Translations are not valid JSON and are ignored: {0}", e.Message);
             return;
         }
 
+        string? name;
+        bool named;
+        var entries = new List<(string Key, string? Text)>();
         using (document)
         {
             if (document.RootElement.ValueKind != JsonValueKind.Object ||
@@ -159,42 +163,54 @@ public class Translator
                 return;
             }
 
-            var target = this;
-            if (texts.TryGetProperty("language", out var languageName))
+            try
             {
-                var name = languageName.ValueKind == JsonValueKind.String ? languageName.GetString() : null;
-                var own = ((SystemLanguage)(int)Language()).ToString();
-                if (name != own && TargetOf(name) is { } language)
+                // Everything is read before anything is applied, so a text that cannot be read changes nothing.
+                named = texts.TryGetProperty("language", out var languageName);
+                name = named && languageName.ValueKind == JsonValueKind.String ? languageName.GetString() : null;
+                foreach (var member in texts.EnumerateObject())
                 {
-                    SwitchTranslation(language);
-                    target = Instance;
-                }
-                else if (name != own)
-                {
-                    Log.Warn("Translations name an unknown language {0}; they are applied to {1}.", languageName.ToString(), Language().ToString());
+                    if (!member.NameEquals("language"))
+                    {
+                        entries.Add((member.Name, member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() : null));
+                    }
                 }
             }
-
-            foreach (var member in texts.EnumerateObject())
+            catch (InvalidOperationException e)
             {
-                if (member.NameEquals("language"))
-                {
-                    continue;
-                }
+                Log.Error("Translations hold text that cannot be read and are ignored: {0}", e.Message);
+                return;
+            }
+        }
 
-                if (!target.phraseMap.ContainsKey(member.Name))
-                {
-                    Log.Warn("Key is not exists in translation: {0}", member.Name);
-                    continue;
-                }
+        var target = this;
+        var own = ((SystemLanguage)(int)Language()).ToString();
+        if (named && name != own)
+        {
+            if (TargetOf(name) is { } language)
+            {
+                SwitchTranslation(language);
+                target = Instance;
+            }
+            else
+            {
+                Log.Warn("Translations name an unknown language {0}; they are applied to {1}.", name ?? "(none)", Language().ToString());
+            }
+        }
 
-                if (member.Value.ValueKind != JsonValueKind.String)
-                {
-                    Log.Warn("Translation of {0} is not a string and is skipped.", member.Name);
-                    continue;
-                }
-
-                target.phraseMap[member.Name] = member.Value.GetString()!;
+        foreach (var (key, text) in entries)
+        {
+            if (!target.phraseMap.ContainsKey(key))
+            {
+                Log.Warn("Key is not exists in translation: {0}", key);
+            }
+            else if (text == null)
+            {
+                Log.Warn("Translation of {0} is not a string and is skipped.", key);
+            }
+            else
+            {
+                target.phraseMap[key] = text;
             }
         }
     }

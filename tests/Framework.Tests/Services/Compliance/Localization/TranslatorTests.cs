@@ -158,6 +158,8 @@ public sealed class TranslatorTests : FrameworkStateTest
     [InlineData("[]")]
     [InlineData("""{"language": "German", "Notice_Title": "X"}""")]
     [InlineData("""{"languageText": "Notice_Title"}""")]
+    [InlineData("""{"languageText": {"Notice_Title": "\uD800"}}""")]
+    [InlineData("""{"languageText": {"language": "\uDC00", "\uD800": "x"}}""")]
     [InlineData(null)]
     public void Texts_from_json_of_another_shape_are_logged_and_change_nothing(string? json)
     {
@@ -167,6 +169,27 @@ public sealed class TranslatorTests : FrameworkStateTest
         Assert.Equal("Notice", Translator.Instance.GetPhrase(Phrase.Notice_Title));
         Assert.NotEmpty(_log.Messages(LogChannel.Error));
         Assert.Empty(_changes);
+    }
+
+    [Fact]
+    public void Mangled_texts_from_json_never_throw_and_leave_a_usable_table()
+    {
+        const string valid = """{"languageText": {"language": "French", "Notice_Title": "Annonce", "Consent_Ok": "D'accord"}}""";
+        var random = new Random(30);
+        for (var i = 0; i < 400; i++)
+        {
+            var chars = valid.ToCharArray();
+            for (var n = random.Next(1, 4); n > 0; n--)
+            {
+                chars[random.Next(chars.Length)] = (char)random.Next(0, 0xFFFF);
+            }
+
+            var mangled = new string(chars, 0, random.Next(chars.Length / 2, chars.Length + 1));
+            Translator.Instance.SetTranslationsFromJson(mangled);
+
+            Assert.NotNull(Translator.Instance.GetPhrase(Phrase.Notice_Title));
+            Assert.Equal(89, Translator.Instance.PhraseKeys.Count);
+        }
     }
 
     private void StartEngine(ApplicationFacts? facts = null, string? resourcesPath = null)
