@@ -83,11 +83,12 @@ public class Translator
             return _customFontAsset;
         }
 
-        _customFontLookedUp = true;
         if (!EngineRuntime.HasCurrent)
         {
             return null;
         }
+
+        _customFontLookedUp = true;
 
         // The first name is only there in builds that ship their own font; its absence is the usual case, not an error.
         var resources = EngineRuntime.Current.Resources;
