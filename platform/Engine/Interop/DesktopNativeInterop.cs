@@ -68,7 +68,7 @@ public sealed class DesktopNativeInterop : INativeInterop
         throw new NativeInteropException("Method not found: " + objectRef.ClassName + "." + method);
     }
 
-    public NativeRef Construct(string className, params NativeArg[] args)
+    public NativeRef? Construct(string className, params NativeArg[] args)
     {
         if (!classes.TryGetValue(className, out var standIn))
         {
