@@ -54,5 +54,6 @@ internal static class AdRegistries
         AdsRunner.Reset();
         Logger.Reset();
         NativeInterface.Reset();
+        Kelvane.Ads.Engine.Integration.TessarManager.Reset();
     }
 }
