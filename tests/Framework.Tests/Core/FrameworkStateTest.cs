@@ -57,6 +57,7 @@ public abstract class FrameworkStateTest : IDisposable
         DateTimeUtils.ResetForTests();
         AsyncHttpAdapter.ResetForTests();
         URApiAdapter.ResetForTests();
+        Velmora.Framework.Services.Compliance.Localization.Translator.ResetForTests();
 
         // The analytics SDK's process-wide sources: device facts, time zone, settings and folder.
         AppSystemInfo.ResetForTests();
