@@ -53,5 +53,8 @@ public abstract class FrameworkStateTest : IDisposable
         VqDateTime.ResetForTests();
         AsyncHttpAdapter.ResetForTests();
         URApiAdapter.ResetForTests();
+
+        // The identifier plug-ins and the engine analytics are the platform's, process-wide like the engine's.
+        Tumbra.TestSupport.PlatformStandIns.Reset();
     }
 }

@@ -266,7 +266,10 @@ public sealed class PALXCoreComplianceService : AbstractService, IPALXCoreCompli
 
         if (_allowiOSOpenPrivacySettings)
         {
+            // Only the resume listener ends this onboarding; without a flow completed before, it would not listen yet
+            // and the screen would stay in progress for the rest of the run.
             _redirectedToPrivacySettings = true;
+            SetupBackgroundListener();
             OpenAppleAppTrackingTransparencyPreferencesInSettings();
             return;
         }
@@ -314,6 +317,12 @@ public sealed class PALXCoreComplianceService : AbstractService, IPALXCoreCompli
     private void CompleteFlow(AppTrackingAuthorizationStatus status)
     {
         OnAppleAppTrackingTransparencyConsentChanged?.Invoke(this, status);
+        SetupBackgroundListener();
+    }
+
+    /// <summary>Subscribes the resume listener the first time it is asked for; later calls do nothing.</summary>
+    private void SetupBackgroundListener()
+    {
         if (_setupBackgroundListener)
         {
             return;
