@@ -128,8 +128,10 @@ public static partial class NativeInterface
     }
 
     /// <summary>Starts the native session. The anonymous authorization is always fetched; "start" needs an app id and the helper.</summary>
-    public static void StartAdsRunner(NativeHandle context, string? kelvaneAppId, int kelvaneClientId, NativeHandle options, string? appVersion)
+    public static void StartAdsRunner(TessarContext context, string? kelvaneAppId, int kelvaneClientId, AdClientConfigOptions options, string? appVersion)
     {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(options);
         NativeRef? authorization;
         using (var authorizationClass = Interop.FindClass(KxapAnonymousAuthorizationClass))
         {
@@ -146,11 +148,11 @@ public static partial class NativeInterface
             using var activity = Activity();
             CallHelper(StartMethod, NativeResultKind.None,
                 activity.Arg,
-                NativeArg.Object(context.NativeObject),
+                NativeArg.Object(context.Handle.NativeObject),
                 NativeArg.Object(authorization),
                 NativeArg.Text(kelvaneAppId),
                 NativeArg.Int(kelvaneClientId),
-                NativeArg.Object(options.NativeObject),
+                NativeArg.Object(options.Handle.NativeObject),
                 NativeArg.Text(Application.EngineVersion),
                 NativeArg.Text(appVersion));
         }
@@ -225,7 +227,7 @@ public static partial class NativeInterface
 
     public static string? getPlayerId() => engineHelperClass == null ? null : TextWithActivity(GetPlayerIdMethod);
 
-    /// <summary>Marks the receiver object made; makes no native call.</summary>
+    /// <summary>Makes the scene object the native SDK sends its messages to, once per process; no native call.</summary>
     public static void CreateNativeMessageReceiver()
     {
         if (createdMessageReceiver)
@@ -233,8 +235,10 @@ public static partial class NativeInterface
             return;
         }
 
-        // Stands in for the receiver scene object until the ad engine's message routing lands.
+        var receiver = new SceneObject(NativeMessageReceiverObjectName);
+        receiver.AddBehaviour(new NativeMessageReceiver());
         createdMessageReceiver = true;
+        receiver.KeepAcrossSceneLoads();
     }
 
     // ---- Configuration objects ----------------------------------------------------------------------------
@@ -281,7 +285,7 @@ public static partial class NativeInterface
         OnObject(handle, SetUserAuthInfoMethod, NativeArg.Text(snId), NativeArg.Text(snKxId), NativeArg.Text(snAuthToken));
 
     /// <summary>Adds a targeting key and value to the user context, through the helper class.</summary>
-    public static void AddCustomTargetingParameter(NativeHandle handle, KeyValuePair<string, string> parameter)
+    public static void AddCustomTargetingParameter(NativeHandle handle, TargetingParameter parameter)
     {
         if (handle.NativeObject == null || engineHelperClass == null)
         {
@@ -289,7 +293,7 @@ public static partial class NativeInterface
         }
 
         CallHelper(AddCustomTargetingParameterToUserContextMethod, NativeResultKind.None,
-            NativeArg.Object(handle.NativeObject), NativeArg.Text(parameter.Key), NativeArg.Text(parameter.Value));
+            NativeArg.Object(handle.NativeObject), NativeArg.Text(parameter.key), NativeArg.Text(parameter.value));
     }
 
     public static void RemoveCustomTargetingParameter(NativeHandle handle, string? key) => OnObject(handle, RemoveCustomTargetingParameterMethod, NativeArg.Text(key));
@@ -311,13 +315,13 @@ public static partial class NativeInterface
         handle.NativeObject != null && (bool)Interop.Call(handle.NativeObject, KeyExistsMethod, NativeResultKind.Bool, NativeArg.Text(key))!;
 
     /// <summary>A new engine context over the user context (none when not given); its second argument is always none.</summary>
-    public static NativeHandle CreateTessarContext(NativeHandle? userContext) => CreateTessarContext(userContext, null);
+    public static NativeHandle CreateTessarContext(UserContext? userContext) => CreateTessarContext(userContext, null);
 
-    public static NativeHandle CreateTessarContext(NativeHandle? userContext, NativeHandle? orvilContext) =>
+    public static NativeHandle CreateTessarContext(UserContext? userContext, OrvilContext? orvilContext) =>
         Handle(Interop.Construct(TessarContextClass,
-            NativeArg.Object(userContext?.NativeObject),
+            NativeArg.Object(userContext?.Handle.NativeObject),
             NativeArg.Object(null),
-            NativeArg.Object(orvilContext?.NativeObject)));
+            NativeArg.Object(orvilContext?.Handle.NativeObject)));
 
     // ---- Ads ----------------------------------------------------------------------------------------------
 

@@ -135,7 +135,7 @@ public sealed class NativeInterfaceTests : IDisposable
             case "MemoryThreshold": MemoryThreshold = 512; break;
             case "LoggingEnabled": LoggingEnabled = true; break;
             case "MemoryLoggingEnabled": MemoryLoggingEnabled = false; break;
-            case "AddCustomTargetingParameter": AddCustomTargetingParameter(ad, new KeyValuePair<string, string>("k", "v")); break;
+            case "AddCustomTargetingParameter": AddCustomTargetingParameter(ad, new TargetingParameter("k", "v")); break;
             case "CreateBannerAd": CreateBannerAd("banner", 320, 50); break;
             case "ShowBannerAd": ShowBannerAd(ad, 1, 2, 3, 4, 5, 6); break;
             case "HideBannerAd": HideBannerAd(ad); break;
@@ -271,7 +271,7 @@ public sealed class NativeInterfaceTests : IDisposable
         Assert.Null(InterstitialAdOfferImageUrl(NativeHandle.Zero));
         Assert.False(KeyExistsOrvilContext(NativeHandle.Zero, "k"));
         SetPlayerId(NativeHandle.Zero, "p");
-        AddCustomTargetingParameter(NativeHandle.Zero, new KeyValuePair<string, string>("k", "v"));
+        AddCustomTargetingParameter(NativeHandle.Zero, new TargetingParameter("k", "v"));
 
         Assert.Empty(bridge.Calls);
     }
@@ -327,8 +327,8 @@ public sealed class NativeInterfaceTests : IDisposable
     public void Starting_fetches_the_anonymous_authorization_and_passes_everything_in_order()
     {
         Initialize();
-        var context = NativeHandle.FromNativeObject(bridge.ObjectRef("ctx", 1));
-        var options = NativeHandle.FromNativeObject(bridge.ObjectRef("opts", 2));
+        var context = new TessarContext();
+        var options = new AdClientConfigOptions();
         bridge.Answer("getSharedInstance", new FakeNativeObject("auth", 3));
         bridge.Calls.Clear();
 
@@ -338,7 +338,9 @@ public sealed class NativeInterfaceTests : IDisposable
         Assert.Equal("com.kelvane.sdk.mobileads.auth.KxapAnonymousAuthorization", calls[0].ClassName);
         Assert.Equal(new[] { "Text:\"app-id\"" }, calls[0].ArgTexts);
         Assert.Equal("start", calls[1].Method);
-        Assert.Equal(new[] { Activity, "Object:ctx#1", "Object:auth#3", "Text:\"app-id\"", "Int:13", "Object:opts#2", "Text:\"" + Application.EngineVersion + "\"", "Text:\"2.4.0\"" }, calls[1].ArgTexts);
+        Assert.Equal(
+            new[] { Activity, "Object:" + context.Handle.NativeObject!.Target, "Object:auth#3", "Text:\"app-id\"", "Int:13", "Object:" + options.Handle.NativeObject!.Target, "Text:\"" + Application.EngineVersion + "\"", "Text:\"2.4.0\"" },
+            calls[1].ArgTexts);
 
         bridge.Calls.Clear();
         StartAdsRunner(context, null, 13, options, "2.4.0");
@@ -349,17 +351,23 @@ public sealed class NativeInterfaceTests : IDisposable
     [Fact]
     public void The_engine_context_always_gets_three_arguments_the_second_none()
     {
-        var user = NativeHandle.FromNativeObject(bridge.ObjectRef("user", 5));
-        var orvil = NativeHandle.FromNativeObject(bridge.ObjectRef("orvil", 6));
+        var user = new UserContext();
+        var orvil = new OrvilContext();
         bridge.Calls.Clear();
 
-        CreateTessarContext(null);
-        CreateTessarContext(user);
-        CreateTessarContext(user, orvil);
+        var bare = new TessarContext(null, null);
+        var withUser = new TessarContext(user);
+        var both = new TessarContext(user, orvil);
 
-        Assert.Equal(
-            new[] { "Object:none|Object:none|Object:none", "Object:user#5|Object:none|Object:none", "Object:user#5|Object:none|Object:orvil#6" },
-            bridge.SdkCalls.Select(c => string.Join("|", c.ArgTexts)));
+        var constructed = bridge.SdkCalls.Where(c => c.ClassName == "com.kelvane.sdk.mobileads.config.TessarContext").Select(c => string.Join("|", c.ArgTexts)).ToList();
+        Assert.Equal("Object:" + bare.UserContext.Handle.NativeObject!.Target + "|Object:none|Object:none", constructed[0]);
+        Assert.Equal("Object:" + user.Handle.NativeObject!.Target + "|Object:none|Object:none", constructed[1]);
+        Assert.Equal("Object:" + user.Handle.NativeObject!.Target + "|Object:none|Object:" + orvil.Handle.NativeObject!.Target, constructed[2]);
+        Assert.NotSame(user, bare.UserContext);
+        Assert.Null(bare.OrvilContext);
+        Assert.Same(orvil, both.OrvilContext);
+        Assert.Same(user, withUser.UserContext);
+        Assert.Null(withUser.OrvilContext);
     }
 
     [Fact]

@@ -83,11 +83,15 @@ public sealed class RecordingNativeInterop : INativeInterop, IDisposable
         return Answered(call, result);
     }
 
-    public NativeRef Construct(string className, params NativeArg[] args)
+    public NativeRef? Construct(string className, params NativeArg[] args)
     {
         var call = Record(NativeCallKind.Construct, className, "new " + className, args);
-        var made = Answered(call, NativeResultKind.Object) as NativeRef;
-        return made ?? new NativeRef(this, className, new FakeNativeObject(className, nextHash++), isClass: false);
+        if (answers.ContainsKey(call.Method) || ReturnsNoObject)
+        {
+            return Answered(call, NativeResultKind.Object) as NativeRef;
+        }
+
+        return new NativeRef(this, className, new FakeNativeObject(className, nextHash++), isClass: false);
     }
 
     public void Release(NativeRef reference) => Released.Add(reference);

@@ -17,7 +17,8 @@ public interface INativeInterop
 
     object? Call(NativeRef objectRef, string method, NativeResultKind result, params NativeArg[] args);
 
-    NativeRef Construct(string className, params NativeArg[] args);
+    /// <summary>A new object of the class; null when the native side gave none.</summary>
+    NativeRef? Construct(string className, params NativeArg[] args);
 
     /// <summary>Drops one reference; called by <see cref="NativeRef.Dispose"/>.</summary>
     void Release(NativeRef reference);

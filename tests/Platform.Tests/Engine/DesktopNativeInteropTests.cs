@@ -14,7 +14,7 @@ public sealed class DesktopNativeInteropTests
 
         using var counterClass = interop.FindClass("com.example.Counter");
         Assert.Equal("v1", interop.CallStatic(counterClass, "version", NativeResultKind.Text));
-        using var counter = interop.Construct("com.example.Counter", NativeArg.Int(5));
+        using var counter = interop.Construct("com.example.Counter", NativeArg.Int(5))!;
         Assert.Equal(6, interop.Call(counter, "next", NativeResultKind.Int));
         Assert.IsType<int>(interop.Call(counter, "hashCode", NativeResultKind.Int));
         Assert.Equal(new[] { NativeArg.Int(5) }, standIn.ConstructedWith);
