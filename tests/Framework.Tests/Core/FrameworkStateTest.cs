@@ -64,5 +64,8 @@ public abstract class FrameworkStateTest : IDisposable
         VqAConfig.ResetForTests();
         AnalyticsSettings.ResetForTests();
         PathProvider.ResetForTests();
+
+        // The identifier plug-ins and the engine analytics are the platform's, process-wide like the engine's.
+        Tumbra.TestSupport.PlatformStandIns.Reset();
     }
 }
