@@ -58,6 +58,7 @@ public abstract class FrameworkStateTest : IDisposable
         DateTimeUtils.ResetForTests();
         AsyncHttpAdapter.ResetForTests();
         URApiAdapter.ResetForTests();
+        Velmora.Framework.Services.Compliance.Localization.Translator.ResetForTests();
 
         // The analytics SDK's process-wide sources: device facts, time zone, settings and folder.
         AppSystemInfo.ResetForTests();
@@ -67,5 +68,8 @@ public abstract class FrameworkStateTest : IDisposable
 
         // The conversion-value map's manager is made once per process.
         AttributionManager.ResetForTests();
+
+        // The identifier plug-ins and the engine analytics are the platform's, process-wide like the engine's.
+        Tumbra.TestSupport.PlatformStandIns.Reset();
     }
 }

@@ -1,5 +1,6 @@
 using Velmora.Framework.AppTrackingTransparency;
 using Velmora.Framework.Core.Compliance;
+using Velmora.Framework.Core.Compliance.Services.PersonalDataAccess;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.Analytics;
 using Velmora.Framework.Services.Analytics.Adapters;
@@ -103,6 +104,14 @@ internal sealed class RecordingAdapter : AbstractAnalyticsAdapter
 /// <summary>Core compliance as analytics sees it, with the consent answers set by the test.</summary>
 internal sealed class CoreComplianceDouble : AbstractService, IPALXCoreComplianceService
 {
+    private Action? _onServiceInitialized;
+
+    public event Action? OnServiceInitialized
+    {
+        add => _onServiceInitialized += value;
+        remove => _onServiceInitialized -= value;
+    }
+
     public event EventHandler<AppTrackingAuthorizationStatus>? OnAppleAppTrackingTransparencyConsentChanged;
 
     public bool Supported { get; set; }
@@ -110,6 +119,10 @@ internal sealed class CoreComplianceDouble : AbstractService, IPALXCoreComplianc
     public bool Authorized { get; set; } = true;
 
     public AppTrackingAuthorizationStatus ConsentStatus { get; set; } = AppTrackingAuthorizationStatus.NotDetermined;
+
+    public IPALXPersonalDataAccessService? PersonalDataAccessService => null;
+
+    public bool Initialized => true;
 
     public void Awake()
     {
@@ -125,9 +138,30 @@ internal sealed class CoreComplianceDouble : AbstractService, IPALXCoreComplianc
 
     public bool IsAppleAppTrackingSupportedOnCurrentDevice() => Supported;
 
+    public void ShowAppleAppTrackingTransparencyPopup(IPALXAppleTrackingOnboardingViewController? trackingOnboardingViewController)
+    {
+    }
+
+    public void RequestUserConsentForAppleAppTrackingTransparency(IPALXAppleTrackingOnboardingViewController? trackingOnboardingViewController)
+    {
+    }
+
+    public void OpenAppleAppTrackingTransparencyPreferencesInSettings()
+    {
+    }
+
     public bool IsAppleAppTrackingTransparencyConsentAuthorized() => Authorized;
 
+    public bool IsAppleAppTrackingTransparencyConsentDeniedOrRestricted() =>
+        ConsentStatus is AppTrackingAuthorizationStatus.Denied or AppTrackingAuthorizationStatus.Restricted;
+
     public AppTrackingAuthorizationStatus AppleAppTrackingTransparencyUserConsentStatus() => ConsentStatus;
+
+    public bool IsAnalyticsMMPSDKLoadAuthorized() => Authorized;
+
+    public bool IsIDFAAccessAuthorized() => Authorized;
+
+    public bool IsAppleAppTrackingTransparencyOnBoardingDisplayedOnAppStartBefore() => false;
 
     public void RaiseConsentChanged(AppTrackingAuthorizationStatus status)
     {
