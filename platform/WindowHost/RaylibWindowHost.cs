@@ -173,6 +173,13 @@ public sealed unsafe class RaylibWindowHost : IDisposable
             return false;
         }
 
+        // A quit asked between frames (a signal, or while minimised) runs before anything else.
+        if (Runtime.App.QuitRequested)
+        {
+            Runtime.Quit();
+            return false;
+        }
+
         if (Raylib.WindowShouldClose())
         {
             CloseRequested = true;

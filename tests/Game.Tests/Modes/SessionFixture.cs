@@ -52,6 +52,13 @@ public abstract class SessionFixture : IDisposable
         return _session;
     }
 
+    /// <summary>Ends the session, so that nothing of it writes to its data folder any more (another process may use it next).</summary>
+    protected void CloseSession()
+    {
+        _session?.Dispose();
+        _session = null;
+    }
+
     /// <summary>
     /// Plays until the game is lost or won: every <paramref name="every"/> fixed steps, while the game runs, a tap on
     /// the clickable piece nearest under the target (within 3 units below it), or, with a <paramref name="chooser"/>,
