@@ -9,8 +9,8 @@ using System.Globalization;
 /// </remarks>
 public static class SavedGameCheck
 {
-    /// <summary>Most pieces one level segment holds, with room to spare (the shipped segments hold at most 10).</summary>
-    public const int MaxPiecesPerSegment = 40;
+    /// <summary>Most pieces one level segment holds.</summary>
+    public const int MaxPiecesPerSegment = LevelManager.MaxPiecesPerLevel;
 
     /// <summary>Most pieces a save may hold, whatever its segment count says: the tower alive at once is a few segments deep.</summary>
     public const int MaxPieces = 1000;
