@@ -135,6 +135,15 @@ internal sealed unsafe class RaylibResources : IDisposable
             }
         }
 
+        if (font.IsDefault && font.IsBold)
+        {
+            // A blurred pixel font would turn a bold score into a smear; the regular face of the family reads well.
+            ReportOnce("font:" + path, $"[Rendering] font '{path}' could not be loaded; bold text uses the regular face.");
+            var regular = GetFont(EngineFont.Default, bold: false);
+            _fonts[path] = regular;
+            return regular;
+        }
+
         ReportOnce("font:" + path, $"[Rendering] font '{path}' could not be loaded; text falls back to Raylib's built-in font.");
         _fallbackFont ??= Raylib.GetFontDefault();
         _fonts[path] = _fallbackFont.Value;
