@@ -83,6 +83,7 @@ public sealed unsafe class RaylibWindowHost : IDisposable
                 audioSystem.UseSilent(reason);
             }
 
+            X11Guard.Watch(Runtime);
             ApplyFrameRate();
             _lastStep = Raylib.GetTime();
         }
@@ -228,6 +229,7 @@ public sealed unsafe class RaylibWindowHost : IDisposable
         }
         finally
         {
+            X11Guard.Forget(Runtime);
             Renderer.Dispose();
             _audio?.Dispose();
             Runtime.Renderer = null;
