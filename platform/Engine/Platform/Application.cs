@@ -11,6 +11,9 @@ public static class Application
 
     public static string ProductName => Rt.App.ProductName;
 
+    /// <summary>Version text of the engine layer.</summary>
+    public static string EngineVersion => Rt.App.EngineVersion;
+
     public static EnginePlatform Platform => Rt.App.Platform;
 
     public static string PersistentDataPath => Rt.PersistentDataPath;

@@ -8,6 +8,9 @@ public sealed class ApplicationFacts
     /// <summary>Version text of the application.</summary>
     public string Version { get; init; } = "1.0.0";
 
+    /// <summary>Version text of the engine layer the application runs on (what native SDKs are told of the engine).</summary>
+    public string EngineVersion { get; init; } = DefaultEngineVersion;
+
     /// <summary>Package identifier.</summary>
     public string Identifier { get; init; } = "com.velmora.tumbra";
 
@@ -31,6 +34,9 @@ public sealed class ApplicationFacts
 
     /// <summary>The application asked to quit; the host ends after this frame.</summary>
     public bool QuitRequested { get; internal set; }
+
+    /// <summary>The engine layer's own version.</summary>
+    public const string DefaultEngineVersion = "1.0.0";
 
     private static string DefaultDeviceModel() =>
         $"Desktop ({System.Runtime.InteropServices.RuntimeInformation.OSDescription.Trim()}, {System.Runtime.InteropServices.RuntimeInformation.OSArchitecture})";

@@ -8,6 +8,7 @@ namespace Tumbra.Engine;
 /// <item>Scene loads asked for earlier are carried out (their objects' creation work runs while they are built).</item>
 /// <item>The clock advances; the input queued since the last frame becomes this frame's input.</item>
 /// <item>Start work of every behaviour that has not started yet.</item>
+/// <item>Messages posted by name since the last frame (<see cref="Messages"/>, from any thread), in posting order.</item>
 /// <item>Each fixed step of 0.02 s owed by the accumulator (none while the time scale is 0): start work of new
 /// behaviours, fixed-step callbacks, the fixed-step hooks (physics, whose callbacks arrive here), then routines
 /// waiting for a fixed step.</item>
@@ -88,6 +89,9 @@ public sealed class EngineRuntime : IDisposable
 
     public RoutineRunner Routines { get; }
 
+    /// <summary>Messages by object and method name, delivered once a frame.</summary>
+    public MessageDelivery Messages { get; } = new();
+
     public string PersistentDataPath { get; }
 
     /// <summary>Draws each frame; null for the headless host.</summary>
@@ -143,6 +147,7 @@ public sealed class EngineRuntime : IDisposable
             var steps = Clock.BeginFrame(realDeltaSeconds);
             Input.BeginFrame();
             RunPendingStarts();
+            Messages.Deliver(this);
 
             for (var s = 0; s < steps; s++)
             {

@@ -42,7 +42,7 @@ public sealed class FrameLoopTimingTests : IDisposable
     {
         {
             "a frame with one fixed step",
-            new[] { "start", "fixed", "hook", "fixed-routine", "update", "routine", "late", "render", "end-of-frame", "disable", "destroy" }
+            new[] { "start", "message", "fixed", "hook", "fixed-routine", "update", "routine", "late", "render", "end-of-frame", "disable", "destroy" }
         },
     };
 
@@ -58,6 +58,7 @@ public sealed class FrameLoopTimingTests : IDisposable
         rec.StartRoutine(Waits(_log, WaitForFixedStep.Instance, "fixed-routine"));
         rec.StartRoutine(Waits(_log, null, "routine"));
         rec.StartRoutine(Waits(_log, WaitForEndOfFrame.Instance, "end-of-frame", () => obj.Destroy()));
+        _host.Runtime.Messages.Post("o", nameof(Recorder.Note), "text");
         _log.Clear();
 
         _host.Step(0.02);
@@ -310,6 +311,9 @@ public sealed class FrameLoopTimingTests : IDisposable
         public bool Short { get; init; }
 
         private void Add(string what) => _log.Add(Short ? what : _name + "." + what);
+
+        /// <summary>Receives messages by name.</summary>
+        public void Note(string text) => Add("message");
 
         protected override void OnCreate() => Add("create");
 

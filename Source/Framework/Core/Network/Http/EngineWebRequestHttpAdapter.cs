@@ -1,4 +1,5 @@
 using System.Collections;
+using Tumbra.Engine;
 using Velmora.Framework.Core.Routine;
 
 namespace Velmora.Framework.Core.Network.Http;
@@ -55,7 +56,7 @@ public class EngineWebRequestHttpAdapter : AbstractHttpAdapter
     /// <summary>The engine request of a call; an unsupported method fails here, before anything is sent.</summary>
     protected virtual EngineWebRequest CreateEngineWebRequest(RequestData requestData)
     {
-        var request = new EngineWebRequest(requestData.Method, requestData.Url, requestData.Method == HttpRequestMethod.GET ? null : requestData.Body)
+        var request = new EngineWebRequest(requestData.Method.ToString(), requestData.Url, requestData.Method == HttpRequestMethod.GET ? null : requestData.Body)
         {
             TimeoutSeconds = ToEngineTimeout(requestData.Timeout),
         };

@@ -1,4 +1,5 @@
 using System.Collections;
+using Tumbra.Engine;
 using Velmora.Framework.Core.Routine;
 
 namespace Velmora.Framework.Core.Network.Http;
@@ -26,7 +27,7 @@ public class WWWHttpAdapter : AbstractHttpAdapter
 
         // The older object sends a request with a body as POST and one without as GET, whatever was asked.
         var hasBody = requestData.Body is { Length: > 0 };
-        var request = new EngineWebRequest(hasBody ? HttpRequestMethod.POST : HttpRequestMethod.GET, requestData.Url, hasBody ? requestData.Body : null);
+        var request = new EngineWebRequest(hasBody ? EngineWebRequest.Post : EngineWebRequest.Get, requestData.Url, hasBody ? requestData.Body : null);
         if (requestData.Headers != null)
         {
             foreach (var (name, value) in requestData.Headers)
@@ -70,7 +71,7 @@ public class WWWHttpAdapter : AbstractHttpAdapter
 
     private static IEnumerator ProcessPut(RequestData requestData)
     {
-        var request = new EngineWebRequest(HttpRequestMethod.PUT, requestData.Url, requestData.Body)
+        var request = new EngineWebRequest(EngineWebRequest.Put, requestData.Url, requestData.Body)
         {
             TimeoutSeconds = EngineWebRequestHttpAdapter.ToEngineTimeout(requestData.Timeout),
         };

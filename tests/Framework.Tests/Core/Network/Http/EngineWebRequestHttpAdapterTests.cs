@@ -167,7 +167,7 @@ public sealed class EngineWebRequestHttpAdapterTests : StudioBackendTest
     [Fact]
     public void Unsupported_methods_fail_before_anything_is_sent()
     {
-        var failure = Assert.Throws<NotSupportedException>(() => new EngineWebRequest(HttpRequestMethod.DELETE, Backend.BaseUrl));
+        var failure = Assert.Throws<NotSupportedException>(() => new EngineWebRequest(HttpRequestMethod.DELETE.ToString(), Backend.BaseUrl));
         Assert.Equal("Method not supported: DELETE", failure.Message);
     }
 

@@ -1,4 +1,4 @@
-namespace Velmora.Framework.Core.Network.Http;
+namespace Tumbra.Engine;
 
 /// <summary>The outcome kinds of an engine web request.</summary>
 public enum EngineWebRequestResult

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 
-namespace Velmora.Framework.Core.Network.Http;
+namespace Tumbra.Engine;
 
 /// <summary>The engine's web request: one HTTP exchange over the process-wide client, polled by a routine until done.</summary>
 /// <remarks>
@@ -37,9 +37,19 @@ public sealed class EngineWebRequest : IDisposable
     private Task? exchange;
     private volatile bool done;
 
-    public EngineWebRequest(HttpRequestMethod method, string url, byte[]? body = null)
+    /// <summary>Method text of a GET request.</summary>
+    public const string Get = "GET";
+
+    /// <summary>Method text of a POST request.</summary>
+    public const string Post = "POST";
+
+    /// <summary>Method text of a PUT request.</summary>
+    public const string Put = "PUT";
+
+    /// <param name="method">"GET", "POST" or "PUT"; the engine's request sends no other.</param>
+    public EngineWebRequest(string method, string url, byte[]? body = null)
     {
-        if (method is not (HttpRequestMethod.GET or HttpRequestMethod.POST or HttpRequestMethod.PUT))
+        if (method is not (Get or Post or Put))
         {
             throw new NotSupportedException("Method not supported: " + method);
         }
@@ -49,7 +59,7 @@ public sealed class EngineWebRequest : IDisposable
         Body = body;
     }
 
-    public HttpRequestMethod Method { get; }
+    public string Method { get; }
 
     public string Url { get; }
 
@@ -194,12 +204,12 @@ public sealed class EngineWebRequest : IDisposable
     {
         var method = Method switch
         {
-            HttpRequestMethod.POST => HttpMethod.Post,
-            HttpRequestMethod.PUT => HttpMethod.Put,
+            Post => HttpMethod.Post,
+            Put => HttpMethod.Put,
             _ => HttpMethod.Get,
         };
         var message = new HttpRequestMessage(method, uri);
-        if (Method != HttpRequestMethod.GET && Body is { Length: > 0 })
+        if (Method != Get && Body is { Length: > 0 })
         {
             message.Content = new ByteArrayContent(Body);
         }
