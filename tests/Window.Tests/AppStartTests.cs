@@ -119,7 +119,7 @@ public sealed class AppStartTests
         {
             if (app.HasExited)
             {
-                Assert.Fail("the game ended early: " + app.StandardError.ReadToEnd());
+                Assert.Fail("the game ended early with " + app.ExitCode + ": " + app.StandardError.ReadToEnd());
             }
 
             if (File.Exists(LogOf(data)))

@@ -114,19 +114,26 @@ public sealed class SaveGameManager : AbstractService, IService
 
         var db = GameServices.GetDB();
         var text = db.GetString(key, string.Empty);
-        if (string.IsNullOrEmpty(text))
+        var stored = db.HasKey(key);
+        if (string.IsNullOrEmpty(text) && !stored)
         {
             if (!deleteWhenUnreadable || !TryRestoreKept(type, key))
             {
                 return null;
             }
 
-            text = db.GetString(key, string.Empty) ?? string.Empty;
+            text = db.GetString(key, string.Empty);
         }
 
+        text ??= string.Empty;
         string fault;
         GameSaveData? data = null;
-        if (text.Length > SavedGameCheck.MaxTextLength)
+        if (text.Length == 0)
+        {
+            // The game never stores an empty save; an entry without text (or of another kind) is a damaged one.
+            fault = "the stored entry holds no text";
+        }
+        else if (text.Length > SavedGameCheck.MaxTextLength)
         {
             fault = "its text is " + text.Length + " characters long, more than any saved game";
         }
