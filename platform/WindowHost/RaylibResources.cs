@@ -209,7 +209,8 @@ internal sealed unsafe class RaylibResources : IDisposable
             rt.Owner = null;
         }
 
-        foreach (var f in _fonts.Values.Distinct())
+        // One font may stand under several paths (a missing bold face uses the regular one): each is unloaded once.
+        foreach (var f in _fonts.Values.DistinctBy(static f => f.Texture.Id))
         {
             if (_fallbackFont == null || f.Texture.Id != _fallbackFont.Value.Texture.Id)
             {

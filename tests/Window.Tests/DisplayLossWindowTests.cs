@@ -49,6 +49,7 @@ public sealed class DisplayLossWindowTests
             }
 
             Assert.True(app.WaitForExit(60_000), "the game ended after losing its window");
+            Assert.True(app.ExitCode is 0 or 1, "the game ended by itself, not by a crash: " + app.ExitCode);
         }
         finally
         {
@@ -88,7 +89,7 @@ public sealed class DisplayLossWindowTests
     }
 
     /// <summary>An X server of the test's own, so that taking it away touches no other window.</summary>
-    private sealed class PrivateDisplay : IDisposable
+    private sealed unsafe class PrivateDisplay : IDisposable
     {
         private readonly Process _server;
         private bool _gone;
@@ -145,6 +146,8 @@ public sealed class DisplayLossWindowTests
         // What another client (a window manager, xkill's cousin) can do: destroy the game's window under it.
         public void DestroyTopWindows()
         {
+            // Xlib's own handler ends the process on any error, and a window may go between listing and destroying it.
+            XSetErrorHandler(&IgnoreError);
             var display = XOpenDisplay(Name);
             Assert.NotEqual(IntPtr.Zero, display);
             try
@@ -176,12 +179,26 @@ public sealed class DisplayLossWindowTests
             _gone = true;
             if (!_server.HasExited)
             {
-                _server.Kill();
-                _server.WaitForExit();
+                // Terminated rather than killed: the server drops every client at once and still removes its lock files.
+                using (Process.Start("kill", ["-TERM", _server.Id.ToString(CultureInfo.InvariantCulture)])!)
+                {
+                }
+
+                if (!_server.WaitForExit(10_000))
+                {
+                    _server.Kill();
+                    _server.WaitForExit();
+                }
             }
 
             _server.Dispose();
         }
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+        private static int IgnoreError(IntPtr display, IntPtr error) => 0;
+
+        [DllImport("libX11.so.6")]
+        private static extern IntPtr XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);
 
         [DllImport("libX11.so.6")]
         private static extern IntPtr XOpenDisplay(string name);
