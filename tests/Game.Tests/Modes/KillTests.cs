@@ -7,7 +7,7 @@ using Xunit;
 namespace Tumbra.Game.Tests.Modes;
 
 /// <summary>A game process killed in the middle of things never comes back as a game that had ended.</summary>
-public sealed class KillTests : SessionFixture
+public sealed class KillTests(Xunit.Abstractions.ITestOutputHelper output) : SessionFixture
 {
     private static string PlayerDll => Path.Combine(AppContext.BaseDirectory, "Tumbra.GamePlayer.dll");
 
@@ -63,6 +63,7 @@ public sealed class KillTests : SessionFixture
             CloseSession();
         }
 
+        output.WriteLine($"20 kills: {resumed} resumed a running game, {20 - resumed} found no saved game");
         Assert.True(resumed > 0, "some kill landed while a saved game was running");
     }
 
