@@ -19,6 +19,9 @@ public sealed class ApplicationFacts
     /// <summary>Model text of the device; on the desktop, the operating system and architecture.</summary>
     public string DeviceModel { get; init; } = DefaultDeviceModel();
 
+    /// <summary>Name and version of the operating system, as the system describes itself.</summary>
+    public string OperatingSystem { get; init; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription.Trim();
+
     /// <summary>The user's language and country as "ll_CC" (for example "de_DE"), read once at start.</summary>
     public string SystemLocale { get; init; } = SystemCulture.Locale;
 

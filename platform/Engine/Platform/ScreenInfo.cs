@@ -9,6 +9,9 @@ public sealed class ScreenInfo
     /// </summary>
     public const float DefaultDpi = 240f;
 
+    private Rect? _safeArea;
+    private (int Width, int Height)? _resolution;
+
     internal ScreenInfo(int width, int height, float dpi)
     {
         Width = width;
@@ -23,8 +26,24 @@ public sealed class ScreenInfo
     /// <summary>Dots per inch; 0 when unknown.</summary>
     public float Dpi { get; internal set; }
 
-    /// <summary>The area free of notches and rounded corners; the whole screen on the desktop.</summary>
-    public Rect SafeArea => new(0, 0, Width, Height);
+    /// <summary>The area free of notches and rounded corners; the whole screen unless a host sets one.</summary>
+    public Rect SafeArea => _safeArea ?? new Rect(0, 0, Width, Height);
+
+    /// <summary>Width of the display's current resolution (the monitor's); the surface's width unless a host knows it.</summary>
+    public int CurrentResolutionWidth => _resolution?.Width ?? Width;
+
+    /// <summary>Height of the display's current resolution (the monitor's); the surface's height unless a host knows it.</summary>
+    public int CurrentResolutionHeight => _resolution?.Height ?? Height;
+
+    /// <summary>Sets the safe area as the platform reports it; null for the whole screen.</summary>
+    public void SetSafeArea(Rect? area) => _safeArea = area;
+
+    /// <summary>Sets the display's current resolution as the platform reports it; null for the surface's size.</summary>
+    public void SetCurrentResolution(int? width, int? height) =>
+        _resolution = width is > 0 && height is > 0 ? (width.Value, height.Value) : null;
+
+    /// <summary>Sets the density as the platform reports it (0 for unknown).</summary>
+    public void SetDpi(float dpi) => Dpi = float.IsFinite(dpi) && dpi >= 0 ? dpi : 0;
 
     /// <summary>Raised after the size changed, with the new width and height.</summary>
     public event Action<int, int>? Resized;

@@ -133,6 +133,22 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>The first behaviour of type <typeparamref name="T"/> on an active object of the loaded scenes (kept objects last), or none.</summary>
+    public T? FindBehaviour<T>()
+        where T : Behaviour
+    {
+        foreach (var root in AllRootObjects())
+        {
+            var found = root.GetBehaviourInChildren<T>();
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     internal SceneObject? FindObject(string name, bool includeInactive)
     {
         foreach (var scene in _loaded)

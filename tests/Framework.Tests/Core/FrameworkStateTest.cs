@@ -11,6 +11,9 @@ using Velmora.Framework.Core.PlatformUtils.Threading;
 using Velmora.Framework.Core.Scene;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Logging;
+using Velmora.Framework.Services.Analytics;
+using Velmora.Framework.Services.Analytics.SDK;
+using Velmora.Framework.Services.Analytics.SDK.Libraries.File;
 
 namespace Tumbra.Framework.Tests.Core;
 
@@ -51,7 +54,14 @@ public abstract class FrameworkStateTest : IDisposable
         // The platform object reads the engine of the test that made it; the server offset is process-wide.
         ApplicationInfo.ResetForTests();
         VqDateTime.ResetForTests();
+        DateTimeUtils.ResetForTests();
         AsyncHttpAdapter.ResetForTests();
         URApiAdapter.ResetForTests();
+
+        // The analytics SDK's process-wide sources: device facts, time zone, settings and folder.
+        AppSystemInfo.ResetForTests();
+        VqAConfig.ResetForTests();
+        AnalyticsSettings.ResetForTests();
+        PathProvider.ResetForTests();
     }
 }

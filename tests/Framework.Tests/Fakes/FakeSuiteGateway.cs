@@ -19,11 +19,30 @@ public sealed class FakeSuiteGateway : IDisposable
 
     public const string JsonContentType = "application/json";
 
+    /// <summary>The integration token the gateway hands out unless a test sets another; a test value.</summary>
+    public const string DefaultIntegrationToken = "fake-integration-token-for-tests";
+
+    public const string AuthTokenPath = "/get-auth-token";
+    public const string IntegrationTokenPath = "/get-integration-auth-token";
+
     private FakeSuiteGateway()
     {
         Server = FakeStudioBackend.Start();
         Server.Unrouted = Error("Not found", 404);
+
+        // The token endpoints: the studio token is handed out to anyone, the integration token only for it.
+        On("POST", AuthTokenPath, _ => AuthTokenAnswer ?? Ok(new { status = "ok", authToken = Token }), requireBearer: false);
+        On("POST", IntegrationTokenPath, _ => IntegrationTokenAnswer ?? Ok(new { status = "ok", integrationAuthToken = "JWT." + IntegrationToken }));
     }
+
+    /// <summary>The text of the integration token; the answer sends it with "JWT." in front.</summary>
+    public string IntegrationToken { get; set; } = DefaultIntegrationToken;
+
+    /// <summary>What "/get-auth-token" answers instead of {"status":"ok","authToken": Token}; null for that.</summary>
+    public FakeAnswer? AuthTokenAnswer { get; set; }
+
+    /// <summary>What "/get-integration-auth-token" answers, after its bearer check, instead of the integration token; null for that.</summary>
+    public FakeAnswer? IntegrationTokenAnswer { get; set; }
 
     /// <summary>The loopback server underneath.</summary>
     public FakeStudioBackend Server { get; }

@@ -26,7 +26,10 @@ public class VqDateTime : SerializableBaseObject
     public static TimeSpan? OnlineTimeDifference { get; set; }
 
     /// <summary>A new value holding the device's current UTC time.</summary>
-    public static VqDateTime UtcNow => new(DateTime.UtcNow);
+    public static VqDateTime UtcNow => new(DeviceClock());
+
+    /// <summary>Where <see cref="UtcNow"/> reads the device's UTC time; tests set it to step across token lifetimes.</summary>
+    internal static Func<DateTime> DeviceClock { get; set; } = () => DateTime.UtcNow;
 
     /// <summary>The instant as read from the device.</summary>
     [JsonPropertyName("originalUtcValue")]
@@ -73,6 +76,10 @@ public class VqDateTime : SerializableBaseObject
     /// <summary>A new value whose device reading lies the span earlier.</summary>
     public VqDateTime Subtract(TimeSpan span) => new(OriginalUtcValue - span);
 
-    /// <summary>Forgets the server offset.</summary>
-    internal static void ResetForTests() => OnlineTimeDifference = null;
+    /// <summary>Forgets the server offset and puts the device clock back.</summary>
+    internal static void ResetForTests()
+    {
+        OnlineTimeDifference = null;
+        DeviceClock = () => DateTime.UtcNow;
+    }
 }

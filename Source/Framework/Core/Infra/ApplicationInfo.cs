@@ -29,6 +29,9 @@ public static class ApplicationInfo
     /// <summary>Forgets the platform object, so the next access reads the locale and build number again.</summary>
     internal static void ResetForTests() => platformApplicationInfo = null;
 
+    /// <summary>Answers from the given platform object until the next reset (a test that runs in another environment).</summary>
+    internal static void UseForTests(IApplicationInfo applicationInfo) => platformApplicationInfo = applicationInfo;
+
     // A construction that fails stores nothing, so the next access tries again.
     private static IApplicationInfo GetPlatformApplicationInfo() => platformApplicationInfo ??= new AndroidApplicationInfo();
 }

@@ -16,6 +16,7 @@ internal sealed class CanvasInput
     private readonly List<Canvas> _order = new();
     private long _processedFrame = -1;
     private bool _consumed;
+    private bool _backConsumed;
     private UiButton? _pressed;
 
     public CanvasInput(RenderRegistry registry) => _registry = registry;
@@ -26,6 +27,15 @@ internal sealed class CanvasInput
         {
             Process();
             return _consumed;
+        }
+    }
+
+    public bool BackConsumed
+    {
+        get
+        {
+            Process();
+            return _backConsumed;
         }
     }
 
@@ -41,6 +51,7 @@ internal sealed class CanvasInput
         _processedFrame = frame;
         _consumed = false;
         var input = runtime.Input;
+        _backConsumed = input.BackPressed && AnyModalCanvas();
         if (_pressed != null && (!_pressed.IsActiveAndEnabled || !_pressed.SceneObject.IsAlive))
         {
             _pressed.IsPressed = false;
@@ -70,6 +81,19 @@ internal sealed class CanvasInput
                 button.Clicked.Invoke();
             }
         }
+    }
+
+    private bool AnyModalCanvas()
+    {
+        foreach (var canvas in _registry.Canvases)
+        {
+            if (canvas.CapturesBackKey && canvas.IsActiveAndEnabled)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public bool IsPointerOverUi() => HitTest(_registry.Runtime.Input.PointerPosition).Hit;

@@ -147,4 +147,18 @@ public sealed class ClockTests : EngineFrameworkTest
         Assert.Equal((float)Tumbra.Engine.Time.RealtimeSinceStartup, wrapper.GetRealtimeSinceStartup());
         Assert.InRange(wrapper.GetTimeSinceLevelLoad(), 2.9f, 3.1f);
     }
+
+    [Fact]
+    public void The_epoch_clock_reads_its_replaceable_source_and_the_device_clock_when_reset()
+    {
+        var clock = new DebuggableDateTimeProvider { UtcNow = new DateTime(2023, 11, 14, 22, 13, 20, 900, DateTimeKind.Utc) };
+        DateTimeUtils.Provider = clock;
+        Assert.Equal(1700000000, DateTimeUtils.GetCurrentEpochSeconds());
+        Assert.Equal(clock.UtcNow, DateTimeUtils.UtcNow);
+
+        DateTimeUtils.ResetForTests();
+        var device = DateTime.UtcNow.ToEpochSeconds();
+        Assert.InRange(DateTimeUtils.GetCurrentEpochSeconds(), device, device + 1);
+        Assert.Same(SystemDateTimeProvider.Instance, DateTimeUtils.Provider);
+    }
 }

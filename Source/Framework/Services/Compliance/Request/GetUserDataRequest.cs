@@ -1,0 +1,21 @@
+using System.Text.Json.Serialization;
+using Velmora.Framework.Core.Network.Rest.Request;
+
+namespace Velmora.Framework.Services.Compliance.Request;
+
+/// <summary>A request for the legal record the back end keeps on the player.</summary>
+public class GetUserDataRequest : RestBaseRequest, IComplianceRequest
+{
+    /// <summary>The device's system language as the engine names it ("English").</summary>
+    [JsonPropertyName("language")]
+    public string? language;
+
+    [JsonPropertyName("email")]
+    public string? email;
+
+    string? IComplianceRequest.Language => language;
+
+    public override bool Validate() =>
+        base.Validate() && !string.IsNullOrEmpty(language) &&
+        !string.IsNullOrEmpty(email);
+}
