@@ -1,8 +1,10 @@
 using Tumbra.Engine;
+using Velmora.Framework.Core.Context;
 using Velmora.Framework.Core.PlatformUtils.Threading;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.Analytics;
 using Velmora.Framework.Services.Compliance;
+using Velmora.Framework.Services.CrashReporter;
 using Velmora.Framework.Services.GameService;
 using Velmora.Framework.Services.Persistence;
 using Velmora.Framework.Services.Persistence.Adapters;
@@ -21,6 +23,7 @@ public static class GameStartup
         ThreadDispatcher.EnsureGlobalInstanceCreatedOnMainThread();
         EnumKindRegistry.Register<SettingsType>();
         DictionaryFile.Configure(DictionaryFileSettings.Load(EngineRuntime.Current.Resources));
+        WriteCrashReporterContext();
 
         var locator = ServiceLocator.Instance;
         locator.LoadServices(
@@ -33,6 +36,8 @@ public static class GameStartup
         var challenges = new ChallengeManager();
         locator.LoadServices(
         [
+            // First, so that the crash SDK runs before anything of the batch leaves a breadcrumb.
+            Entry<ICrashReporterService>(new CrashReporterService()),
             Entry<ThemeManager>(new ThemeManager()),
             Entry<IAnalyticsService>(analytics),
             Entry<IComplianceService>(new LocalComplianceService()),
@@ -50,6 +55,15 @@ public static class GameStartup
         challenges.Init();
         return analytics;
     }
+
+    /// <summary>Bugsnag with its default options and the project's key from the deployment settings.</summary>
+    private static void WriteCrashReporterContext() =>
+        ContextBuilder.Create()
+            .BeginContext(CrashReporterServiceConsts.Context.Name)
+            .PutData(CrashReporterServiceConsts.Context.KeyAdapter, CrashReporterServiceConsts.AdapterNames.Bugsnag, true)
+            .PutData(CrashReporterServiceConsts.Context.KeyAdapterOptions,
+                new CrashReporterBugsnagAdapterOptions { ApiKey = CrashReporterSettings.LoadBugsnagApiKey(EngineRuntime.Current.Resources) }, true)
+            .EndContext();
 
     private static KeyValuePair<Type, IService> Entry<T>(IService service)
         where T : IService => new(typeof(T), service);
