@@ -83,6 +83,8 @@ public class CrashReporterFirebaseAdapter : ICrashReporterAdapter
     {
     }
 
+    // Kept out of line: the trace text drops the runtime's capture frame and this one, so the caller's comes first.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void RecordException(Exception e, IReadOnlyDictionary<string, string>? metadata, string? contextName)
     {
         if (metadata == null && contextName == null)
@@ -106,7 +108,7 @@ public class CrashReporterFirebaseAdapter : ICrashReporterAdapter
         }
 
         var message = (contextName ?? string.Empty) + MessageSeparator + e.Message;
-        Crashlytics.LogException(new CustomException(message, StackTraceText(CurrentStackTrace(), _options.IgnoreStackTrace)));
+        Crashlytics.LogException(new CustomException(message, StackTraceText(Environment.StackTrace, _options.IgnoreStackTrace)));
     }
 
     public void RecordLog(string message)
@@ -148,10 +150,6 @@ public class CrashReporterFirebaseAdapter : ICrashReporterAdapter
 
         return string.Join("\n", start < rest.Count ? rest.Skip(start) : rest);
     }
-
-    // Its own frame and the runtime's property are the two lines the trace text drops.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static string CurrentStackTrace() => Environment.StackTrace;
 
     private void Subscribe(IFirebaseService service)
     {
