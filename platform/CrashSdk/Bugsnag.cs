@@ -85,11 +85,13 @@ public static class Bugsnag
     /// <summary>When set, every call but the reads of state raises it: a client that fails inside the SDK.</summary>
     internal static Exception? Fault { get; set; }
 
-    /// <summary>Makes the client with a configuration of defaults and no key; tools and tests use it.</summary>
-    public static void Start() => Start(new BugsnagConfiguration(string.Empty));
+    /// <summary>Makes the client with a configuration of defaults and no key, without a start line; tools and tests use it.</summary>
+    public static void Start() => Start(new BugsnagConfiguration(string.Empty), quiet: true);
 
     /// <summary>Makes the client; a second start under the same engine runtime keeps the one there is.</summary>
-    public static void Start(BugsnagConfiguration configuration)
+    public static void Start(BugsnagConfiguration configuration) => Start(configuration, quiet: false);
+
+    private static void Start(BugsnagConfiguration configuration, bool quiet)
     {
         ArgumentNullException.ThrowIfNull(configuration);
         var runtime = EngineRuntime.HasCurrent ? EngineRuntime.Current : null;
@@ -115,11 +117,19 @@ public static class Bugsnag
 
         if (ignored)
         {
-            EngineLog.Warning(CrashReportsFile.LogTag + "Bugsnag is started already; the second start is ignored.");
+            if (!quiet)
+            {
+                EngineLog.Warning(CrashReportsFile.LogTag + "Bugsnag is started already; the second start is ignored.");
+            }
+
             return;
         }
 
-        EngineLog.Log(CrashReportsFile.LogTag + "Bugsnag started: " + configuration);
+        if (!quiet)
+        {
+            EngineLog.Log(CrashReportsFile.LogTag + "Bugsnag started: " + configuration);
+        }
+
         if (runtime != null)
         {
             BugsnagDriver.Ensure(runtime);
