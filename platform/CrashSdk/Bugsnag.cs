@@ -27,6 +27,8 @@ public static class Bugsnag
     /// <summary>Engine log entries waiting for the main thread beyond this many are dropped, so a client whose frame no longer runs cannot grow without end.</summary>
     internal const int MaximumQueuedLogEntries = 256;
 
+    private const int MaximumRememberedMessages = 512;
+
     private static readonly object Gate = new();
     private static readonly LinkedList<Breadcrumb> Trail = new();
     private static readonly Dictionary<string, Dictionary<string, object?>> GlobalMetadata = new(StringComparer.Ordinal);
@@ -353,6 +355,14 @@ public static class Bugsnag
             }
 
             LastReported[text] = now;
+            if (LastReported.Count > MaximumRememberedMessages)
+            {
+                // Messages whose quiet period is over need no memory; a run of ever new texts stays bounded so.
+                foreach (var stale in LastReported.Where(p => now - p.Value >= configuration.SecondsPerUniqueLog.TotalSeconds).Select(p => p.Key).ToList())
+                {
+                    LastReported.Remove(stale);
+                }
+            }
         }
 
         BugsnagEvent report;
