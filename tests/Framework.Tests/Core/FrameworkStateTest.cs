@@ -57,11 +57,15 @@ public abstract class FrameworkStateTest : IDisposable
         DateTimeUtils.ResetForTests();
         AsyncHttpAdapter.ResetForTests();
         URApiAdapter.ResetForTests();
+        Velmora.Framework.Services.Compliance.Localization.Translator.ResetForTests();
 
         // The analytics SDK's process-wide sources: device facts, time zone, settings and folder.
         AppSystemInfo.ResetForTests();
         VqAConfig.ResetForTests();
         AnalyticsSettings.ResetForTests();
         PathProvider.ResetForTests();
+
+        // The identifier plug-ins and the engine analytics are the platform's, process-wide like the engine's.
+        Tumbra.TestSupport.PlatformStandIns.Reset();
     }
 }

@@ -14,7 +14,7 @@ public class CrashReporterFirebaseAdapterOptions : ICrashReporterAdapterOptions
 
     /// <summary>The device's identifier; the desktop has none of its own, so a caller must give one.</summary>
     public string? DeviceUniqueIdentifier = string.Empty;
-    public string? SystemLanguage = EngineRuntime.HasCurrent ? EngineRuntime.Current.App.SystemLanguage : SystemCulture.LanguageName;
+    public string? SystemLanguage = (EngineRuntime.HasCurrent ? EngineRuntime.Current.App.SystemLanguage : SystemCulture.Language).ToString();
     public string? CultureName = CultureInfo.CurrentCulture.Name;
     public bool IsEmulator;
     public string? AndroidDeviceInfo;
