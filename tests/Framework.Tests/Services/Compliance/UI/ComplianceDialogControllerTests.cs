@@ -390,6 +390,14 @@ public sealed class ComplianceDialogControllerTests : EngineFrameworkTest
 
     private sealed class NoComplianceService : IComplianceService
     {
+        public event EventHandler<ComplianceAgeGateEventArgs>? OnAgeGateVerified
+        {
+            add { }
+            remove { }
+        }
+
+        public bool IsAgeGateVerified() => false;
+
         public void Awake()
         {
         }
