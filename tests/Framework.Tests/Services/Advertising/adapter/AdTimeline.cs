@@ -6,7 +6,7 @@ namespace Tumbra.Framework.Tests.Services.Advertising.Adapter;
 
 /// <summary>
 /// The adapter's log lines ("debug: …", "error: …"), its breadcrumbs ("crumb: …") and the ad SDK's calls
-/// ("sdk: …") in the order they happened. Breadcrumbs make no log line, so each is placed before the next line the
+/// ("sdk: " and the method) in the order they happened. Breadcrumbs make no log line, so each is placed before the next line the
 /// log receives.
 /// </summary>
 public sealed class AdTimeline : IDisposable
@@ -63,7 +63,10 @@ public sealed class AdTimeline : IDisposable
             }
             else if (message.StartsWith("[AdSdk] ", StringComparison.Ordinal))
             {
-                entries.Add("sdk: " + message["[AdSdk] ".Length..]);
+                // Only the method: the arguments name native objects by hashes that differ from run to run.
+                var call = message["[AdSdk] ".Length..];
+                var open = call.IndexOf('(', StringComparison.Ordinal);
+                entries.Add("sdk: " + (open < 0 ? call : call[..open]));
             }
         }
     }

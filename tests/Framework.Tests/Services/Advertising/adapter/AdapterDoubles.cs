@@ -218,7 +218,7 @@ public class ApiDouble : DispatchProxy
     public List<string> Calls { get; set; } = new();
 
     public static T Create<T>(string name, bool exists, List<string> calls)
-        where T : class, IAdTypeApi
+        where T : class
     {
         var api = DispatchProxy.Create<T, ApiDouble>();
         var double_ = (ApiDouble)(object)api;
