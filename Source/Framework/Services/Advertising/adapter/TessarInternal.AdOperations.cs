@@ -225,6 +225,62 @@ public partial class TessarInternal
 
     public virtual bool CustomContentExists(string? adSlot) => _tessarInstance?.IsCustomContentExists(adSlot!) ?? false;
 
+    // ---- End of a full-screen ad's life ------------------------------------------------------------------------
+
+    // The slot taken off is the ended ad's own (its latest precache): the newest entry may belong to another slot
+    // whose ad is still waiting to be shown.
+    private void DestroyPresentedInterstitialAd(object? sender)
+    {
+        if (sender is Kelvane.Ads.Engine.InterstitialAd ad && RemoveLatest(_precaachedInterstitialAdSlots, ad.SlotName))
+        {
+            _logger.Debug("Destroying the Interstitial ad because end of lifecycle.");
+            DestroyInterstitialAd(ad.SlotName);
+        }
+    }
+
+    private void DestroyPresentedPrestitialAd(object? sender)
+    {
+        if (sender is Kelvane.Ads.Engine.PrestitialAd ad && RemoveLatest(_precachedPrestitialAdSlots, ad.SlotName))
+        {
+            _logger.Debug("Destroying the Prestitial ad because end of lifecycle.");
+            DestroyPrestitialAd(ad.SlotName);
+        }
+    }
+
+    private void DestroyPresentedRewardedAd(object? sender)
+    {
+        if (sender is Kelvane.Ads.Engine.RewardedAd ad && RemoveLatest(_precaachedRewardedAdSlots, ad.SlotName))
+        {
+            _logger.Debug("Destroying the Rewarded ad because end of lifecycle.");
+            DestroyRewardedAd(ad.SlotName);
+        }
+    }
+
+    /// <summary>Takes the newest entry of the slot off the stack, keeping the order of the rest; false when the slot is not on it.</summary>
+    private static bool RemoveLatest(Stack<string?> stack, string? slot)
+    {
+        var above = new Stack<string?>();
+        var found = false;
+        while (stack.Count > 0)
+        {
+            var top = stack.Pop();
+            if (string.Equals(top, slot, StringComparison.Ordinal))
+            {
+                found = true;
+                break;
+            }
+
+            above.Push(top);
+        }
+
+        while (above.Count > 0)
+        {
+            stack.Push(above.Pop());
+        }
+
+        return found;
+    }
+
     // ---- The disabled switch ---------------------------------------------------------------------------------
 
     /// <summary>Destroys the ads that exist through the service's own APIs, then refuses ad calls; custom content stays.</summary>
