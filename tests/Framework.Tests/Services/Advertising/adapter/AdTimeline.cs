@@ -5,13 +5,17 @@ using Velmora.Framework.Services.Advertising.Tessar;
 namespace Tumbra.Framework.Tests.Services.Advertising.Adapter;
 
 /// <summary>
-/// The adapter's log lines ("debug: …", "error: …"), its breadcrumbs ("crumb: …") and the ad SDK's calls
+/// The adapter's and its content wrappers' log lines ("debug: …", "error: …"), its breadcrumbs ("crumb: …") and the ad SDK's calls
 /// ("sdk: " and the method) in the order they happened. Breadcrumbs make no log line, so each is placed before the next line the
 /// log receives.
 /// </summary>
 public sealed class AdTimeline : IDisposable
 {
-    private static readonly string AdapterCategory = "[" + typeof(TessarInternal).FullName + "] ";
+    private static readonly string[] AdapterCategories =
+    {
+        "[" + typeof(TessarInternal).FullName + "] ",
+        "[" + typeof(TessarCustomContentInternal).FullName + "] ",
+    };
 
     private readonly object gate = new();
     private readonly List<string> entries = new();
@@ -39,6 +43,16 @@ public sealed class AdTimeline : IDisposable
     public IReadOnlyList<string> Of(string kind) =>
         Entries.Where(e => e.StartsWith(kind + ": ", StringComparison.Ordinal)).Select(e => e[(kind.Length + 2)..]).ToArray();
 
+    /// <summary>Adds an entry of the test's own ("raise: …", "analytics: …") at this point of the order.</summary>
+    public void Mark(string entry)
+    {
+        lock (gate)
+        {
+            TakeCrumbs();
+            entries.Add(entry);
+        }
+    }
+
     public void Clear()
     {
         lock (gate)
@@ -55,11 +69,11 @@ public sealed class AdTimeline : IDisposable
         lock (gate)
         {
             TakeCrumbs();
-            var at = message.IndexOf(AdapterCategory, StringComparison.Ordinal);
-            if (at >= 0)
+            var category = AdapterCategories.FirstOrDefault(c => message.Contains(c, StringComparison.Ordinal));
+            if (category != null)
             {
                 var kind = channel == LogChannel.Error ? "error" : channel == LogChannel.Warning ? "warn" : "debug";
-                entries.Add(kind + ": " + message[(at + AdapterCategory.Length)..]);
+                entries.Add(kind + ": " + message[(message.IndexOf(category, StringComparison.Ordinal) + category.Length)..]);
             }
             else if (message.StartsWith("[AdSdk] ", StringComparison.Ordinal))
             {

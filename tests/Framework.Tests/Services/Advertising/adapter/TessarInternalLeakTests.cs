@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using Kelvane.Ads.Engine;
+using Velmora.Framework.Services.Advertising.Tessar;
 using Xunit;
 
 namespace Tumbra.Framework.Tests.Services.Advertising.Adapter;
@@ -18,6 +20,31 @@ public sealed class TessarInternalLeakTests : AdapterTest
         GC.WaitForPendingFinalizers();
 
         Assert.Equal(leakLines, Timeline.Entries.Count(e => e == LeakLine));
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void Only_a_content_wrapper_dropped_without_dispose_reports_a_leak_when_finalised(bool dispose, int leakLines)
+    {
+        // Content items talk to a started engine.
+        using var adapter = Started();
+        MakeAndDropWrapper(dispose);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        Assert.Equal(leakLines, Timeline.Entries.Count(e => e == "error: Dispose() has not been called. This 'TessarCustomContentInternal' object is leaking"));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void MakeAndDropWrapper(bool dispose)
+    {
+        var wrapper = new TessarCustomContentInternal(new CustomContent(new CustomContentLoader(), "line", "cc", "{}"));
+        if (dispose)
+        {
+            wrapper.Dispose();
+        }
     }
 
     // Not inlined, so no local of the test keeps the adapter reachable, in Debug as in Release.
