@@ -2,6 +2,8 @@ using System.Globalization;
 using Tumbra.AdSdkStandIn;
 using Tumbra.Engine;
 using Tumbra.WindowHost;
+using Velmora.Framework.Core.App.Services.Compliance;
+using Velmora.Framework.Core.Compliance.Services.PersonalDataAccess;
 
 namespace Tumbra.App;
 
@@ -21,6 +23,9 @@ public static class Program
         Mouse: a click is a tap. Escape pauses the game and goes on. Closing the window quits (the game is saved);
         minimising pauses.
         """;
+
+    /// <summary>Exit code of a start refused because another instance runs on the same data folder.</summary>
+    public const int AlreadyRunningExitCode = 3;
 
     public static int Main(string[] args)
     {
@@ -44,6 +49,31 @@ public static class Program
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
 
+        // Progress that cannot be kept, or a second copy of the game overwriting the first one's, is said at once.
+        string dataDir;
+        try
+        {
+            dataDir = Path.GetFullPath(parsed.DataDir ?? DataFolders.ResolvePersistentDataPath());
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Console.Error.WriteLine("Tumbra cannot use its data folder: " + e.Message);
+            return 1;
+        }
+
+        if (DataFolderCheck.WhyUnusable(dataDir) is { } unusable)
+        {
+            Console.Error.WriteLine("Tumbra cannot use its data folder: " + unusable + ".");
+            return 1;
+        }
+
+        using var instance = InstanceLock.TryAcquire(dataDir, out var lockError);
+        if (instance == null)
+        {
+            Console.Error.WriteLine(lockError);
+            return AlreadyRunningExitCode;
+        }
+
         RaylibWindowHost host;
         try
         {
@@ -51,16 +81,26 @@ public static class Program
             {
                 Frames = parsed.Frames,
                 ScreenshotPath = parsed.ScreenshotPath,
-                PersistentDataPath = parsed.DataDir,
+                PersistentDataPath = dataDir,
             });
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("Tumbra could not start: " + e.Message);
             return 1;
         }
 
-        // Until the shell's start-up and menus land: the services, then the game scene playing an endless game.
+        // A terminal closed, Ctrl+C or a polite kill end the run through the quit sequence, which saves the game.
+        using var signals = QuitSignals.Register(host.Runtime);
+
+        // What the engine runs when the process starts, before any service: the app-set id starts loading early and
+        // the engine's own analytics wait for the player's tracking consent.
+        PlatformVendorIdAccessProvider.InitializeAppSetId();
+        PlatformVendorIdAccessProvider.PreLoadAppSetID();
+        EngineAnalyticsComplianceListenerService.DisableAutoInitialization();
+
+        // Until the shell's start-up and menus land: the services, then, once start-up has gone on, the game scene
+        // playing an endless game.
         DeveloperSwitches.HeadStartKey = parsed.Dev;
 
         // The native ad SDK this desktop build talks to is a local simulation, registered with the Android bridge.
@@ -69,9 +109,9 @@ public static class Program
             AdSdk.Register(desktop);
         }
 
-        GameStartup.LoadServices();
+        var startup = GameStartup.LoadServices();
         host.Runtime.Scenes.Register(GameScene.Name, GameScene.Build);
-        host.Runtime.Scenes.Load(GameScene.Name);
+        startup.WhenGameStarted(_ => host.Runtime.Scenes.Load(GameScene.Name));
         return host.Run();
     }
 }

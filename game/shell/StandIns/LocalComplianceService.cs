@@ -14,6 +14,15 @@ public sealed class LocalComplianceService : AbstractService, IComplianceService
     /// <summary>The parent-company user id handed over first, or none.</summary>
     public string? KxId { get; private set; }
 
+    // The age gate is never verified here, so the attribution adapter stays out until the compliance service replaces this one.
+    public event EventHandler<ComplianceAgeGateEventArgs>? OnAgeGateVerified
+    {
+        add { }
+        remove { }
+    }
+
+    public bool IsAgeGateVerified() => false;
+
     public void Awake()
     {
     }

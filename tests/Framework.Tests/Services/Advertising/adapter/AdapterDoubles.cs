@@ -101,6 +101,14 @@ public sealed class ComplianceDouble : AbstractService, IComplianceService
         }
     }
 
+    public event EventHandler<ComplianceAgeGateEventArgs>? OnAgeGateVerified
+    {
+        add { }
+        remove { }
+    }
+
+    public bool IsAgeGateVerified() => false;
+
     public void ShowPolicyChangeNotificationPopup(IPolicyChangeNotificationViewController? viewController)
     {
     }

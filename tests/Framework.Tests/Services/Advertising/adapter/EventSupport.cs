@@ -2,6 +2,8 @@ using System.Reflection;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.Advertising.AdEventArgs;
 using Velmora.Framework.Services.Analytics;
+using Velmora.Framework.Services.Analytics.Adapters;
+using Velmora.Framework.Services.Analytics.Adapters.Events;
 
 namespace Tumbra.Framework.Tests.Services.Advertising.Adapter;
 
@@ -14,11 +16,59 @@ public sealed class AnalyticsDouble : AbstractService, IAnalyticsService
 
     public List<(string Name, Dictionary<string, string>? Payload)> Events { get; } = new();
 
+    public event Action<AnalyticsImplementationEvent>? ImplementationEventDelegate
+    {
+        add { }
+        remove { }
+    }
+
+    public event Action? OnSessionEnding
+    {
+        add { }
+        remove { }
+    }
+
+    public event Action? OnSessionEnded
+    {
+        add { }
+        remove { }
+    }
+
+    public event Action? OnSessionCreated
+    {
+        add { }
+        remove { }
+    }
+
+    public Velmora.Framework.Core.Infra.Environment Environment => Velmora.Framework.Core.Infra.Environment.Production;
+
     public void TrackEvent(string name, Dictionary<string, string>? payload)
     {
         Events.Add((name, payload));
         timeline.Mark("analytics: " + name + " " + payload?["type"] + " " + payload?["ad_unit_id"]);
     }
+
+    public bool IsReady() => true;
+
+    public object? CreateServerRevenueEvent(string? implementationId, int amount, Dictionary<string, string>? parameters) => null;
+
+    public void TrackRevenue(int amount, Dictionary<string, string>? parameters)
+    {
+    }
+
+    public void PublishEvent(AnalyticsImplementationEvent ev)
+    {
+    }
+
+    public void DestroyAnalyticsData()
+    {
+    }
+
+    public Dictionary<string, object?>? GetTrackingProviderConversionPayload(string? implementationId) => null;
+
+    public Dictionary<string, object?>? GetTrackingProviderAppOpenAttributionPayload(string? implementationId) => null;
+
+    public IAnalyticsAdapter? GetImplementationById(string? implementationId) => null;
 
     public void Awake()
     {
