@@ -382,8 +382,10 @@ public partial class TessarInternal
 
     private void HandleCreditValidationSuccess(Engine.CreditSuccessEventArgs e)
     {
+        // The validity signature is what proves the reward to a server: the line says whether there is one, never what it is.
+        var signature = string.IsNullOrEmpty(e?.RewardValiditySignature) ? string.Empty : "<redacted>";
         _logger.Debug("OnCreditValidationSuccess(SlotName=" + e?.SlotName + ", SurfaceName=" + e?.SurfaceName + ", RewardType=" + e?.RewardType +
-                      ", RewardValue=" + e?.RewardValue + ", RewardValidity=" + e?.RewardValidity + ", RewardValiditySignature=" + e?.RewardValiditySignature + ")");
+                      ", RewardValue=" + e?.RewardValue + ", RewardValidity=" + e?.RewardValidity + ", RewardValiditySignature=" + signature + ")");
         BreadcrumbRecorder.Log("Rewarded Credit Success, SurfaceName=" + e?.SurfaceName);
         OnCreditValidationSuccess?.Invoke(_service, new RewardedAdCreditSuccessEventArgs(
             e?.SlotName, e?.SurfaceName, e?.RewardType, e?.RewardValue, e?.RewardValidity, e?.RewardValiditySignature));

@@ -241,20 +241,21 @@ public sealed class TessarInternalEventsTests : AdapterTest
         using var adapter = Wired();
         ServiceEventRecorder.On(adapter, Timeline);
 
-        Manager.OnCreditValidationSuccess!.Invoke(new CreditSuccessEventArgs("rv", "MAIN", "coins", "50", "3600", "sig"));
+        Manager.OnCreditValidationSuccess!.Invoke(new CreditSuccessEventArgs("rv", "MAIN", "coins", "50", "3600", "sig-7f3a"));
         Manager.OnCreditValidationFailure!.Invoke(new CreditFailureEventArgs("rv", "MAIN", "E_RC", "Validation Error"));
 
         Assert.Equal(
             new[]
             {
-                Debug("OnCreditValidationSuccess(SlotName=rv, SurfaceName=MAIN, RewardType=coins, RewardValue=50, RewardValidity=3600, RewardValiditySignature=sig)"),
+                Debug("OnCreditValidationSuccess(SlotName=rv, SurfaceName=MAIN, RewardType=coins, RewardValue=50, RewardValidity=3600, RewardValiditySignature=<redacted>)"),
                 Crumb("Rewarded Credit Success, SurfaceName=MAIN"),
-                "raise: OnCreditValidationSuccess slot=rv surface=MAIN reward=coins/50/3600/sig",
+                "raise: OnCreditValidationSuccess slot=rv surface=MAIN reward=coins/50/3600/sig-7f3a",
                 Debug("OnCreditValidationFailure(SlotName=rv, SurfaceName=MAIN, ErrorCode=E_RC, ErrorMessage=Validation Error)"),
                 Crumb("Rewarded Credit Failed, SurfaceName=MAIN"),
                 "raise: OnCreditValidationFailure slot=rv surface=MAIN error=E_RC/Validation Error",
             },
             Timeline.Entries);
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("sig-7f3a", StringComparison.Ordinal));
     }
 
     [Fact]
