@@ -360,7 +360,7 @@ public static class AppsFlyer
         JsonValueKind.String => e.GetString(),
         JsonValueKind.True => true,
         JsonValueKind.False => false,
-        JsonValueKind.Number => e.TryGetInt64(out var l) ? l : e.GetDouble(),
+        JsonValueKind.Number => e.TryGetInt64(out var l) ? (object)l : e.GetDouble(),
         JsonValueKind.Object => ToMap(e),
         JsonValueKind.Array => e.EnumerateArray().Select(ToValue).ToList(),
         _ => null,
