@@ -126,6 +126,19 @@ public sealed class AppsFlyerStandInTests : IDisposable
     public void A_callback_text_that_is_not_one_json_object_gives_no_map(string? text) => Assert.Null(AppsFlyer.CallbackStringToDictionary(text));
 
     [Fact]
+    public void No_cut_or_over_deep_callback_text_makes_the_parser_throw()
+    {
+        const string whole = "{\"s\":\"x\",\"n\":null,\"o\":{\"k\":[1,2.5,true]},\"u\":\"\\u00e9\"}";
+        for (var length = 0; length < whole.Length; length++)
+        {
+            Assert.Null(AppsFlyer.CallbackStringToDictionary(whole[..length]));
+        }
+
+        Assert.NotNull(AppsFlyer.CallbackStringToDictionary(whole));
+        Assert.Null(AppsFlyer.CallbackStringToDictionary("{\"a\":" + new string('[', 200) + new string(']', 200) + "}"));
+    }
+
+    [Fact]
     public void A_callback_object_becomes_a_map_of_plain_values()
     {
         var map = AppsFlyer.CallbackStringToDictionary("{\"s\":\"x\",\"n\":null,\"b\":false,\"i\":12,\"d\":1.5,\"o\":{\"k\":\"v\"},\"l\":[1,\"2\"]}")!;
