@@ -30,7 +30,7 @@ public sealed class AppsFlyerStandInTests : IDisposable
             host.StepFrames(AppsFlyer.IdDelayFrames - 1);
             Assert.Equal(string.Empty, AppsFlyer.getAppsFlyerId());
             host.Step();
-        });
+        }, killed: true);
         var (second, secondReceiver) = Run(host => host.StepFrames(AppsFlyer.IdDelayFrames));
 
         Assert.Matches("^[1-9][0-9]{12}-[0-9]{19}$", first);
@@ -152,15 +152,19 @@ public sealed class AppsFlyerStandInTests : IDisposable
         Assert.Equal(new object?[] { 1L, "2" }, Assert.IsType<List<object?>>(map["l"]));
     }
 
-    /// <summary>One run of the program on the data folder: start the SDK, let <paramref name="frames"/> step, then end the process.</summary>
-    private (string Id, Receiver Receiver) Run(Action<TestHost> frames)
+    /// <summary>One run of the program on the data folder: start the SDK, let <paramref name="frames"/> step, then quit (or be killed: no quit, no last save).</summary>
+    private (string Id, Receiver Receiver) Run(Action<TestHost> frames, bool killed = false)
     {
         using var host = new TestHost(_data.Path);
         var receiver = StartSdk();
         frames(host);
         Assert.True(AppsFlyer.WaitForConversionCallback(TimeSpan.FromSeconds(30)));
         var id = AppsFlyer.getAppsFlyerId();
-        host.Runtime.Quit();
+        if (!killed)
+        {
+            host.Runtime.Quit();
+        }
+
         AppsFlyer.ResetForTests();
         return (id, receiver);
     }
