@@ -37,7 +37,7 @@ internal sealed class AttributionTestBed : IDisposable
 
     public List<AnalyticsImplementationEvent> Published { get; } = new();
 
-    /// <summary>The only-once and every-time requests published, as "name once|each {k=v,...}".</summary>
+    /// <summary>The event requests among the publications, in order.</summary>
     public IEnumerable<TrackEventRequest> Requests => Published.OfType<TrackEventRequest>();
 
     /// <summary>Writes the "AnalyticsService" section: the game's keys, then the given ones (a null value removes a key).</summary>
