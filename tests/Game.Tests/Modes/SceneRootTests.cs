@@ -1,3 +1,4 @@
+using Velmora.Framework.Services.Compliance;
 using MenuSystem;
 using Xunit;
 
@@ -8,13 +9,23 @@ public sealed class SceneRootTests : SessionFixture
     [Fact]
     public void The_scene_root_signs_in_asks_for_the_policy_popup_and_makes_the_screens_entities_before_the_first_game()
     {
-        Open(1);
+        var level = Velmora.Framework.Logging.Logger.Global.Level;
+        Velmora.Framework.Logging.Logger.Global.Level = Velmora.Framework.Logging.LogLevel.All;
+        try
+        {
+            Open(1);
+        }
+        finally
+        {
+            Velmora.Framework.Logging.Logger.Global.Level = level;
+        }
 
         Assert.Same(Session.Main, Main.GetInstance());
         Assert.False(Session.Main.HasGame);
         Assert.False(Session.Db.GetBool(LocalGameService.InitialAuthKey, true));
         Assert.True(((LocalGameService)GameServices.GetGameService()).IsSignedIn);
-        Assert.Equal(1, ((LocalComplianceService)GameServices.GetCompliance()!).PolicyPopupRequests);
+        Assert.IsType<ComplianceService>(GameServices.GetCompliance());
+        Assert.Single(Log.Entries, e => e.Message.Contains(ComplianceService.PolicyChangeNotDueMessage, StringComparison.Ordinal));
         var popup = Ui.customPopup!;
         var info = Ui.challengeInfo!;
         Assert.Equal((string.Empty, string.Empty), (popup.header, popup.context));
