@@ -1,5 +1,5 @@
-using Velmora.Framework.Services.Compliance;
 using MenuSystem;
+using Velmora.Framework.Services.Compliance;
 using Xunit;
 
 namespace Tumbra.Game.Tests.Modes;
