@@ -129,6 +129,7 @@ internal sealed class ComplianceRun
         host.Runtime.App.SystemLocale = locale;
         host.Runtime.App.SystemLanguage = SystemCulture.LanguageOf(SystemCulture.FromPosix(locale));
         host.Runtime.App.InternetReachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        SceneTemplates.ResetForTests();
         if (template)
         {
             ComplianceCanvas.Register(without ?? []);

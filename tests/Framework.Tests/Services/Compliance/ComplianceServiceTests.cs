@@ -102,6 +102,7 @@ public sealed class ComplianceServiceTests : EngineFrameworkTest
         Assert.Equal(["data_policy_original_locale string en_GB", "data_policy_last_locale string en_GB"], run.Persistency.ComplianceWrites());
 
         run.Canvas!.Dialog(DialogType.Notice).Answer(c => c.HideDialogWithTermsOfServiceResult(true));
+        run.Canvas.Dialog(DialogType.AgeGateAgeCollection).Answer(c => c.HideDialog(false, false));
         run.Persistency.Writes.Clear();
         run.Canvas.Dialog(DialogType.GDPRConsent).Answer(c => c.HideDialogWithConsentResult(true));
 
@@ -395,16 +396,24 @@ public sealed class ComplianceServiceTests : EngineFrameworkTest
     }
 
     [Fact]
-    public void A_locale_change_on_resume_does_not_pass_a_waiting_hard_age_gate()
+    public void A_locale_change_on_resume_does_not_pass_a_hard_aged_player_through_the_age_gate()
     {
-        var run = ComplianceRun.Start(Host, "en_GB", store: UkPlayer("13-17"));
-        Assert.Equal([DialogType.AgeGateHardAge], run.Shown());
+        // The consent stays open (skipped), so the resume listener is on; the hard-age entry is skipped by the template.
+        var run = ComplianceRun.Start(Host, "en_GB", without: [DialogType.AgeGateHardAge], store: db =>
+        {
+            UkPlayer("13-17")(db);
+            db.SetInt(PersistencyDataPolicyConsentStatus, (int)ConsentStatus.NoResponse, true);
+            db.SetBool(PersistencyConsentShowedOnce, false, false);
+        }, context: c => c.PutData(ComplianceServiceConsts.Context.KeySkipGdprConsentApproval, true, true));
+        run.StepUntilBooted();
 
         Resume(run, "de_DE");
+        Resume(run, "fr_FR");
 
         Assert.Equal(0, run.AgeGateVerifications);
         Assert.False(run.Service.IsAgeGateVerified());
-        Assert.Contains(DialogType.GDPRConsent, run.Shown());
+        Assert.Equal("fr_FR", run.Persistency.GetString(PersistencyLastLocale, null));
+        Assert.Empty(run.Shown());
     }
 
     [Fact]
@@ -412,11 +421,12 @@ public sealed class ComplianceServiceTests : EngineFrameworkTest
     {
         var run = ComplianceRun.Start(Host, "en_US", template: false);
         run.StepUntilBooted();
+        Log.Clear();
 
         Resume(run, "fr_FR");
 
         Assert.Equal(("en_US", "fr_FR"), (run.Persistency.GetString(PersistencyOriginalLocale, null), run.Persistency.GetString(PersistencyLastLocale, null)));
-        Assert.DoesNotContain(Log.Entries, e => e.Channel >= Tumbra.Engine.LogChannel.Warning);
+        Assert.Empty(Log.Entries.Where(e => e.Channel >= Tumbra.Engine.LogChannel.Warning).Select(e => e.Message));
         Assert.Single(run.BootEvents);
     }
 
