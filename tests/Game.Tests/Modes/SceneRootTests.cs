@@ -36,6 +36,20 @@ public sealed class SceneRootTests : SessionFixture
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_session_starts_after_the_compliance_boot_checks_whether_or_not_the_player_accepted_the_terms(bool accepted)
+    {
+        using var session = GameSession.Create(new GameSessionOptions { TermsAccepted = accepted });
+
+        // No dialog template ships yet, so both complete at once; the stored terms are what a notice would ask about.
+        Assert.IsType<ComplianceService>(GameServices.GetCompliance());
+        Assert.Equal(accepted, session.Db.GetBool(ComplianceServiceConsts.PersistencyDataPolicyTermsOfServicesStatus, false));
+        Assert.NotNull(session.Db.GetString(ComplianceServiceConsts.PersistencyOriginalLocale, null));
+        Assert.Contains(Log.Entries, e => e.Message.Contains("[Startup] tier 3 loaded", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData(1, MenuType.EndlessGameOver)]
     [InlineData(0, MenuType.Main)]
     public void An_endless_game_ends_on_the_result_screen_only_while_modes_are_enabled(int modesEnabled, MenuType screen)
