@@ -49,7 +49,7 @@ public static class GameServices
     /// <summary>What compliance calls once the back end accepted a delete request: the player's local data goes.</summary>
     public static void DeleteDataCallback()
     {
-        // The analytics data joins this wipe when the analytics service brings its own store.
+        GetAnalytics().DestroyAnalyticsData();
         var db = GetDB();
         foreach (var key in db.GetKeys())
         {

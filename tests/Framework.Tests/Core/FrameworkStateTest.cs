@@ -14,6 +14,7 @@ using Velmora.Framework.Logging;
 using Velmora.Framework.Services.Analytics;
 using Velmora.Framework.Services.Analytics.SDK;
 using Velmora.Framework.Services.Analytics.SDK.Libraries.File;
+using Velmora.Framework.Services.Attribution;
 
 namespace Tumbra.Framework.Tests.Core;
 
@@ -64,6 +65,9 @@ public abstract class FrameworkStateTest : IDisposable
         VqAConfig.ResetForTests();
         AnalyticsSettings.ResetForTests();
         PathProvider.ResetForTests();
+
+        // The conversion-value map's manager is made once per process.
+        AttributionManager.ResetForTests();
 
         // The identifier plug-ins and the engine analytics are the platform's, process-wide like the engine's.
         Tumbra.TestSupport.PlatformStandIns.Reset();
