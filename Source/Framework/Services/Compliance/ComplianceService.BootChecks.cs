@@ -68,7 +68,7 @@ public sealed partial class ComplianceService
     {
         var request = FillRequest(new GetLastAmendedLegalRequest());
         request.language = Application.SystemLanguage.ToString();
-        _restAdapter!.GetLastAmendedLegal(
+        RestAdapter.GetLastAmendedLegal(
             request,
             (response, _) =>
             {

@@ -107,6 +107,8 @@ public sealed partial class ComplianceService : AbstractService, IComplianceServ
 
     internal float RollbackTimeScale => _rollbackTimeScale;
 
+    private IComplianceRestAdapter RestAdapter => _restAdapter ??= new VelmoraComplianceRestAdapter();
+
     internal IReadOnlyList<string> AmendedLegalVersions => _amendedLegalVersions;
 
     // Filled by the privacy-settings issue.
@@ -157,7 +159,11 @@ public sealed partial class ComplianceService : AbstractService, IComplianceServ
     // Filled by the back-end synchronisation's issue: until then the id is not kept and nothing is reported.
     public void SetKxIdAndSyncConsentIfNecessary(string kxId, Action<bool>? onComplete) => onComplete?.Invoke(false);
 
-    public void Awake() => _restAdapter ??= new VelmoraComplianceRestAdapter();
+    // The client is made on the first call rather than here: one without a shared secret logs a Fatal line when made,
+    // and a start that sends nothing (offline, or never synced) should not log one.
+    public void Awake()
+    {
+    }
 
     public void Destroy()
     {
