@@ -156,8 +156,22 @@ public sealed partial class ComplianceService : AbstractService, IComplianceServ
         return age != null && AgeGate.HardAgeOptions.Contains(age);
     }
 
-    // Filled by the back-end synchronisation's issue: until then the id is not kept and nothing is reported.
-    public void SetKxIdAndSyncConsentIfNecessary(string kxId, Action<bool>? onComplete) => onComplete?.Invoke(false);
+    // Stands in for the consent synchronisation until compliance's back-end synchronisation lands: the first id is kept, nothing is sent.
+    public void SetKxIdAndSyncConsentIfNecessary(string? kxid, Action<bool>? onComplete)
+    {
+        if (string.IsNullOrEmpty(kxid) || _persistenceService == null)
+        {
+            onComplete?.Invoke(false);
+            return;
+        }
+
+        if (string.IsNullOrEmpty(_persistenceService.GetString(PersistencyComplianceKxIdValue, null)))
+        {
+            _persistenceService.SetString(PersistencyComplianceKxIdValue, kxid, true);
+        }
+
+        onComplete?.Invoke(true);
+    }
 
     // The client is made on the first call rather than here: one without a shared secret logs a Fatal line when made,
     // and a start that sends nothing (offline, or never synced) should not log one.

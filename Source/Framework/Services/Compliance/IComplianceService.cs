@@ -46,6 +46,10 @@ public interface IComplianceService : IService
 
     bool IsSubjectToHardAgeGate();
 
-    /// <summary>Keeps the first parent-company user id and reports the consent under it.</summary>
-    void SetKxIdAndSyncConsentIfNecessary(string kxId, Action<bool>? onComplete);
+    /// <summary>
+    /// Keeps the parent-company user id (the first one given stays) and brings the consent status in line with the
+    /// back end where a privacy law applies; <paramref name="onComplete"/> runs exactly once, false for an empty id
+    /// or a failed synchronisation.
+    /// </summary>
+    void SetKxIdAndSyncConsentIfNecessary(string? kxid, Action<bool>? onComplete);
 }

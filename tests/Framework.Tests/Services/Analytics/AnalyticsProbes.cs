@@ -248,7 +248,7 @@ internal sealed class AgeGateComplianceDouble : AbstractService, IComplianceServ
 
     public bool IsSubjectToHardAgeGate() => false;
 
-    public void SetKxIdAndSyncConsentIfNecessary(string kxId, Action<bool>? onComplete) => onComplete?.Invoke(false);
+    public void SetKxIdAndSyncConsentIfNecessary(string? kxid, Action<bool>? onComplete) => onComplete?.Invoke(!string.IsNullOrEmpty(kxid));
 
     public void RaiseAgeGateVerified()
     {
