@@ -431,6 +431,20 @@ public sealed class ComplianceServiceTests : EngineFrameworkTest
     }
 
     [Fact]
+    public void The_first_parent_company_id_is_kept_and_an_empty_one_is_refused()
+    {
+        var run = ComplianceRun.Start(Host, store: Returning("en_US"));
+        var answers = new List<bool>();
+
+        run.Service.SetKxIdAndSyncConsentIfNecessary(string.Empty, answers.Add);
+        run.Service.SetKxIdAndSyncConsentIfNecessary("kx-1", answers.Add);
+        run.Service.SetKxIdAndSyncConsentIfNecessary("kx-2", answers.Add);
+
+        Assert.Equal([false, true, true], answers);
+        Assert.Equal(["compliance_kxid_value string kx-1 flush"], run.Persistency.ComplianceWrites().Where(w => w.StartsWith("compliance_kxid", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Destroy_before_any_dialog_and_events_that_were_never_added_do_nothing()
     {
         var service = new ComplianceService();
