@@ -122,7 +122,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
             return 0f;
         }
 
-        return Raylib.MeasureTextEx(_resources.GetFont(font, bold), text, size, 0f).X;
+        return Raylib.MeasureTextEx(_resources.GetFont(font, bold, text), text, size, 0f).X;
     }
 
     public void Dispose()
@@ -551,7 +551,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
         var m = label.SceneObject.LocalToWorld;
         var scaleY = new Vector2(m.M21, m.M22).Length();
         var angle = MathF.Atan2(m.M12, m.M11) * (180f / MathF.PI);
-        var (h, v) = Split(label.Alignment);
+        var (h, v) = TextLayoutResult.Shares(label.Alignment);
         var y = v * layout.Height;
         foreach (var line in layout.Lines)
         {
@@ -561,7 +561,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
                 var top = y - ((line.LargestSize - piece.Size) * BaselineShare);
                 var at = view.ToTarget(Vector2.Transform(new Vector2(x0 + piece.X, top), m));
                 var color = PieceColor(piece, label.Color);
-                Raylib.DrawTextPro(_resources.GetFont(label.Font, piece.Bold), piece.Text, at, Vector2.Zero, -angle, piece.Size * scaleY * view.PixelsPerUnit, 0f, color.ToRaylib());
+                Raylib.DrawTextPro(_resources.GetFont(label.Font, piece.Bold, piece.Text), piece.Text, at, Vector2.Zero, -angle, piece.Size * scaleY * view.PixelsPerUnit, 0f, color.ToRaylib());
             }
 
             y -= line.Height;
@@ -599,15 +599,18 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
                 var r = canvas.CanvasToScreen(g.GetCanvasRect());
                 var rect = new Rect(r.X + offset.X, r.Y + offset.Y, r.Width, r.Height);
                 var tint = g.Color;
-                if (g.SceneObject.GetBehaviour<UiButton>() is { } button)
+                if (g.SceneObject.GetBehaviour<UiSelectable>() is { } selectable)
                 {
-                    tint = RaylibConvert.Multiply(tint, button.CurrentTint);
+                    tint = RaylibConvert.Multiply(tint, selectable.CurrentTint);
                 }
 
+                tint = tint.WithAlpha(tint.A * UiCanvasGroup.GetAlpha(g.SceneObject));
                 switch (g)
                 {
                     case UiImage image:
-                        DrawImage(image, rect, tint);
+                        var angle = UiRect.GetCanvasRotation(image.SceneObject);
+                        var pivot = canvas.CanvasToScreen(UiRect.GetCanvasPivot(image.SceneObject)) + offset;
+                        DrawImage(image, rect, tint, angle, pivot);
                         break;
                     case UiText text:
                         DrawUiText(text, rect, tint, scale);
@@ -621,13 +624,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
         }
     }
 
-    private void DrawImage(UiImage image, Rect rect, EngineColor tint)
+    /// <summary>Draws an image in its rectangle, turned by <paramref name="angle"/> degrees (counter-clockwise) about <paramref name="pivot"/>.</summary>
+    private void DrawImage(UiImage image, Rect rect, EngineColor tint, float angle, Vector2 pivot)
     {
         if (tint.A <= 0f || rect.Width <= 0f || rect.Height <= 0f)
         {
             return;
         }
 
+        var turned = MathF.Abs(angle) > 0.001f;
         var shown = image.ShownTexture;
         var entry = image.Material != null && image.Material.Shader.IsSupported ? _resources.GetShader(image.Material.Shader) : null;
         if (entry != null)
@@ -640,7 +645,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
         {
             if (shown == null || _resources.GetTexture(shown) is not { } texture)
             {
-                Raylib.DrawRectangleRec(rect.ToRaylib(), tint.ToRaylib());
+                if (turned)
+                {
+                    Raylib.DrawRectanglePro(new Rectangle(pivot.X, pivot.Y, rect.Width, rect.Height), pivot - new Vector2(rect.X, rect.Y), -angle, tint.ToRaylib());
+                }
+                else
+                {
+                    Raylib.DrawRectangleRec(rect.ToRaylib(), tint.ToRaylib());
+                }
+
                 return;
             }
 
@@ -654,7 +667,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
             }
 
             var srcHeight = shown is RenderTexture ? -texture.Height : texture.Height;
-            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, srcHeight), dest.ToRaylib(), Vector2.Zero, 0f, tint.ToRaylib());
+            var source = new Rectangle(0, 0, texture.Width, srcHeight);
+            if (turned)
+            {
+                Raylib.DrawTexturePro(texture, source, new Rectangle(pivot.X, pivot.Y, dest.Width, dest.Height), pivot - new Vector2(dest.X, dest.Y), -angle, tint.ToRaylib());
+            }
+            else
+            {
+                Raylib.DrawTexturePro(texture, source, dest.ToRaylib(), Vector2.Zero, 0f, tint.ToRaylib());
+            }
         }
         finally
         {
@@ -667,7 +688,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
 
     private void DrawUiText(UiText text, Rect rect, EngineColor tint, float canvasScale)
     {
-        if (string.IsNullOrEmpty(text.Text) || tint.A <= 0f)
+        if (tint.A <= 0f)
+        {
+            return;
+        }
+
+        var field = text.SceneObject.Parent?.GetBehaviour<UiInputField>() is { IsFocused: true } f && f.TextComponent == text ? f : null;
+        if (string.IsNullOrEmpty(text.Text) && field == null)
         {
             return;
         }
@@ -683,17 +710,41 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
 
         var boxW = rect.Width / sx;
         var boxH = rect.Height / sy;
-        var (h, v) = Split(text.Alignment);
-        var y = v * (boxH - layout.Height);
-        foreach (var line in layout.Lines)
+        var y = layout.TopOffset(boxH, text.Alignment);
+        for (var li = 0; li < layout.Lines.Count; li++)
         {
-            var x0 = h * (boxW - line.Width);
+            var line = layout.Lines[li];
+            var x0 = TextLayoutResult.LineOffset(line, boxW, text.Alignment);
+
+            // Highlights first, so the line's letters stay on top of them.
+            foreach (var piece in line.Pieces)
+            {
+                if (piece.Mark is { } mark && mark.A > 0f)
+                {
+                    var markColor = mark.WithAlpha(mark.A * tint.A);
+                    Raylib.DrawRectangleRec(new Rectangle(rect.X + ((x0 + piece.X) * sx), rect.Y + (y * sy), piece.Width * sx, line.Height * sy), markColor.ToRaylib());
+                }
+            }
+
             foreach (var piece in line.Pieces)
             {
                 var top = y + ((line.LargestSize - piece.Size) * BaselineShare);
                 var at = new Vector2(rect.X + ((x0 + piece.X) * sx), rect.Y + (top * sy));
-                var color = PieceColor(piece, tint);
-                Raylib.DrawTextEx(_resources.GetFont(text.Font, piece.Bold), piece.Text, at, piece.Size * sy, 0f, color.ToRaylib());
+                var color = PieceColor(piece, tint).ToRaylib();
+                Raylib.DrawTextEx(_resources.GetFont(text.Font, piece.Bold, piece.Text), piece.Text, at, piece.Size * sy, 0f, color);
+                if (piece.Strike)
+                {
+                    var middle = at.Y + (piece.Size * 0.5f * sy);
+                    var thickness = MathF.Max(1f, piece.Size * 0.07f * sy);
+                    Raylib.DrawLineEx(new Vector2(at.X, middle), new Vector2(at.X + (piece.Width * sx), middle), thickness, color);
+                }
+            }
+
+            if (li == 0 && field != null)
+            {
+                var caretX = rect.X + ((x0 + field.CaretOffset(this)) * sx);
+                var width = MathF.Max(1f, 2f * canvasScale);
+                Raylib.DrawRectangleRec(new Rectangle(caretX, rect.Y + (y * sy), width, line.Height * sy), tint.ToRaylib());
             }
 
             y += line.Height;
@@ -701,13 +752,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
     }
 
     // ----- helpers --------------------------------------------------------------------------------------------
-
-    /// <summary>Horizontal share (0 left, 0.5 centre, 1 right) and vertical share (0 top, 0.5 middle, 1 bottom).</summary>
-    private static (float H, float V) Split(TextAnchor anchor)
-    {
-        var i = (int)anchor;
-        return ((i % 3) / 2f, (i / 3) / 2f);
-    }
 
     private static int CompareCanvases(Canvas a, Canvas b) =>
         a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence);
