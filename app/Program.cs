@@ -15,6 +15,7 @@ public static class Program
           --screenshot PATH   save a PNG of the last frame to PATH, then quit (after 60 frames unless --frames is given)
           --data-dir DIR      keep saves, preferences and the log in DIR (default: $TUMBRA_DATA_DIR, else the XDG data folder)
           --dev               developer keys: B starts a free head start in an endless game
+          --dev-ui-gallery    open the widget gallery (every canvas widget, a text in each dialog language) instead of the game
           --help              show this text
 
         Mouse: a click is a tap. Escape pauses the game and goes on. Closing the window quits (the game is saved);
@@ -57,6 +58,13 @@ public static class Program
         {
             Console.Error.WriteLine("Tumbra could not start: " + e.Message);
             return 1;
+        }
+
+        if (parsed.UiGallery)
+        {
+            host.Runtime.Scenes.Register(WidgetGallery.SceneName, WidgetGallery.Build);
+            host.Runtime.Scenes.Load(WidgetGallery.SceneName);
+            return host.Run();
         }
 
         // Until the shell's start-up and menus land: the services, then the game scene playing an endless game.

@@ -1,7 +1,8 @@
 #!/usr/bin/python3
 """Cuts the compliance dialogs' font out of Debian's Noto Sans CJK.
 
-The full collection is about 20 MB per face; the dialogs need a few thousand characters at most. This keeps what the
+The regular and the bold face are cut alike, so bold runs (the dialogs' links) draw bold. The full collection
+is about 20 MB per face; the dialogs need a few thousand characters at most. This keeps what the
 face has of the Latin, Latin-1, Latin Extended-A and basic Cyrillic blocks (players type names and e-mail
 addresses), the common punctuation, and every character written in a string of the phrase tables, the game's code and the shipped JSON.
 
@@ -19,10 +20,13 @@ from fontTools import subset
 from fontTools.ttLib import TTCollection
 
 REPO = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-SOURCE = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc"
+SOURCES = {
+    "": "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+    "-Bold": "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc",
+}
 LICENCE = "/usr/share/doc/fonts-noto-cjk/copyright"
 FACE = "Noto Sans CJK SC"
-OUTPUT = os.path.join(REPO, "resources", "ComplianceCustomFontAsset.otf")
+OUTPUT = os.path.join(REPO, "resources", "ComplianceCustomFontAsset{}.otf")
 OUTPUT_LICENCE = os.path.join(REPO, "resources", "ComplianceCustomFontAsset-LICENSE.txt")
 
 # Folders whose C# string literals are shown to players, and folders of shipped JSON texts.
@@ -66,39 +70,44 @@ def wanted(extra):
     return chars
 
 
-def face():
-    collection = TTCollection(SOURCE)
+def face(source):
+    collection = TTCollection(source)
     for font in collection.fonts:
         if font["name"].getDebugName(1) == FACE:
             return font
-    raise SystemExit(f"{FACE} is not in {SOURCE}")
+    raise SystemExit(f"{FACE} is not in {source}")
 
 
-def main():
-    chars = wanted(sys.argv[1:])
-    font = face()
+def cut(chars, source, output):
+    font = face(source)
     cmap = font.getBestCmap()
     # A text character the face lacks is reported (the glyph test fails on it too); base ones are simply skipped.
     missing = sorted(c for c in chars if c not in cmap)
-    chars |= {c for c in base_set() if c in cmap}
+    keep = {c for c in chars | base_set() if c in cmap}
     options = subset.Options()
     options.layout_features = ["kern", "palt", "vert", "locl"]
     options.name_IDs = ["*"]
     options.name_languages = ["*"]
     options.notdef_outline = True
     options.hinting = False
-    options.desubroutinize = False
     subsetter = subset.Subsetter(options)
-    subsetter.populate(unicodes=[c for c in chars if c in cmap])
+    subsetter.populate(unicodes=sorted(keep))
     subsetter.subset(font)
-    font.save(OUTPUT)
-    with open(LICENCE, encoding="utf-8") as src, open(OUTPUT_LICENCE, "w", encoding="utf-8") as dst:
-        dst.write("ComplianceCustomFontAsset.otf is a subset of Noto Sans CJK SC Regular (Debian package fonts-noto-cjk),\n")
-        dst.write("cut by tools/Fonts/cut-compliance-font.py. It is under the SIL Open Font License 1.1; Debian's copyright file follows.\n\n")
-        dst.write(src.read())
-    print(f"{OUTPUT}: {len([c for c in chars if c in cmap])} characters, {os.path.getsize(OUTPUT)} bytes")
+    font.save(output)
+    print(f"{output}: {len(keep)} characters, {os.path.getsize(output)} bytes")
     if missing:
         print("not in the face: " + " ".join(f"U+{c:04X}" for c in missing))
+
+
+def main():
+    chars = wanted(sys.argv[1:])
+    for suffix, source in SOURCES.items():
+        cut(chars, source, OUTPUT.format(suffix))
+    with open(LICENCE, encoding="utf-8") as src, open(OUTPUT_LICENCE, "w", encoding="utf-8") as dst:
+        dst.write("ComplianceCustomFontAsset.otf and ComplianceCustomFontAsset-Bold.otf are subsets of Noto Sans CJK SC Regular\n")
+        dst.write("and Bold (Debian package fonts-noto-cjk), cut by tools/Fonts/cut-compliance-font.py. They are under the\n")
+        dst.write("SIL Open Font License 1.1; Debian's copyright file follows.\n\n")
+        dst.write(src.read())
 
 
 if __name__ == "__main__":

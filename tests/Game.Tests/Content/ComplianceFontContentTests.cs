@@ -11,10 +11,12 @@ public sealed partial class ComplianceFontContentTests
     private static readonly string FontPath = ShippedResources.Store.Resolve("ComplianceCustomFontAsset", [".ttf", ".otf"])
         ?? throw new InvalidOperationException("ComplianceCustomFontAsset is not shipped.");
 
-    [Fact]
-    public void EveryCharacterOfTheShownTextsHasAGlyph()
+    [Theory]
+    [InlineData("ComplianceCustomFontAsset.otf")]
+    [InlineData("ComplianceCustomFontAsset-Bold.otf")]
+    public void EveryCharacterOfTheShownTextsHasAGlyph(string face)
     {
-        var glyphs = FontCharacterMap.Read(FontPath);
+        var glyphs = FontCharacterMap.Read(Path.Combine(Path.GetDirectoryName(FontPath)!, face));
         var root = Tumbra.Tools.AccessorGen.GeneratedOutput.FindRepositoryRoot(AppContext.BaseDirectory);
         var missing = new SortedSet<string>(StringComparer.Ordinal);
         void Check(string text, string where)

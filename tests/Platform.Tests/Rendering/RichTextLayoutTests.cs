@@ -182,3 +182,23 @@ public sealed class RichTextLayoutTests
         public float MeasureWidth(Font? font, bool bold, string text, float size) => text.Length * perSize * size;
     }
 }
+
+public sealed class FontFaceTests
+{
+    [Fact]
+    public void AFontFilesBoldFaceIsTheBoldFileBesideItWhenOneShips()
+    {
+        using var folder = new Tumbra.TestSupport.TempFolder("tumbra-fonts");
+        File.WriteAllBytes(folder.File("Dialogs.otf"), [0]);
+        File.WriteAllBytes(folder.File("Dialogs-Bold.otf"), [0]);
+        File.WriteAllBytes(folder.File("Lone.ttf"), [0]);
+
+        var dialogs = Font.FromFile(folder.File("Dialogs.otf"));
+        Assert.Equal(Path.GetFullPath(folder.File("Dialogs-Bold.otf")), dialogs.BoldFace.FilePath);
+        Assert.True(dialogs.BoldFace.IsBold);
+        Assert.Same(dialogs.BoldFace, dialogs.BoldFace.BoldFace);
+        var lone = Font.FromFile(folder.File("Lone.ttf"));
+        Assert.Same(lone, lone.BoldFace);
+        Assert.Same(Font.DefaultBold, Font.Default.BoldFace);
+    }
+}
