@@ -134,6 +134,27 @@ public sealed class UiWidgetTests : IDisposable
     }
 
     [Fact]
+    public void AClickReachesTheNearestClickHandlerAboveTheGraphicAndOnlyWhenReleasedOverIt()
+    {
+        var events = new List<string>();
+        var button = Button("Button", new Rect(0, 0, 600, 200), events);
+        var label = Element("Label", button.SceneObject).AddBehaviour<UiText>();
+        label.UiRect.Place(Vector2.Zero, new Vector2(300f, 100f), Vector2.Zero); // screen x 0..300, rows 1820..1920
+        var clicks = label.SceneObject.AddBehaviour(new ClickRecorder());
+
+        Tap(new Vector2(100, 1850));
+        _host.Runtime.Input.QueuePointerDown(new Vector2(100, 1850));
+        _host.Step();
+        _host.Runtime.Input.QueuePointerUp(new Vector2(1000, 100));
+        _host.Step();
+        Tap(new Vector2(450, 1850));
+
+        // The label takes its own clicks (the button is neither pressed nor selected by them); beside it, the button.
+        Assert.Equal(new[] { new Vector2(100, 1850) }, clicks.At);
+        Assert.Equal(new[] { "Button selected", "Button clicked" }, events);
+    }
+
+    [Fact]
     public void GroupsMultiplyTheirAlphaIntoEverythingBelow()
     {
         var outer = Element("outer", _root);
@@ -290,6 +311,13 @@ public sealed class UiWidgetTests : IDisposable
         var obj = new SceneObject(name);
         obj.SetParent(parent, keepWorldPlacement: false);
         return obj;
+    }
+
+    private sealed class ClickRecorder : Behaviour, IUiPointerClickHandler
+    {
+        public List<Vector2> At { get; } = new();
+
+        public void OnPointerClick(Vector2 screenPosition) => At.Add(screenPosition);
     }
 
     private sealed class PressWatcher : Behaviour

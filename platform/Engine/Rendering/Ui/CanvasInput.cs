@@ -19,7 +19,9 @@ internal sealed class CanvasInput
     private readonly List<UiSelectable> _notify = new();
     private long _processedFrame = -1;
     private bool _consumed;
+    private readonly List<IUiPointerClickHandler> _clickHandlers = new();
     private UiSelectable? _pressed;
+    private SceneObject? _pressedClickTaker;
     private SceneObject? _selected;
 
     public CanvasInput(RenderRegistry registry) => _registry = registry;
@@ -104,15 +106,29 @@ internal sealed class CanvasInput
 
         if (input.PointerPressed)
         {
-            var (hit, target) = HitTest(input.PointerPosition);
+            var (hit, target) = HitTest(input.PointerPosition, out var graphic);
             _consumed = hit;
-            var taker = target != null && target.Interactable ? target : null;
+            _pressedClickTaker = FindClickTaker(graphic, target);
+
+            // A nearer click handler (a label with links inside a button) takes the press instead of the selectable.
+            var taker = target != null && target.Interactable && _pressedClickTaker == null ? target : null;
             SetSelected(taker?.SceneObject);
             if (taker != null && taker.IsActiveAndEnabled)
             {
                 _pressed = taker;
                 taker.IsPressed = true;
                 taker.HandlePointerDown();
+            }
+        }
+
+        if (input.PointerReleased && _pressedClickTaker != null)
+        {
+            var taker = _pressedClickTaker;
+            _pressedClickTaker = null;
+            HitTest(input.PointerPosition, out var releasedOver);
+            if (taker.IsAlive && taker.ActiveInHierarchy && releasedOver != null && IsSelfOrAncestor(taker, releasedOver))
+            {
+                Click(taker, input.PointerPosition);
             }
         }
 
@@ -137,8 +153,12 @@ internal sealed class CanvasInput
     public bool IsPointerOverUi() => HitTest(_registry.Runtime.Input.PointerPosition).Hit;
 
     /// <summary>What is under a screen position: whether any touch-catching element is, and the element that takes the press.</summary>
-    public (bool Hit, UiSelectable? Target) HitTest(Vector2 screen)
+    public (bool Hit, UiSelectable? Target) HitTest(Vector2 screen) => HitTest(screen, out _);
+
+    /// <summary>As <see cref="HitTest(Vector2)"/>, also giving the object of the touch-catching graphic hit, if any.</summary>
+    public (bool Hit, UiSelectable? Target) HitTest(Vector2 screen, out SceneObject? graphic)
     {
+        graphic = null;
         _order.Clear();
         foreach (var c in _registry.Canvases)
         {
@@ -181,6 +201,7 @@ internal sealed class CanvasInput
                 var g = _graphics[i];
                 if (g.RaycastTarget && g.GetCanvasRect().Contains(point) && !UiCanvasGroup.PassesTouches(g.SceneObject))
                 {
+                    graphic = g.SceneObject;
                     return (true, FindSelectable(g.SceneObject, canvas));
                 }
             }
@@ -224,6 +245,68 @@ internal sealed class CanvasInput
                 EngineLog.Exception(e);
             }
         }
+    }
+
+    /// <summary>The nearest object from the graphic up that handles clicks, unless the selectable that takes the press is nearer.</summary>
+    private SceneObject? FindClickTaker(SceneObject? graphic, UiSelectable? selectable)
+    {
+        for (var o = graphic; o != null; o = o.Parent)
+        {
+            if (selectable != null && o == selectable.SceneObject)
+            {
+                return null;
+            }
+
+            _clickHandlers.Clear();
+            o.GetBehaviours(_clickHandlers);
+            if (_clickHandlers.Count > 0)
+            {
+                return o;
+            }
+
+            if (o.GetBehaviour<Canvas>() != null)
+            {
+                break;
+            }
+        }
+
+        return null;
+    }
+
+    private void Click(SceneObject taker, Vector2 position)
+    {
+        _clickHandlers.Clear();
+        taker.GetBehaviours(_clickHandlers);
+        foreach (var handler in _clickHandlers.ToArray())
+        {
+            if (handler is Behaviour { IsActiveAndEnabled: false })
+            {
+                continue;
+            }
+
+            try
+            {
+                handler.OnPointerClick(position);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"[UI] a click on '{taker.Name}' failed: {e.Message}");
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    private static bool IsSelfOrAncestor(SceneObject ancestor, SceneObject obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            if (o == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static UiSelectable? FindSelectable(SceneObject obj, Canvas canvas)
