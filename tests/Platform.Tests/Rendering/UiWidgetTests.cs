@@ -155,6 +155,22 @@ public sealed class UiWidgetTests : IDisposable
     }
 
     [Fact]
+    public void AnImageAtNativeSizeTakesItsPicturesPixels()
+    {
+        var image = Element("logo", _root).AddBehaviour<UiImage>();
+        image.UiRect.Stretch();
+        image.SetNativeSize();
+        Assert.Equal(new Vector2(1080f, 1920f), image.UiRect.Size);
+
+        image.Sprite = new Sprite(ImageTexture.FromImage(new PixelImage(64, 32)));
+        image.SetNativeSize();
+        Assert.Equal(new Vector2(64f, 32f), image.UiRect.Size);
+        image.Sprite = new Sprite(ImageTexture.FromImage(new PixelImage(64, 32)), pixelsPerUnit: 200f);
+        image.SetNativeSize();
+        Assert.Equal(new Vector2(32f, 16f), image.UiRect.Size);
+    }
+
+    [Fact]
     public void GroupsMultiplyTheirAlphaIntoEverythingBelow()
     {
         var outer = Element("outer", _root);
