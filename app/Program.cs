@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tumbra.AdSdkStandIn;
 using Tumbra.Engine;
 using Tumbra.WindowHost;
 
@@ -69,6 +70,13 @@ public static class Program
 
         // Until the shell's start-up and menus land: the services, then the game scene playing an endless game.
         DeveloperSwitches.HeadStartKey = parsed.Dev;
+
+        // The native ad SDK this desktop build talks to is a local simulation, registered with the Android bridge.
+        if (NativeBridge.Interop is DesktopNativeInterop desktop)
+        {
+            AdSdk.Register(desktop);
+        }
+
         GameStartup.LoadServices();
         host.Runtime.Scenes.Register(GameScene.Name, GameScene.Build);
         host.Runtime.Scenes.Load(GameScene.Name);

@@ -37,20 +37,7 @@ public partial class TessarManager
     }
 
     public InterstitialAd? CreateInterstitialAdIfNotExists(string adSlot)
-    {
-        if (string.IsNullOrEmpty(adSlot))
-        {
-            Logger.LogWarning("Interstitial Ad: null or empty Ad Slot.");
-            return null;
-        }
-
-        if (!IsInterstitialAdExists(adSlot))
-        {
-            CreateInterstitialAd(adSlot);
-        }
-
-        return GetInterstitialAd(adSlot);
-    }
+        => CreateIfMissing(adSlot, "Interstitial Ad: null or empty Ad Slot.", IsInterstitialAdExists, CreateInterstitialAd, GetInterstitialAd);
 
     public InterstitialAd? GetInterstitialAd(string adSlot) => Find(interstitialMap, adSlot);
 
@@ -83,15 +70,11 @@ public partial class TessarManager
 
     public void DestroyInterstitialAd(string adSlot)
     {
-        var ad = GetInterstitialAd(adSlot);
-        if (ad == null)
+        if (Take(interstitialMap, adSlot) is { } ad)
         {
-            return;
+            Unhook(ad);
+            ad.Dispose();
         }
-
-        interstitialMap!.Remove(adSlot);
-        Unhook(ad);
-        ad.Dispose();
     }
 
     // ---- Prestitial ---------------------------------------------------------------------------------------
@@ -117,20 +100,7 @@ public partial class TessarManager
     }
 
     public PrestitialAd? CreatePrestitialAdIfNotExists(string adSlot)
-    {
-        if (string.IsNullOrEmpty(adSlot))
-        {
-            Logger.LogWarning("Prestitial Ad: null or empty Ad Slot.");
-            return null;
-        }
-
-        if (!IsPrestitialAdExists(adSlot))
-        {
-            CreatePrestitialAd(adSlot);
-        }
-
-        return GetPrestitialAd(adSlot);
-    }
+        => CreateIfMissing(adSlot, "Prestitial Ad: null or empty Ad Slot.", IsPrestitialAdExists, CreatePrestitialAd, GetPrestitialAd);
 
     public PrestitialAd? GetPrestitialAd(string adSlot) => Find(prestitialMap, adSlot);
 
@@ -142,15 +112,11 @@ public partial class TessarManager
 
     public void DestroyPrestitialAd(string adSlot)
     {
-        var ad = GetPrestitialAd(adSlot);
-        if (ad == null)
+        if (Take(prestitialMap, adSlot) is { } ad)
         {
-            return;
+            Unhook(ad);
+            ad.Dispose();
         }
-
-        prestitialMap!.Remove(adSlot);
-        Unhook(ad);
-        ad.Dispose();
     }
 
     // ---- Rewarded -----------------------------------------------------------------------------------------
@@ -171,20 +137,7 @@ public partial class TessarManager
     }
 
     public RewardedAd? CreateRewardedAdIfNotExists(string adSlot)
-    {
-        if (string.IsNullOrEmpty(adSlot))
-        {
-            Logger.LogWarning("Tessar: method=CreateRewardedAdIfNotExists msg=Rewarded Ad: null or empty Ad Slot.");
-            return null;
-        }
-
-        if (!IsRewardedAdExists(adSlot))
-        {
-            CreateRewardedAd(adSlot);
-        }
-
-        return GetRewardedAd(adSlot);
-    }
+        => CreateIfMissing(adSlot, "Tessar: method=CreateRewardedAdIfNotExists msg=Rewarded Ad: null or empty Ad Slot.", IsRewardedAdExists, CreateRewardedAd, GetRewardedAd);
 
     public RewardedAd? GetRewardedAd(string adSlot) => Find(rewardedMap, adSlot);
 
@@ -227,15 +180,11 @@ public partial class TessarManager
 
     public void DestroyRewardedAd(string adSlot)
     {
-        var ad = GetRewardedAd(adSlot);
-        if (ad == null)
+        if (Take(rewardedMap, adSlot) is { } ad)
         {
-            return;
+            Unhook(ad);
+            ad.Dispose();
         }
-
-        rewardedMap!.Remove(adSlot);
-        Unhook(ad);
-        ad.Dispose();
     }
 
     // ---- Banner -------------------------------------------------------------------------------------------
@@ -264,20 +213,7 @@ public partial class TessarManager
     }
 
     public BannerAd? CreateBannerAdIfNotExists(string adSlot)
-    {
-        if (string.IsNullOrEmpty(adSlot))
-        {
-            Logger.LogWarning("Banner Ad: null or empty Ad Slot.");
-            return null;
-        }
-
-        if (!IsBannerAdExists(adSlot))
-        {
-            CreateBannerAd(adSlot, DefaultMaxAdWidth, DefaultMaxAdHeight);
-        }
-
-        return Find(bannerMap, adSlot);
-    }
+        => CreateIfMissing(adSlot, "Banner Ad: null or empty Ad Slot.", IsBannerAdExists, slot => CreateBannerAd(slot, DefaultMaxAdWidth, DefaultMaxAdHeight), slot => Find(bannerMap, slot));
 
     public BannerAd? GetBannerAd(string adSlot)
     {
@@ -326,15 +262,11 @@ public partial class TessarManager
 
     public void DestroyBannerAd(string adSlot)
     {
-        var ad = Find(bannerMap, adSlot);
-        if (ad == null)
+        if (Take(bannerMap, adSlot) is { } ad)
         {
-            return;
+            Unhook(ad);
+            ad.Dispose();
         }
-
-        bannerMap.Remove(adSlot);
-        Unhook(ad);
-        ad.Dispose();
     }
 
     // ---- Dynamic ad placement -----------------------------------------------------------------------------
@@ -363,20 +295,7 @@ public partial class TessarManager
     }
 
     public DynamicAdPlacement? CreateDAPIfNotExists(string adSlot, string surfaceName)
-    {
-        if (string.IsNullOrEmpty(adSlot))
-        {
-            Logger.LogWarning("DAP: null or empty Ad Slot.");
-            return null;
-        }
-
-        if (!IsDAPExists(adSlot))
-        {
-            CreateDAP(adSlot, surfaceName);
-        }
-
-        return Find(dapMap, adSlot);
-    }
+        => CreateIfMissing(adSlot, "DAP: null or empty Ad Slot.", IsDAPExists, slot => CreateDAP(slot, surfaceName), slot => Find(dapMap, slot));
 
     public DynamicAdPlacement? GetDAP(string adSlot)
     {
@@ -415,15 +334,11 @@ public partial class TessarManager
 
     public void DestroyDAP(string adSlot)
     {
-        var dap = Find(dapMap, adSlot);
-        if (dap == null)
+        if (Take(dapMap, adSlot) is { } dap)
         {
-            return;
+            Unhook(dap);
+            dap.Dispose();
         }
-
-        dapMap!.Remove(adSlot);
-        Unhook(dap);
-        dap.Dispose();
     }
 
     // ---- Custom content -----------------------------------------------------------------------------------
@@ -449,20 +364,7 @@ public partial class TessarManager
     }
 
     public CustomContentLoader? CreateCustomContentIfNotExists(string adSlot)
-    {
-        if (string.IsNullOrEmpty(adSlot))
-        {
-            Logger.LogWarning("CustomContentLoader: null or empty Ad Slot.");
-            return null;
-        }
-
-        if (!IsCustomContentExists(adSlot))
-        {
-            CreateCustomContentLoader(adSlot);
-        }
-
-        return GetCustomContentLoader(adSlot);
-    }
+        => CreateIfMissing(adSlot, "CustomContentLoader: null or empty Ad Slot.", IsCustomContentExists, CreateCustomContentLoader, GetCustomContentLoader);
 
     public CustomContentLoader? GetCustomContentLoader(string adSlot) => Find(customContentMap, adSlot);
 
@@ -482,6 +384,29 @@ public partial class TessarManager
     }
 
     // ---- Plumbing -----------------------------------------------------------------------------------------
+
+    /// <summary>Every type's create-if-missing: warn about a slot without a name, make the slot's ad when it has none, answer it.</summary>
+    private static T? CreateIfMissing<T>(string adSlot, string warning, Func<string, bool> exists, Action<string> create, Func<string, T?> find)
+        where T : class
+    {
+        if (string.IsNullOrEmpty(adSlot))
+        {
+            Logger.LogWarning(warning);
+            return null;
+        }
+
+        if (!exists(adSlot))
+        {
+            create(adSlot);
+        }
+
+        return find(adSlot);
+    }
+
+    /// <summary>Takes the slot's ad out of its map; none when the slot has none.</summary>
+    private static T? Take<T>(Dictionary<string, T>? map, string adSlot)
+        where T : class =>
+        Find(map, adSlot) is { } ad && map!.Remove(adSlot) ? ad : null;
 
     private static T? Find<T>(Dictionary<string, T>? map, string adSlot)
         where T : class =>

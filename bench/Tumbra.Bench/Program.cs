@@ -5,7 +5,7 @@ namespace Tumbra.Bench;
 
 /// <summary>
 /// Runs the benchmarks: "dotnet run -c Release --project bench/Tumbra.Bench -- --filter *" for the BenchmarkDotNet
-/// ones, "... -- endless" for the frame-by-frame run of a whole endless game.
+/// ones, "... -- endless" for the frame-by-frame run of a whole endless game, "... -- window" for the same game drawn in the window.
 /// </summary>
 public static class Program
 {
@@ -14,6 +14,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "endless")
         {
             return EndlessGameRun.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "window")
+        {
+            return WindowFrameRun.Run(args[1..]);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

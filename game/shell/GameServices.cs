@@ -40,8 +40,8 @@ public static class GameServices
     /// <summary>The achievement service, or null when there is none.</summary>
     public static IAchievementService? GetAchievementService() => Optional<IAchievementService>();
 
-    /// <summary>The ad facade, or null when advertising is not running.</summary>
-    public static IAdvertising? GetAdvertising() => Optional<IAdvertising>();
+    /// <summary>The advertising service, or null when advertising is not running.</summary>
+    public static IAdvertisingService? GetAdvertising() => Optional<IAdvertisingService>();
 
     /// <summary>The compliance service, or null when there is none.</summary>
     public static IComplianceService? GetCompliance() => Optional<IComplianceService>();

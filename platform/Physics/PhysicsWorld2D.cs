@@ -79,6 +79,25 @@ public sealed class PhysicsWorld2D : IFixedStepHook
     /// <summary>Rigid bodies taking part in the simulation now.</summary>
     public int BodyCount => _bodies.Count;
 
+    /// <summary>Bodies that move now: awake and not static.</summary>
+    public int AwakeBodyCount
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < _bodies.Count; i++)
+            {
+                var rb = _bodies[i];
+                if (rb.BodyType != RigidBodyType2D.Static && rb.IsAwake)
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+    }
+
     /// <summary>Colliders taking part in the simulation now.</summary>
     public int ColliderCount => _colliders.Count;
 
@@ -459,7 +478,10 @@ public sealed class PhysicsWorld2D : IFixedStepHook
 
             rb.WasAwake = awake;
             var obj = rb.Obj!;
+            var from = obj.Position;
+            var fromAngle = obj.Rotation;
             WritePlacement(obj, body.Position, body.Rotation * AetherMath.RadToDeg);
+            obj.NoteStepMotion(new Vector2(from.X, from.Y), fromAngle);
             rb.SyncedVersion = obj.PlacementVersion;
             var colliders = rb.Colliders;
             for (var c = 0; c < colliders.Count; c++)

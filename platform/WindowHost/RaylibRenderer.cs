@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Tumbra.Engine;
 using EngineColor = Tumbra.Engine.Color;
@@ -25,6 +26,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
     private static readonly RColor Transparent = new(0, 0, 0, 0);
 
     private readonly RenderRegistry _registry;
+    private readonly EngineRuntime _runtime;
+    private readonly ConditionalWeakTable<ShapeRenderer, ShapeMesh> _meshes = new();
     private readonly RaylibResources _resources;
     private readonly List<Camera> _cameras = new();
     private readonly List<Renderer2D> _drawList = new();
@@ -32,6 +35,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
     private readonly List<Canvas> _cameraCanvases = new();
     private readonly List<UiGraphic> _graphics = new();
     private readonly List<Material?> _passes = new();
+    private readonly DrawTally _tally = new();
     private Vector2[] _points = new Vector2[32];
     private RenderTexture2D _effectA;
     private RenderTexture2D _effectB;
@@ -40,10 +44,14 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
     private PixelImage? _captured;
     private int _textureModeHeight = -1;
     private bool _disposed;
+    private int _shapesDrawn;
+    private int _shapesSkipped;
+    private double _checksum;
 
     public RaylibRenderer(EngineRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        _runtime = runtime;
         _registry = RenderRegistry.For(runtime);
         _resources = new RaylibResources(runtime.Resources.RootPath);
     }
@@ -51,6 +59,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
     public bool SupportsImageEffects => true;
 
     public ITextMeasurer TextMeasurer => this;
+
+    /// <summary>Draw calls, triangles and drawing time of the last frame drawn.</summary>
+    public RenderStats LastFrame { get; private set; }
 
     /// <summary>Asks for a picture of the next drawn frame, taken after everything is drawn; see <see cref="TakeCapture"/>.</summary>
     public void RequestCapture() => _captureRequested = true;
@@ -65,16 +76,23 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
 
     public void Render(EngineRuntime runtime)
     {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _tally.Reset();
+        _shapesDrawn = 0;
+        _shapesSkipped = 0;
+        _checksum = 0;
         Raylib.BeginDrawing();
         try
         {
             Rlgl.DisableBackfaceCulling();
             Raylib.ClearBackground(new RColor(0, 0, 0, 255));
             DrawFrame();
+            Rlgl.DrawRenderBatchActive();
+            _tally.Flush();
+            LastFrame = new RenderStats(_tally.DrawCalls, _tally.Triangles, System.Diagnostics.Stopwatch.GetTimestamp() - start, _shapesDrawn, _shapesSkipped, _checksum);
             if (_captureRequested)
             {
                 _captureRequested = false;
-                Rlgl.DrawRenderBatchActive();
                 _captured = CaptureScreen();
             }
         }
@@ -286,6 +304,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
             }
 
             var view = new ViewTransform(camera, offset);
+            _checksum += camera.Center.X + (camera.Center.Y * 1.618) + camera.OrthographicSize;
             DrawWorld(view);
             _cameraCanvases.Clear();
             foreach (var c in _registry.Canvases)
@@ -306,6 +325,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
         {
             if (!full)
             {
+                _tally.Flush();
                 Raylib.EndScissorMode();
             }
         }
@@ -315,6 +335,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
     {
         if (target is { } t)
         {
+            _tally.Flush();
             Raylib.BeginTextureMode(t);
             Rlgl.DisableBackfaceCulling();
             _textureModeHeight = t.Texture.Height;
@@ -325,6 +346,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
     {
         if (target != null)
         {
+            _tally.Flush();
             Raylib.EndTextureMode();
             _textureModeHeight = -1;
         }
@@ -334,6 +356,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
     {
         int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = (int)MathF.Round(r.Width), h = (int)MathF.Round(r.Height);
         // Raylib turns screen scissors into GL's bottom-up rows itself, but not inside a render target.
+        _tally.Flush();
         Raylib.BeginScissorMode(x, _textureModeHeight >= 0 ? _textureModeHeight - (y + h) : y, w, h);
     }
 
@@ -362,6 +385,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
         var shaderOn = false;
         if (material != null && material.Shader.IsSupported && _resources.GetShader(material.Shader) is { } entry)
         {
+            _tally.Flush();
             Raylib.BeginShaderMode(entry.Shader);
             ApplyMaterial(entry, material);
             shaderOn = true;
@@ -369,8 +393,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
 
         // Render targets are stored upside down: a negative source height turns them the right way up.
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), destination.ToRaylib(), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        _tally.Add(PrimitiveKind.Quads, texture.Id, 4, 2);
         if (shaderOn)
         {
+            _tally.Flush();
             Raylib.EndShaderMode();
         }
     }
@@ -427,20 +453,23 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
             return a.Sequence.CompareTo(b.Sequence);
         });
 
+        // Moving bodies are drawn where they stand between the last two fixed steps.
+        var fraction = _runtime.Clock.FixedStepFraction;
         foreach (var r in _drawList)
         {
             try
             {
+                var m = r.SceneObject.GetDrawPlacement(fraction);
                 switch (r)
                 {
                     case ShapeRenderer s:
-                        DrawShape(s, view);
+                        DrawShape(s, m, view);
                         break;
                     case SpriteRenderer sp:
-                        DrawSprite(sp, view);
+                        DrawSprite(sp, m, view);
                         break;
                     case TextLabel t:
-                        DrawLabel(t, view);
+                        DrawLabel(t, m, view);
                         break;
                     case ParticleBurst p:
                         DrawParticles(p, view);
@@ -454,7 +483,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
         }
     }
 
-    private void DrawShape(ShapeRenderer shape, ViewTransform view)
+    private void DrawShape(ShapeRenderer shape, in Matrix3x2 m, ViewTransform view)
     {
         var points = shape.Points;
         if (points.Count < 3)
@@ -462,50 +491,84 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
             return;
         }
 
-        if (_points.Length < points.Count)
+        var fillOn = shape.Color.A > 0f;
+        var outlineOn = shape.OutlineWidth > 0f && shape.OutlineColor.A > 0f;
+        if (!fillOn && !outlineOn)
         {
-            _points = new Vector2[points.Count * 2];
+            return;
         }
 
-        var m = shape.SceneObject.LocalToWorld;
-        for (var i = 0; i < points.Count; i++)
+        // The outline's miters reach at most twice its half width past the polygon.
+        var reach = outlineOn ? shape.OutlineWidth : 0f;
+        if (!view.Sees(shape.LocalBounds, m, reach))
         {
-            _points[i] = view.ToTarget(Vector2.Transform(points[i], m));
+            _shapesSkipped++;
+            return;
         }
 
-        var fill = shape.Color;
-        if (fill.A > 0f)
+        _shapesDrawn++;
+        _checksum += m.M31 + (m.M32 * 1.618) + (m.M11 * 0.5) + (m.M12 * 0.25) + shape.Color.R + (shape.Color.A * 0.5) + (shape.OutlineColor.A * 0.25);
+
+        // The mesh lives in the placement without its turn and position, so a body that moves and turns keeps it.
+        var turn = MathF.Atan2(m.M12, m.M11);
+        var unturn = Matrix3x2.CreateRotation(-turn);
+        var frame = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, 0f, 0f) * unturn;
+        if (!_meshes.TryGetValue(shape, out var mesh))
         {
-            var c = fill.ToRaylib();
-            var tris = shape.Triangles;
-            for (var t = 0; t + 2 < tris.Count; t += 3)
-            {
-                Raylib.DrawTriangle(_points[tris[t]], _points[tris[t + 1]], _points[tris[t + 2]], c);
-            }
+            mesh = new ShapeMesh();
+            _meshes.Add(shape, mesh);
         }
 
-        if (shape.OutlineWidth > 0f && shape.OutlineColor.A > 0f)
+        mesh.Update(points, shape.Triangles, frame, outlineOn ? shape.OutlineWidth : 0f);
+        var toTarget = Matrix3x2.CreateRotation(turn) * Matrix3x2.CreateTranslation(m.M31, m.M32) * view.Matrix;
+        var count = (fillOn ? mesh.FillCount : 0) + (outlineOn ? mesh.RingCount : 0);
+        Rlgl.CheckRenderBatchLimit(count);
+        Rlgl.Begin(DrawMode.Triangles);
+        if (fillOn)
         {
-            var width = shape.OutlineWidth * view.PixelsPerUnit;
-            var c = shape.OutlineColor.ToRaylib();
-            for (int i = 0, j = points.Count - 1; i < points.Count; j = i++)
-            {
-                Raylib.DrawLineEx(_points[j], _points[i], width, c);
-                Raylib.DrawCircleV(_points[i], width / 2f, c);
-            }
+            EmitTriangles(mesh.Fill, mesh.FillCount, toTarget, shape.Color.ToRaylib());
+        }
+
+        if (outlineOn)
+        {
+            EmitTriangles(mesh.Ring, mesh.RingCount, toTarget, shape.OutlineColor.ToRaylib());
+        }
+
+        Rlgl.End();
+        _tally.Add(PrimitiveKind.Triangles, 1, count, count / 3);
+    }
+
+    private static void EmitTriangles(Vector2[] vertices, int count, in Matrix3x2 toTarget, RColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (var i = 0; i < count; i++)
+        {
+            var v = Vector2.Transform(vertices[i], toTarget);
+            Rlgl.Vertex2f(v.X, v.Y);
         }
     }
 
-    private void DrawSprite(SpriteRenderer sprite, ViewTransform view)
+    private void DrawSprite(SpriteRenderer sprite, in Matrix3x2 m, ViewTransform view)
     {
-        if (sprite.Sprite is not { } s || _resources.GetTexture(s.Texture) is not { } texture)
+        if (sprite.Sprite is not { } s)
         {
             return;
         }
 
         Span<Vector2> corners = stackalloc Vector2[4];
         sprite.GetLocalCorners(corners);
-        var m = sprite.SceneObject.LocalToWorld;
+        var local = new Rect(corners[0].X, corners[0].Y, corners[2].X - corners[0].X, corners[2].Y - corners[0].Y);
+        if (!view.Sees(local, m, 0f))
+        {
+            return;
+        }
+
+        if (_resources.GetTexture(s.Texture) is not { } texture)
+        {
+            return;
+        }
+
+        _checksum += m.M31 + (m.M32 * 1.618);
         for (var i = 0; i < 4; i++)
         {
             corners[i] = view.ToTarget(Vector2.Transform(corners[i], m));
@@ -538,9 +601,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
         Rlgl.Vertex2f(corners[2].X, corners[2].Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        _tally.Add(PrimitiveKind.Quads, texture.Id, 4, 2);
     }
 
-    private void DrawLabel(TextLabel label, ViewTransform view)
+    private void DrawLabel(TextLabel label, in Matrix3x2 m, ViewTransform view)
     {
         if (string.IsNullOrEmpty(label.Text))
         {
@@ -548,10 +612,19 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
         }
 
         var layout = label.Layout();
-        var m = label.SceneObject.LocalToWorld;
+        var (h, v) = Split(label.Alignment);
+
+        // Glyphs hang below each line's top and may lean a little past the measured width.
+        var slack = layout.FontSize * 0.5f;
+        var bounds = new Rect((-h * layout.Width) - slack, (v * layout.Height) - layout.Height - slack, layout.Width + (2f * slack), layout.Height + (2f * slack));
+        if (!view.Sees(bounds, m, 0f))
+        {
+            return;
+        }
+
+        _checksum += m.M31 + (m.M32 * 1.618) + (m.M11 * 0.5) + (m.M12 * 0.25) + (label.Text.GetHashCode() * 1e-7) + label.Color.A;
         var scaleY = new Vector2(m.M21, m.M22).Length();
         var angle = MathF.Atan2(m.M12, m.M11) * (180f / MathF.PI);
-        var (h, v) = TextLayoutResult.Shares(label.Alignment);
         var y = v * layout.Height;
         foreach (var line in layout.Lines)
         {
@@ -561,27 +634,65 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
                 var top = y - ((line.LargestSize - piece.Size) * BaselineShare);
                 var at = view.ToTarget(Vector2.Transform(new Vector2(x0 + piece.X, top), m));
                 var color = PieceColor(piece, label.Color);
-                Raylib.DrawTextPro(_resources.GetFont(label.Font, piece.Bold, piece.Text), piece.Text, at, Vector2.Zero, -angle, piece.Size * scaleY * view.PixelsPerUnit, 0f, color.ToRaylib());
+                var font = _resources.GetFont(label.Font, piece.Bold, piece.Text);
+                Raylib.DrawTextPro(font, piece.Text, at, Vector2.Zero, -angle, piece.Size * scaleY * view.PixelsPerUnit, 0f, color.ToRaylib());
+                TallyText(font, piece.Text);
             }
 
             y -= line.Height;
         }
     }
 
-    private static void DrawParticles(ParticleBurst burst, ViewTransform view)
+    private void DrawParticles(ParticleBurst burst, ViewTransform view)
     {
         var particles = burst.Particles;
+        if (particles.Length == 0)
+        {
+            return;
+        }
+
         var tint = burst.Color;
+        var sent = 0;
         foreach (ref readonly var p in particles)
         {
-            var at = view.ToTarget(p.Position);
             var size = p.Size * view.PixelsPerUnit;
-            if (size < 0.25f)
+            if (size < 0.25f || !view.SeesPoint(p.Position, p.Size))
             {
                 continue;
             }
 
-            Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, size, size), new Vector2(size / 2f, size / 2f), -p.Rotation, RaylibConvert.Multiply(p.Color, tint).ToRaylib());
+            if (sent == 0)
+            {
+                Rlgl.CheckRenderBatchLimit(6 * particles.Length);
+                Rlgl.Begin(DrawMode.Triangles);
+            }
+
+            // The square turned about its middle, as a rectangle drawn with a rotation is: clockwise on the screen.
+            var at = view.ToTarget(p.Position);
+            var rad = -p.Rotation * (MathF.PI / 180f);
+            var (sin, cos) = MathF.SinCos(rad);
+            var half = size / 2f;
+            var ax = (-half * cos) - (-half * sin);
+            var ay = (-half * sin) + (-half * cos);
+            var bx = (-half * cos) - (half * sin);
+            var by = (-half * sin) + (half * cos);
+            Vector2 tl = new(at.X + ax, at.Y + ay), bl = new(at.X + bx, at.Y + by), br = new(at.X - ax, at.Y - ay), tr = new(at.X - bx, at.Y - by);
+            var c = RaylibConvert.Multiply(p.Color, tint).ToRaylib();
+            _checksum += p.Position.X + (p.Position.Y * 1.618) + (c.A * 0.01);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Vertex2f(tl.X, tl.Y);
+            Rlgl.Vertex2f(bl.X, bl.Y);
+            Rlgl.Vertex2f(br.X, br.Y);
+            Rlgl.Vertex2f(tl.X, tl.Y);
+            Rlgl.Vertex2f(br.X, br.Y);
+            Rlgl.Vertex2f(tr.X, tr.Y);
+            sent++;
+        }
+
+        if (sent > 0)
+        {
+            Rlgl.End();
+            _tally.Add(PrimitiveKind.Triangles, 1, 6 * sent, 2 * sent);
         }
     }
 
@@ -605,6 +716,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
                 }
 
                 tint = tint.WithAlpha(tint.A * UiCanvasGroup.GetAlpha(g.SceneObject));
+                _checksum += (rect.X * 0.37) + (rect.Y * 0.61) + (rect.Width * 0.13) + (rect.Height * 0.17) + tint.R + (tint.G * 0.5) + (tint.B * 0.25) + (tint.A * 0.125);
+                if (g is UiText shown)
+                {
+                    _checksum += (shown.Text?.GetHashCode() ?? 0) * 1e-7;
+                }
+
                 switch (g)
                 {
                     case UiImage image:
@@ -637,6 +754,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
         var entry = image.Material != null && image.Material.Shader.IsSupported ? _resources.GetShader(image.Material.Shader) : null;
         if (entry != null)
         {
+            _tally.Flush();
             Raylib.BeginShaderMode(entry.Shader);
             ApplyMaterial(entry, image.Material!);
         }
@@ -654,6 +772,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
                     Raylib.DrawRectangleRec(rect.ToRaylib(), tint.ToRaylib());
                 }
 
+                _tally.Add(PrimitiveKind.Quads, 1, 4, 2);
                 return;
             }
 
@@ -676,11 +795,14 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
             {
                 Raylib.DrawTexturePro(texture, source, dest.ToRaylib(), Vector2.Zero, 0f, tint.ToRaylib());
             }
+
+            _tally.Add(PrimitiveKind.Quads, texture.Id, 4, 2);
         }
         finally
         {
             if (entry != null)
             {
+                _tally.Flush();
                 Raylib.EndShaderMode();
             }
         }
@@ -723,6 +845,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
                 {
                     var markColor = mark.WithAlpha(mark.A * tint.A);
                     Raylib.DrawRectangleRec(new Rectangle(rect.X + ((x0 + piece.X) * sx), rect.Y + (y * sy), piece.Width * sx, line.Height * sy), markColor.ToRaylib());
+                    _tally.Add(PrimitiveKind.Quads, 1, 4, 2);
                 }
             }
 
@@ -731,12 +854,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
                 var top = y + ((line.LargestSize - piece.Size) * BaselineShare);
                 var at = new Vector2(rect.X + ((x0 + piece.X) * sx), rect.Y + (top * sy));
                 var color = PieceColor(piece, tint).ToRaylib();
-                Raylib.DrawTextEx(_resources.GetFont(text.Font, piece.Bold, piece.Text), piece.Text, at, piece.Size * sy, 0f, color);
+                var font = _resources.GetFont(text.Font, piece.Bold, piece.Text);
+                Raylib.DrawTextEx(font, piece.Text, at, piece.Size * sy, 0f, color);
+                TallyText(font, piece.Text);
                 if (piece.Strike)
                 {
                     var middle = at.Y + (piece.Size * 0.5f * sy);
                     var thickness = MathF.Max(1f, piece.Size * 0.07f * sy);
                     Raylib.DrawLineEx(new Vector2(at.X, middle), new Vector2(at.X + (piece.Width * sx), middle), thickness, color);
+                    _tally.Add(PrimitiveKind.Quads, 1, 4, 2);
                 }
             }
 
@@ -745,6 +871,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
                 var caretX = rect.X + ((x0 + field.CaretOffset(this)) * sx);
                 var width = MathF.Max(1f, 2f * canvasScale);
                 Raylib.DrawRectangleRec(new Rectangle(caretX, rect.Y + (y * sy), width, line.Height * sy), tint.ToRaylib());
+                _tally.Add(PrimitiveKind.Quads, 1, 4, 2);
             }
 
             y += line.Height;
@@ -752,6 +879,25 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
     }
 
     // ----- helpers --------------------------------------------------------------------------------------------
+
+    /// <summary>Horizontal share (0 left, 0.5 centre, 1 right) and vertical share (0 top, 0.5 middle, 1 bottom).</summary>
+    private static (float H, float V) Split(TextAnchor anchor)
+    {
+        var i = (int)anchor;
+        return ((i % 3) / 2f, (i / 3) / 2f);
+    }
+
+    /// <summary>Raylib draws a text as one textured quad per visible glyph.</summary>
+    private void TallyText(Raylib_cs.Font font, string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (!char.IsWhiteSpace(text[i]))
+            {
+                _tally.Add(PrimitiveKind.Quads, font.Texture.Id, 4, 2);
+            }
+        }
+    }
 
     private static int CompareCanvases(Canvas a, Canvas b) =>
         a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence);
@@ -784,13 +930,14 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
         return result;
     }
 
-    /// <summary>World to target pixels for one camera (and the offset of an off-screen picture).</summary>
+    /// <summary>World to target pixels for one camera (and the offset of an off-screen picture), and what it sees.</summary>
     private readonly struct ViewTransform
     {
         private readonly float _cx;
         private readonly float _cy;
         private readonly float _ox;
         private readonly float _oy;
+        private readonly Rect _sees;
 
         public ViewTransform(Camera camera, Vector2 offset)
         {
@@ -801,10 +948,42 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
             PixelsPerUnit = camera.PixelsPerUnit;
             _ox = r.X + (r.Width / 2f) + offset.X;
             _oy = r.Y + (r.Height / 2f) + offset.Y;
+            Matrix = new Matrix3x2(PixelsPerUnit, 0f, 0f, -PixelsPerUnit, _ox - (_cx * PixelsPerUnit), _oy + (_cy * PixelsPerUnit));
+
+            // A pixel of margin, so that nothing that touches the edge is left out.
+            var view = camera.WorldView;
+            var margin = PixelsPerUnit > 0f ? 1f / PixelsPerUnit : 0f;
+            _sees = new Rect(view.X - margin, view.Y - margin, view.Width + (2f * margin), view.Height + (2f * margin));
         }
 
         public float PixelsPerUnit { get; }
 
+        /// <summary>World to target pixels as one placement (row vectors).</summary>
+        public Matrix3x2 Matrix { get; }
+
         public Vector2 ToTarget(Vector2 world) => new(_ox + ((world.X - _cx) * PixelsPerUnit), _oy - ((world.Y - _cy) * PixelsPerUnit));
+
+        /// <summary>Whether a local rectangle placed by <paramref name="m"/>, grown by <paramref name="reach"/> world units, can show in the view.</summary>
+        public bool Sees(Rect local, in Matrix3x2 m, float reach)
+        {
+            var a = Vector2.Transform(new Vector2(local.X, local.Y), m);
+            var b = Vector2.Transform(new Vector2(local.XMax, local.Y), m);
+            var c = Vector2.Transform(new Vector2(local.XMax, local.YMax), m);
+            var d = Vector2.Transform(new Vector2(local.X, local.YMax), m);
+            var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) - reach;
+            var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) + reach;
+            var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)) - reach;
+            var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)) + reach;
+
+            // Not a number anywhere is not provably outside: draw it as before.
+            return !(maxX < _sees.X || minX > _sees.XMax || maxY < _sees.Y || minY > _sees.YMax);
+        }
+
+        /// <summary>Whether a square of <paramref name="size"/> world units about a world point can show in the view.</summary>
+        public bool SeesPoint(Vector2 world, float size)
+        {
+            var r = size * 0.75f;
+            return !(world.X + r < _sees.X || world.X - r > _sees.XMax || world.Y + r < _sees.Y || world.Y - r > _sees.YMax);
+        }
     }
 }

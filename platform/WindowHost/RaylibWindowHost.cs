@@ -11,13 +11,23 @@ namespace Tumbra.WindowHost;
 /// Portrait 540 by 960 by default, resizable; frames are paced at the application's target frame rate. Escape is the
 /// back key and never closes the window. Closing the window quits (the engine's quit sequence runs, then the window
 /// closes); so does <c>Application.Quit()</c> after the frame that asked. Minimising pauses the application (no
-/// frames run until it is restored), and focus changes reach the behaviours. The left mouse button is the pointer.
+/// frames run until it is restored), and focus changes reach the behaviours. The left mouse button is the pointer;
+/// its presses and releases, and the keys', are taken from the native window's events as they arrive
+/// (<see cref="NativeInputHook"/>), so a click shorter than a frame still counts. A game that is paused (time scale
+/// 0) or has lost the focus, and whose picture did not change in the last frame, is drawn at a low pace until
+/// something happens: any input, the focus back, or play resumed brings the full pace back at once.
 /// Raylib allows one window per process, so one host at a time.
 /// </remarks>
 public sealed unsafe class RaylibWindowHost : IDisposable
 {
+    /// <summary>Longest wait between two frames of an idle game: it is drawn at about ten frames a second.</summary>
+    internal const double IdleFrameSeconds = 0.1;
+
+    private const double IdleSliceSeconds = 1.0 / 120.0;
+
     private static RaylibWindowHost? s_open;
     private static TraceLogLevel s_logLevel = TraceLogLevel.Warning;
+    private static readonly Dictionary<KeyboardKey, Key> s_keys = KeyMap.All.ToDictionary(k => k.Raylib, k => k.Key);
 
     private readonly WindowHostOptions _options;
     private readonly RaylibAudioDevice? _audio;
@@ -25,6 +35,9 @@ public sealed unsafe class RaylibWindowHost : IDisposable
     private bool _minimised;
     private int _appliedFrameRate = int.MinValue;
     private bool _closed;
+    private NativeInputHook? _hook;
+    private RenderStats? _lastPicture;
+    private bool _pictureUnchanged;
 
     public RaylibWindowHost(WindowHostOptions? options = null)
     {
@@ -56,6 +69,11 @@ public sealed unsafe class RaylibWindowHost : IDisposable
             // Escape is the game's back key; only the window's close button ends the program.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
+            _hook = NativeInputHook.TryInstall(out var noHook);
+            if (_hook == null)
+            {
+                EngineLog.Warning($"[Window] the window's own input events cannot be read ({noHook}): a click shorter than a frame may be missed.");
+            }
             Runtime = new EngineRuntime(new EngineOptions
             {
                 PersistentDataPath = _options.PersistentDataPath,
@@ -99,6 +117,12 @@ public sealed unsafe class RaylibWindowHost : IDisposable
 
     /// <summary>Frames run so far by this host.</summary>
     public long FramesRun { get; private set; }
+
+    /// <summary>Whether presses and releases come from the native window's events (a click between two frames counts).</summary>
+    public bool ReadsNativeInput => _hook != null;
+
+    /// <summary>Frames that waited the whole idle pause before they ran (a paused or unfocused game whose picture stood still).</summary>
+    public long IdleFrames { get; private set; }
 
     /// <summary>The window was closed by its close button.</summary>
     public bool CloseRequested { get; private set; }
@@ -189,13 +213,29 @@ public sealed unsafe class RaylibWindowHost : IDisposable
             return true;
         }
 
+        if (_options.IdlePace && IsIdle())
+        {
+            var waited = WaitWhileIdle();
+            if (waited == null)
+            {
+                CloseRequested = true;
+                Runtime.Quit();
+                return false;
+            }
+
+            IdleFrames += waited.Value ? 1 : 0;
+        }
+
         QueueInput();
         ApplyFrameRate();
         var now = Raylib.GetTime();
-        var delta = now - _lastStep;
+        var delta = _options.FrameDelta ?? (now - _lastStep);
         _lastStep = now;
         Runtime.Step(delta);
         FramesRun++;
+        var picture = Renderer.LastFrame;
+        _pictureUnchanged = _lastPicture is { } last && last.PictureChecksum == picture.PictureChecksum && last.Triangles == picture.Triangles && last.DrawCalls == picture.DrawCalls;
+        _lastPicture = picture;
         if (Runtime.App.QuitRequested && !Runtime.HasQuit)
         {
             Runtime.Quit();
@@ -267,10 +307,71 @@ public sealed unsafe class RaylibWindowHost : IDisposable
         }
     }
 
+    /// <summary>Paused or unfocused, and the last frame drew what the one before it drew.</summary>
+    private bool IsIdle() =>
+        _pictureUnchanged && (Runtime.Clock.TimeScale == 0f || !Raylib.IsWindowFocused()) && !HasPendingInput();
+
+    /// <summary>
+    /// Waits up to <see cref="IdleFrameSeconds"/> in short slices, fetching the window's events, and stops as soon
+    /// as there is input, the focus comes back or the window changes. True when it waited the whole time, false
+    /// when something cut it short, null when the window is closing.
+    /// </summary>
+    private bool? WaitWhileIdle()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        var until = Raylib.GetTime() + IdleFrameSeconds;
+        while (Raylib.GetTime() < until)
+        {
+            Raylib.WaitTime(IdleSliceSeconds);
+            Raylib.PollInputEvents();
+            if (Raylib.WindowShouldClose())
+            {
+                return null;
+            }
+
+            if (HasPendingInput() || (bool)Raylib.IsWindowFocused() != focused || Raylib.IsWindowResized() || Raylib.IsWindowMinimized())
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Anything the player did since the last frame: a native event, a move, a button or key now down.</summary>
+    private bool HasPendingInput()
+    {
+        if (_hook != null && _hook.Events.Count > 0)
+        {
+            return true;
+        }
+
+        if (Raylib.GetMouseDelta() != Vector2.Zero || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left) || Raylib.GetMouseWheelMove() != 0f)
+        {
+            return true;
+        }
+
+        foreach (var (_, raylibKey) in KeyMap.All)
+        {
+            if (Raylib.IsKeyDown(raylibKey) || Raylib.IsKeyReleased(raylibKey))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private void QueueInput()
     {
         var input = Runtime.Input;
         var position = Raylib.GetMousePosition();
+        if (_hook != null)
+        {
+            QueueNativeInput(input, position);
+            return;
+        }
+
         var delta = Raylib.GetMouseDelta();
         if (delta != Vector2.Zero)
         {
@@ -312,6 +413,45 @@ public sealed unsafe class RaylibWindowHost : IDisposable
         }
     }
 
+    /// <summary>The hooked window's presses and releases in the order they came, each where the pointer was, then the pointer's place now.</summary>
+    private void QueueNativeInput(InputState input, Vector2 position)
+    {
+        var last = (Vector2?)null;
+        foreach (var e in _hook!.Events)
+        {
+            if (e.Kind == NativeInputKind.Pointer)
+            {
+                if (e.Down)
+                {
+                    input.QueuePointerDown(e.Position);
+                }
+                else
+                {
+                    input.QueuePointerUp(e.Position);
+                }
+
+                last = e.Position;
+            }
+            else if (s_keys.TryGetValue(e.Key, out var key))
+            {
+                if (e.Down)
+                {
+                    input.QueueKeyDown(key);
+                }
+                else
+                {
+                    input.QueueKeyUp(key);
+                }
+            }
+        }
+
+        _hook.Drain();
+        if (last is { } at ? at != position : Raylib.GetMouseDelta() != Vector2.Zero)
+        {
+            input.QueuePointerMove(position);
+        }
+    }
+
     private void ApplyFrameRate()
     {
         var rate = Runtime.App.TargetFrameRate;
@@ -330,6 +470,8 @@ public sealed unsafe class RaylibWindowHost : IDisposable
         }
 
         _closed = true;
+        _hook?.Dispose();
+        _hook = null;
         Raylib.CloseWindow();
         if (s_open == this || s_open == null)
         {

@@ -35,6 +35,19 @@ public sealed class WindowHostOptions
     /// <summary>Application facts; null reports a desktop application with the default facts.</summary>
     public ApplicationFacts? Application { get; init; }
 
+    /// <summary>
+    /// Seconds of game time each frame runs, whatever the wall clock says; null follows the wall clock. A benchmark
+    /// sets it so a scripted game plays the same fixed steps in every run.
+    /// </summary>
+    public double? FrameDelta { get; init; }
+
+    /// <summary>
+    /// Whether a paused or unfocused game whose picture stands still is drawn at a low pace. Tests that step frames
+    /// by hand switch it off, so that each of their frames lasts a frame and a window without the focus (a virtual
+    /// display has no window manager to give it) is not slowed.
+    /// </summary>
+    public bool IdlePace { get; init; } = true;
+
     /// <summary>Lowest level of Raylib's own messages passed on to the engine log.</summary>
     public Raylib_cs.TraceLogLevel RaylibLogLevel { get; init; } = Raylib_cs.TraceLogLevel.Warning;
 

@@ -55,5 +55,11 @@ internal static class AdRegistries
         Logger.Reset();
         NativeInterface.Reset();
         Kelvane.Ads.Engine.Integration.TessarManager.Reset();
+
+        // Ads an earlier test dropped are finalised now, with the engine logger off, so their "leaking" lines
+        // cannot land in a later test's log.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 }

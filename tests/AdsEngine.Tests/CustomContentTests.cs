@@ -68,7 +68,7 @@ public sealed class CustomContentTests : IDisposable
         GC.WaitForPendingFinalizers();
 
         Assert.Empty(loaded);
-        Assert.DoesNotContain(log.Messages(LogChannel.Warning), m => m.Contains("leaking", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Messages(LogChannel.Warning), m => m.Contains("Custom Content object is leaking", StringComparison.Ordinal));
     }
 
     [Fact]

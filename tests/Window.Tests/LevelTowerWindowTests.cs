@@ -13,7 +13,7 @@ public sealed class LevelTowerWindowTests
     private static readonly (int Level, int Mirror)[] Tower = [(17, 1), (4, 0), (29, 1), (8, 0), (43, 1), (22, 0)];
 
     [DisplayFact]
-    public void Six_stacked_segments_fill_their_bands_with_pieces_that_stand_apart()
+    public void Six_stacked_segments_fill_their_bands_in_many_colours_and_show_every_piece_in_its_own()
     {
         LeaveNothingBehind();
         using var session = new WindowSession(width: 560, height: 1000);
@@ -80,6 +80,24 @@ public sealed class LevelTowerWindowTests
 
             Assert.True(covered > total / 3, "segment " + n + " (level " + Tower[n].Level + ") covers " + covered + " of " + total + " pixels");
             Assert.True(colours.Count > 6, "segment " + n + " shows " + colours.Count + " colours");
+        }
+
+        // No piece is lost under another or drawn in a colour not its own: each body colour covers a patch of the picture.
+        var shown = new Dictionary<int, int>();
+        for (var i = 0; i < shot.Rgba.Length; i += 4)
+        {
+            var key = shot.Rgba[i] | (shot.Rgba[i + 1] << 8) | (shot.Rgba[i + 2] << 16);
+            shown[key] = shown.GetValueOrDefault(key) + 1;
+        }
+
+        var pieces = Pools.core.GetEntities().Where(e => e.hasTemplate && e.template.name.StartsWith("piece", StringComparison.Ordinal) && e.hasColor).ToList();
+        Assert.True(pieces.Count > Tower.Length * 3, pieces.Count + " pieces");
+        foreach (var piece in pieces)
+        {
+            var body = piece.color.color.ToColor();
+            var (r, g, b) = (Color.ToByte(body.R), Color.ToByte(body.G), Color.ToByte(body.B));
+            var patch = shown.Where(c => Pixels.Near(((byte)c.Key, (byte)(c.Key >> 8), (byte)(c.Key >> 16), (byte)255), r, g, b, 2)).Sum(c => c.Value);
+            Assert.True(patch > 100, piece.template.name + " at " + piece.transform.position + " in (" + r + ", " + g + ", " + b + ") shows in " + patch + " pixels");
         }
 
         // As the scene root does at the end of a game: the views let go of their entities before the pools reset.

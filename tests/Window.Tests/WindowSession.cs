@@ -9,7 +9,7 @@ internal sealed class WindowSession : IDisposable
 {
     private readonly TempFolder _data = new("tumbra-window");
 
-    public WindowSession(int width = 540, int height = 960, bool audio = false, string? resourcesPath = null)
+    public WindowSession(int width = 540, int height = 960, bool audio = false, string? resourcesPath = null, bool idlePace = false)
     {
         Host = new RaylibWindowHost(new WindowHostOptions
         {
@@ -20,6 +20,7 @@ internal sealed class WindowSession : IDisposable
             LogToFile = false,
             PersistentDataPath = _data.Path,
             ResourcesPath = resourcesPath,
+            IdlePace = idlePace,
         });
     }
 

@@ -10,7 +10,9 @@ namespace Tumbra.Bench.Game;
 /// <summary>
 /// A whole endless NORMAL game, headless, played from a script of taps to depth 100, timed fixed step by fixed
 /// step: the game's frame, the physics bridge's step inside it and the physics engine's own world step, with the
-/// bytes each allocated. "dotnet run -c Release --project bench/Tumbra.Bench -- endless [--games 3] [--script file]".
+/// bytes each allocated, and the live bodies of the physics world. "dotnet run -c Release --project bench/Tumbra.Bench --
+/// endless [--games 3] [--script file] [--depth N]"; a depth past the script's needs a script made for it
+/// ("endless play --depth 1000"): "--script endless-script-1000.json --depth 1000" plays the one beside it.
 /// </summary>
 /// <remarks>
 /// <para>BenchmarkDotNet repeats one small operation; a game is a long stateful run whose steps differ, so this
@@ -28,24 +30,25 @@ public static class EndlessGameRun
 
     public static int Run(IReadOnlyList<string> args)
     {
-        var file = Option(args, "script") ?? Path.Combine(AppContext.BaseDirectory, ScriptFile);
+        var file = ScriptPath(Option(args, "script"));
         var script = EndlessScript.FromJson(File.ReadAllText(file));
         var games = Math.Max(2, int.Parse(Option(args, "games") ?? "3", CultureInfo.InvariantCulture));
+        var depth = int.Parse(Option(args, "depth") ?? script.depth.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
         EngineLog.ConsoleEnabled = false;
-        Console.WriteLine(FormattableString.Invariant($"endless {script.type}, seed {script.sessionSeed}, {script.taps.Count} scripted taps to depth {script.depth}, {games} games (the first warms up); {(IsOptimized() ? "optimized build" : "DEBUG BUILD: figures are not representative")}"));
+        Console.WriteLine(FormattableString.Invariant($"endless {script.type}, seed {script.sessionSeed}, {script.taps.Count} scripted taps to depth {script.depth}, played to depth {depth}, {games} games (the first warms up); {(IsOptimized() ? "optimized build" : "DEBUG BUILD: figures are not representative")}"));
         GameRecord? last = null;
         for (var g = 0; g < games; g++)
         {
-            var record = PlayOne(script);
+            var record = PlayOne(script, depth);
             Console.WriteLine(FormattableString.Invariant($"game {g + 1}: depth {record.Depth}, {record.Frames.Count} fixed steps, {record.Taps} taps ({record.Missed} missed), {record.Segments} segments built, {(record.Lost ? "lost" : "reached the depth")}, {record.Wall.TotalSeconds:F2} s"));
             last = record;
         }
 
         Report(last!);
-        return last!.Depth >= script.depth && last.Missed == 0 ? 0 : 1;
+        return last!.Depth >= depth && last.Missed == 0 ? 0 : 1;
     }
 
-    private static GameRecord PlayOne(EndlessScript script)
+    private static GameRecord PlayOne(EndlessScript script, int depth)
     {
         using var session = GameSession.Create(new GameSessionOptions { Seed = script.sessionSeed });
         var world = PhysicsWorld2D.For(session.Runtime);
@@ -64,7 +67,7 @@ public static class EndlessGameRun
         var clock = Stopwatch.StartNew();
         var next = 0;
         var builtBefore = GameSession.State?.numberOfLoadedLevels ?? 0;
-        for (var frame = 0; record.Depth < script.depth; frame++)
+        for (var frame = 0; record.Depth < depth; frame++)
         {
             if (TapScript.IsEnding(session))
             {
@@ -110,7 +113,7 @@ public static class EndlessGameRun
                 : record.Depth != depthBefore ? StepKind.Depth
                 : (Pools.core.NextCreationIndex, Pools.core.Count, Pools.ui.NextCreationIndex, Pools.ui.Count) != entitiesBefore ? StepKind.Entities
                 : StepKind.Plain;
-            record.Frames.Add(new StepSample(kind, ticks, bytes, bridge.Ticks, bridge.Bytes, bridge.WorldTicks, bridge.WorldBytes, bridge.SystemsTicks, bridge.SystemsBytes));
+            record.Frames.Add(new StepSample(kind, ticks, bytes, bridge.Ticks, bridge.Bytes, bridge.WorldTicks, bridge.WorldBytes, bridge.SystemsTicks, bridge.SystemsBytes, world.BodyCount, world.AwakeBodyCount));
             record.Taps += press != null ? 1 : 0;
             record.Segments += built - builtBefore;
             builtBefore = built;
@@ -123,14 +126,14 @@ public static class EndlessGameRun
     private static void Report(GameRecord record)
     {
         Console.WriteLine();
-        Console.WriteLine("per fixed step (each frame runs one); ms are means (frame: p50/p95/max too); B = bytes allocated on the main thread per step");
+        Console.WriteLine("per fixed step (each frame runs one); ms are means (frame: p50/p95/p99/max too); B = bytes allocated on the main thread per step");
         Console.WriteLine("  frame   = the whole frame: fixed step (systems, physics), frame callbacks, routines, tweens, end of frame");
         Console.WriteLine("  systems = the mode's system list in the fixed step (entity accessors, reactive triggers, the group handlers they fire)");
         Console.WriteLine("  bridge  = the physics bridge's step: sync, world step, write-back, contact callbacks into the game");
         Console.WriteLine("  world   = the physics engine's own world step alone (inside bridge)");
         Console.WriteLine("  rest    = frame - systems - bridge: behaviours' frame callbacks, routines, tweens, views, removals");
         Console.WriteLine();
-        Console.WriteLine("kind       steps | frame ms (p50/p95/max)      | systems ms | bridge ms | world ms | frame B (max)     | systems B (max, >0) | bridge B | world B | rest B (max, >0)");
+        Console.WriteLine("kind       steps | frame ms (p50/p95/p99/max)        | systems ms | bridge ms | world ms | frame B (max)     | systems B (max, >0) | bridge B | world B | rest B (max, >0)");
         foreach (var kind in Enum.GetValues<StepKind>())
         {
             Row(kind.ToString().ToLowerInvariant(), record.Frames.Where(f => f.Kind == kind).ToList());
@@ -138,6 +141,19 @@ public static class EndlessGameRun
 
         Row("steady", record.Frames.Where(f => f.Kind is StepKind.Plain or StepKind.Entities or StepKind.Depth).ToList());
         Row("all", record.Frames);
+        var f = record.Frames;
+        if (f.Count > 0)
+        {
+            Console.WriteLine();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"live bodies: mean {f.Average(x => x.Bodies):F1}, max {f.Max(x => x.Bodies)}, at the end {f[^1].Bodies}; awake: mean {f.Average(x => x.AwakeBodies):F1}, max {f.Max(x => x.AwakeBodies)}"));
+            for (var d = 1; d <= 10; d++)
+            {
+                var at = (f.Count * d / 10) - 1;
+                Console.Write(string.Create(CultureInfo.InvariantCulture, $"{(d == 1 ? "live bodies by tenth of the game:" : string.Empty)} {f[at].Bodies}"));
+            }
+
+            Console.WriteLine();
+        }
     }
 
     private static void Row(string name, List<StepSample> s)
@@ -151,7 +167,19 @@ public static class EndlessGameRun
         var ms = s.Select(f => Ms(f.FrameTicks)).OrderBy(v => v).ToList();
         var rest = s.Select(f => f.FrameBytes - f.SystemsBytes - f.BridgeBytes).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-9} {s.Count,6} | {ms.Average(),5:F3} ({Pct(ms, 0.5):F3}/{Pct(ms, 0.95):F3}/{ms[^1]:F3}) | {s.Average(f => Ms(f.SystemsTicks)),10:F4} | {s.Average(f => Ms(f.BridgeTicks)),9:F3} | {s.Average(f => Ms(f.WorldTicks)),8:F3} | {s.Average(f => (double)f.FrameBytes),7:F0} ({s.Max(f => f.FrameBytes),7}) | {s.Average(f => (double)f.SystemsBytes),5:F0} ({s.Max(f => f.SystemsBytes),5}, {s.Count(f => f.SystemsBytes > 0),4}) | {s.Average(f => (double)f.BridgeBytes),8:F0} | {s.Average(f => (double)f.WorldBytes),7:F0} | {rest.Average(),5:F0} ({rest.Max(),5}, {rest.Count(b => b > 0),4})"));
+            $"{name,-9} {s.Count,6} | {ms.Average(),5:F3} ({Pct(ms, 0.5):F3}/{Pct(ms, 0.95):F3}/{Pct(ms, 0.99):F3}/{ms[^1]:F3}) | {s.Average(f => Ms(f.SystemsTicks)),10:F4} | {s.Average(f => Ms(f.BridgeTicks)),9:F3} | {s.Average(f => Ms(f.WorldTicks)),8:F3} | {s.Average(f => (double)f.FrameBytes),7:F0} ({s.Max(f => f.FrameBytes),7}) | {s.Average(f => (double)f.SystemsBytes),5:F0} ({s.Max(f => f.SystemsBytes),5}, {s.Count(f => f.SystemsBytes > 0),4}) | {s.Average(f => (double)f.BridgeBytes),8:F0} | {s.Average(f => (double)f.WorldBytes),7:F0} | {rest.Average(),5:F0} ({rest.Max(),5}, {rest.Count(b => b > 0),4})"));
+    }
+
+    /// <summary>The script named (as given, or beside the benchmark when only its name is given), or the default one.</summary>
+    internal static string ScriptPath(string? named)
+    {
+        if (named == null)
+        {
+            return Path.Combine(AppContext.BaseDirectory, ScriptFile);
+        }
+
+        var beside = Path.Combine(AppContext.BaseDirectory, named);
+        return File.Exists(named) || !File.Exists(beside) ? named : beside;
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
@@ -192,7 +220,7 @@ public static class EndlessGameRun
         Tap,
     }
 
-    private readonly record struct StepSample(StepKind Kind, long FrameTicks, long FrameBytes, long BridgeTicks, long BridgeBytes, long WorldTicks, long WorldBytes, long SystemsTicks, long SystemsBytes);
+    private readonly record struct StepSample(StepKind Kind, long FrameTicks, long FrameBytes, long BridgeTicks, long BridgeBytes, long WorldTicks, long WorldBytes, long SystemsTicks, long SystemsBytes, int Bodies, int AwakeBodies);
 
     private sealed class GameRecord
     {

@@ -46,14 +46,15 @@ public sealed class GameSession : IDisposable
         }
 
         DataFolder = data;
-        Host = new HeadlessHost(new EngineOptions
+        var engineOptions = new EngineOptions
         {
             PersistentDataPath = data,
             ResourcesPath = options.ResourcesPath,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             LogToFile = false,
-        });
+        };
+        Host = options.OpenRuntime is { } open ? new HeadlessHost(open(engineOptions)) : new HeadlessHost(engineOptions);
         Physics2D.Gravity = PhysicsWorld2D.DefaultGravity;
         Analytics = GameStartup.LoadServices();
         Analytics.WriteToLog = options.LogAnalytics;

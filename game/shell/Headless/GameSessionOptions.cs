@@ -1,3 +1,5 @@
+using Tumbra.Engine;
+
 /// <summary>How a <see cref="GameSession"/> is set up.</summary>
 public sealed class GameSessionOptions
 {
@@ -20,6 +22,9 @@ public sealed class GameSessionOptions
 
     /// <summary>The developer's key B head start.</summary>
     public bool HeadStartKey { get; init; }
+
+    /// <summary>Opens the runtime the session plays in (a window host's, for the window benchmark); null makes a headless one.</summary>
+    public Func<EngineOptions, EngineRuntime>? OpenRuntime { get; init; }
 
     /// <summary>Whether tracked analytics events are also written to the engine log.</summary>
     public bool LogAnalytics { get; init; }

@@ -14,6 +14,12 @@ public sealed class HeadlessHost : IDisposable
         Runtime = new EngineRuntime(options);
     }
 
+    /// <summary>Steps a runtime made elsewhere (a window host's, when a benchmark plays a scripted game in the window).</summary>
+    public HeadlessHost(EngineRuntime runtime)
+    {
+        Runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+    }
+
     public EngineRuntime Runtime { get; }
 
     /// <summary>Runs one frame.</summary>

@@ -57,7 +57,7 @@ public sealed class DesktopNativeInterop : INativeInterop
         // Every object answers its hash with its identity, as native objects do unless they override it.
         if (method == "hashCode")
         {
-            return RuntimeHelpers.GetHashCode(objectRef.Target);
+            return objectRef.Target is INativeHashed hashed ? hashed.NativeHash : RuntimeHelpers.GetHashCode(objectRef.Target);
         }
 
         if (objectRef.Target is INativeObjectStandIn standIn)

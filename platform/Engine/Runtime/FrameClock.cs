@@ -51,6 +51,12 @@ public sealed class FrameClock
     /// <summary>True while the runtime runs the fixed-step callbacks and the physics of one step.</summary>
     public bool InFixedStep { get; internal set; }
 
+    /// <summary>
+    /// How far scaled time has gone past the last fixed step, as a share of a step (0 up to 1): where a picture drawn
+    /// now stands between the last step and the next one.
+    /// </summary>
+    public float FixedStepFraction => (float)Math.Clamp(_accumulator / FixedStep, 0.0, 1.0);
+
     /// <summary>Speed of scaled time; 0 stops fixed steps and scaled waits, but not unscaled time.</summary>
     public float TimeScale
     {

@@ -25,6 +25,10 @@ public sealed class SceneObject
     private Vector3 _lossyScale = Vector3.One;
     private SceneObject? _parent;
     private Scene? _scene;
+    private Vector2 _stepFromPosition;
+    private float _stepFromAngle;
+    private long _stepVersion = -1;
+    private long _stepNumber = -1;
 
     /// <summary>Creates an active root object in the scene that is being built, or else the active scene.</summary>
     public SceneObject(string name = "SceneObject")
@@ -430,6 +434,58 @@ public sealed class SceneObject
     }
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
+
+    // ----- drawing between fixed steps -------------------------------------------------------------------------
+
+    /// <summary>
+    /// Tells that the fixed step now running has just moved this object (the physics writing its body back) from
+    /// the given world position and angle to where it is now. A window then draws it between the two placements
+    /// until the next step, so motion at 50 steps a second looks smooth at any frame rate; a move by code after
+    /// this (a teleport) makes it drawn where it is again.
+    /// </summary>
+    public void NoteStepMotion(Vector2 fromPosition, float fromAngleDegrees)
+    {
+        _stepFromPosition = fromPosition;
+        _stepFromAngle = fromAngleDegrees;
+        _stepVersion = PlacementVersion;
+        _stepNumber = Runtime.Clock.FixedStepCount;
+    }
+
+    /// <summary>
+    /// The placement to draw this object at, <paramref name="fraction"/> of the way from its placement before the
+    /// last fixed step to its placement after it (the clock's <see cref="FrameClock.FixedStepFraction"/>). That
+    /// holds for an object the last step moved and for the children of one; everything else, and anything code
+    /// has moved since the step, is drawn where it is. Game rules never read this: it is for drawing only.
+    /// </summary>
+    public Matrix3x2 GetDrawPlacement(float fraction)
+    {
+        var world = LocalToWorld;
+        var step = Runtime.Clock.FixedStepCount;
+        for (var o = this; o != null; o = o._parent)
+        {
+            if (o._stepNumber != step || o._stepVersion != o.PlacementVersion)
+            {
+                continue;
+            }
+
+            // The mover is drawn back along its last step: undo where the step put it, put it where it stood then.
+            var to = o.LocalToWorld;
+            var toAngle = o._worldAngle;
+            var from = o._stepFromPosition;
+            var at = from + ((new Vector2(to.M31, to.M32) - from) * fraction);
+            var turn = o._stepFromAngle - toAngle;
+            turn -= 360f * MathF.Round(turn / 360f);
+            var angle = turn * (1f - fraction);
+            if (at == new Vector2(to.M31, to.M32) && angle == 0f)
+            {
+                return world;
+            }
+
+            return world * Matrix3x2.CreateTranslation(-to.M31, -to.M32) * Matrix3x2.CreateRotation(angle * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(at);
+        }
+
+        return world;
+    }
 
     // ----- behaviours ------------------------------------------------------------------------------------------
 

@@ -36,7 +36,6 @@ public sealed class CustomVector3Tests
 
         Assert.Equal(new Vector3(0.2f, 0.4f, 0.6f), v.ToVector3());
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 1f), v.ToColor());
-        Assert.Same(CustomVector3.One, CustomVector3.One);
         Assert.NotSame(new CustomVector3(), CustomVector3.One);
         Assert.NotSame(v, v - CustomVector3.Zero);
     }

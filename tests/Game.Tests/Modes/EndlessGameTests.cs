@@ -79,7 +79,7 @@ public sealed class EndlessGameTests : SessionFixture
         Session.StartEndless();
         PlayUntilLost();
         Session.RunUntilEnd(5);
-        var first = Session.Analytics.EventsNamed("endgame").Single();
+        Assert.Single(Session.Analytics.EventsNamed("endgame"));
 
         Session.StartEndless();
 
@@ -88,7 +88,6 @@ public sealed class EndlessGameTests : SessionFixture
         Assert.Single(Core.GetGroup(CoreMatcher.GameState).GetEntities());
         Assert.Single(Core.GetGroup(CoreMatcher.Target).GetEntities());
         Assert.Equal(2, Session.Db.GetInt(GameConfig.GAME_INDEX_KEY, 0));
-        Assert.NotNull(first);
     }
 
     [Theory]
@@ -119,11 +118,9 @@ public sealed class EndlessGameTests : SessionFixture
             }
 
             Assert.Empty(Core.GetGroup(CoreMatcher.StartBooster).GetEntities());
-            if (!State.lastCallTriggered)
-            {
-                Session.PressKey(Key.B);
-                Assert.Single(Core.GetGroup(CoreMatcher.StartBooster).GetEntities());
-            }
+            Assert.False(State.lastCallTriggered, "the game outlives its head start");
+            Session.PressKey(Key.B);
+            Assert.Single(Core.GetGroup(CoreMatcher.StartBooster).GetEntities());
         }
     }
 

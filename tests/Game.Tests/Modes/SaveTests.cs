@@ -57,14 +57,16 @@ public sealed class SaveTests : SessionFixture
         Assert.Equal("midg", Session.Analytics.EventsNamed("start").Single()["type"]);
         Assert.Equal(saved.gameIndex, State.gameIndex);
         Assert.Equal(saved.gameIndex, Session.Db.GetInt(GameConfig.GAME_INDEX_KEY, 0));
-        Assert.Equal(type == EndlessType.SPEED ? Markers.Depth(Core.targetCamera!.position.y) : saved.score, Ui.score!.value);
+        // SPEED scores the depth: the whole part of 5 minus the recorded camera y.
+        Assert.Equal(type == EndlessType.SPEED ? (int)(5f - Core.targetCamera!.position.y) : saved.score, Ui.score!.value);
         Assert.Equal(saved.blocksDestroyed, State.blocksDestroyed);
         Assert.True(State.duration >= saved.duration);
         Assert.Equal(pieces, record.piecesData.Count);
 
         // A resumed game records its depth afresh in its first step, so a segment that was due at the recorded
-        // depth is built then; every saved piece is back where it was saved either way (moved by at most its first step).
-        var due = LevelSegments.WantsAnother(Core.targetCamera!.position.y, saved.numberOfLoadedLevels) ? 1 : 0;
+        // depth is built then (one is due once the depth over the 4-unit segments exceeds the count built less the
+        // 4 kept below the camera); every saved piece is back where it was saved either way (moved by at most its first step).
+        var due = (5f - Core.targetCamera!.position.y) / 4f > saved.numberOfLoadedLevels - 4 ? 1 : 0;
         Assert.Equal(saved.numberOfLoadedLevels + due, State.numberOfLoadedLevels);
         var onBoard = Core.GetGroup(CoreMatcher.Gravity).GetEntities().Select(e => e.view.sceneObject.Position).ToList();
         Assert.True(due == 0 ? onBoard.Count == pieces : onBoard.Count > pieces, onBoard.Count + " pieces on the board, " + pieces + " saved");
@@ -79,7 +81,7 @@ public sealed class SaveTests : SessionFixture
             // the saved one plus its bonus, up to the next tier's cap; otherwise it goes on from the saved value.
             var passed = Core.speedMode!.lastCheckPoint - saved.lastCheckpointID;
             Assert.InRange(passed, 0, 1);
-            var expected = passed == 0 ? saved.remainingTime : MathF.Min(saved.remainingTime + new SpeedModeCheckpointSystem(Core).GetTierBonus(saved.lastCheckpointID), Core.speedMode!.maxSecond);
+            var expected = passed == 0 ? saved.remainingTime : MathF.Min(saved.remainingTime + SpeedCheckpoints.Reward(saved.lastCheckpointID), SpeedCheckpoints.Cap(saved.lastCheckpointID + 1));
             Assert.InRange(Core.speedMode!.remainingTime, expected - 0.05f, expected);
         }
     }

@@ -89,15 +89,13 @@ public sealed class SpeedGameTests : SessionFixture
             }
 
             last = speed.remainingTime;
-            Assert.Equal(Markers.Depth(Core.targetCamera!.position.y), Ui.score!.value);
+            Assert.Equal((int)(5f - Core.targetCamera!.position.y), Ui.score!.value);
         }
 
         Assert.NotEmpty(refills);
-        var checkpoints = Session.Controller!.GetSystem<SpeedModeCheckpointSystem>()!;
         foreach (var (before, after, next) in refills)
         {
-            var passed = next - 1;
-            var expected = MathF.Min(before + checkpoints.GetTierBonus(passed), checkpoints.GetMaxSecond(next)) - 0.02f;
+            var expected = MathF.Min(before + SpeedCheckpoints.Reward(next - 1), SpeedCheckpoints.Cap(next)) - 0.02f;
             Assert.Equal(expected, after, 3);
         }
     }

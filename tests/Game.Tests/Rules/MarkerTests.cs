@@ -216,13 +216,13 @@ public sealed class MarkerTests : GameFixture
         var (next, time, cap) = Assert.Single(refills);
         Assert.Equal(id + 1, next);
         Assert.Equal(refilled, time, 4);
-        Assert.Equal(system.GetMaxSecond(id + 1), cap);
+        Assert.Equal(SpeedCheckpoints.Cap(id + 1), cap);
         Assert.Equal(1, Wallet);
         Assert.Equal(1, Played("Sounds/checkpoint_passed"));
         Assert.Equal(id, Assert.Single(With(CoreMatcher.CollectCheckpoint)).collectCheckpoint.id);
         var placed = Assert.Single(With(CoreMatcher.Checkpoint), c => c.checkpoint.id == id + 1);
-        Assert.Equal(system.GetCheckpointDistance(id + 1), placed.checkpoint.distance);
-        Assert.Equal(5f - system.GetCheckpointDistance(id + 1), placed.transform.position.y);
+        Assert.Equal(SpeedCheckpoints.Depth(id + 1), placed.checkpoint.distance);
+        Assert.Equal(5f - SpeedCheckpoints.Depth(id + 1), placed.transform.position.y);
         Assert.True(speed.speedMode.isActive);
     }
 
@@ -234,7 +234,7 @@ public sealed class MarkerTests : GameFixture
         var refills = Refills();
 
         PassCheckpoint(system, 3);
-        RecordCamera(5.5f - system.GetCheckpointDistance(3) - 0.4f);
+        RecordCamera(5.5f - SpeedCheckpoints.Depth(3) - 0.4f);
         StepFixed();
 
         Assert.Single(refills);
@@ -256,7 +256,7 @@ public sealed class MarkerTests : GameFixture
 
         State.lastCallTriggered = false;
         Core.SetStartBooster(GameConfig.ITERATION_COUNT);
-        RecordCamera(5.5f - system.GetCheckpointDistance(2) - 0.3f);
+        RecordCamera(5.5f - SpeedCheckpoints.Depth(2) - 0.3f);
         StepFixed();
         Assert.Equal((0, 3), (Wallet, Core.speedMode!.lastCheckPoint));
     }
@@ -412,7 +412,7 @@ public sealed class MarkerTests : GameFixture
     // The target's recorded depth (one below the camera) reaches the checkpoint's distance.
     private void PassCheckpoint(SpeedModeCheckpointSystem system, int id)
     {
-        RecordCamera(5.5f - system.GetCheckpointDistance(id));
+        RecordCamera(5.5f - SpeedCheckpoints.Depth(id));
         StepFixed();
     }
 

@@ -106,31 +106,55 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, new PreferenceStore(StoreFile).GetInt("fresh"));
     }
 
+    // The writer saves generation after generation and marks in a shared counter when each save begins and ends.
+    // Each round times one save, then kills the writer at a point swept across the next one, from its first moments
+    // to its last. The counter left behind says whether the kill landed inside the save. A torn write is open for
+    // only a part of a save, so many kills must land inside one, and every reload must be one whole generation:
+    // the one being saved or the one before it.
     [Fact]
     public void AKilledWriterAlwaysLeavesAWholeGeneration()
     {
+        const int killsInsideASave = 60;
+        const int maxRounds = 90;
         var writerDll = Path.Combine(AppContext.BaseDirectory, "Tumbra.PrefsWriter.dll");
         Assert.True(File.Exists(writerDll), "the writer tool is built beside the tests");
-        var random = new Random(20261227);
+        using var progress = new WriterProgress(_dir.File("progress"));
+        var interrupted = 0;
         var lastGeneration = 0;
 
-        for (var round = 0; round < 6; round++)
+        for (var round = 0; round < maxRounds && interrupted < killsInsideASave; round++)
         {
-            using var child = Process.Start(new ProcessStartInfo("dotnet", [writerDll, StoreFile])
+            progress.Reset();
+            using var child = Process.Start(new ProcessStartInfo("dotnet", [writerDll, StoreFile, progress.Path]) { UseShellExecute = false })!;
+            try
             {
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            Assert.Equal("ready", child.StandardOutput.ReadLine());
-            Thread.Sleep(random.Next(5, 120));
-            child.Kill();
-            child.WaitForExit();
+                progress.WaitFor(c => c > 0 && c % 2 == 0, child, "the first save of round " + round);
+                var saveTime = progress.TimeOneSave(child);
+                progress.WaitFor(c => c % 2 == 1, child, "a save to begin");
+                var share = ((round * 37) % killsInsideASave + 0.5) / killsInsideASave;
+                var until = Stopwatch.GetTimestamp() + (long)(saveTime * share);
+                while (Stopwatch.GetTimestamp() < until)
+                {
+                }
+            }
+            finally
+            {
+                child.Kill();
+                child.WaitForExit();
+            }
+
+            var counter = progress.Read();
+            var inSave = counter % 2 == 1;
+            var saving = (int)((counter + 1) / 2);
+            interrupted += inSave ? 1 : 0;
 
             using var logs = new LogCapture();
             var store = new PreferenceStore(StoreFile);
-            Assert.DoesNotContain(logs.Entries, e => e.Channel == LogChannel.Error);
+            var error = logs.Messages(LogChannel.Error).FirstOrDefault();
+            Assert.True(error == null, $"round {round}, killed {(inSave ? "inside" : "outside")} a save: {error}");
             var generation = store.GetInt("generation");
-            Assert.True(generation >= 1, $"round {round}: a whole store was kept");
+            var expected = inSave ? $"{saving - 1} or {saving}" : saving.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(generation == saving || (inSave && generation == saving - 1), $"round {round}: generation {generation} on disk, {expected} expected");
             for (var k = 0; k < Tumbra.PrefsWriter.Program.Keys; k++)
             {
                 Assert.Equal(generation, store.GetInt("int" + k));
@@ -138,9 +162,65 @@ public sealed class PreferenceStoreTests : IDisposable
             }
 
             Assert.False(File.Exists(StoreFile + ".tmp"), "a torn temporary file is cleared on load");
+            Assert.True(generation > lastGeneration, $"round {round}: the store moved on from generation {lastGeneration}");
             lastGeneration = generation;
         }
 
-        Assert.True(lastGeneration >= 1);
+        Assert.True(interrupted >= killsInsideASave, $"only {interrupted} kills landed inside a save");
+    }
+
+    /// <summary>The writer's shared progress counter: 2g - 1 while generation g is saved, 2g after.</summary>
+    private sealed class WriterProgress : IDisposable
+    {
+        private static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
+        private readonly System.IO.MemoryMappedFiles.MemoryMappedFile _map;
+        private readonly System.IO.MemoryMappedFiles.MemoryMappedViewAccessor _view;
+
+        public WriterProgress(string path)
+        {
+            Path = path;
+            _map = System.IO.MemoryMappedFiles.MemoryMappedFile.CreateFromFile(path, FileMode.Create, null, Tumbra.PrefsWriter.Program.ProgressBytes);
+            _view = _map.CreateViewAccessor(0, Tumbra.PrefsWriter.Program.ProgressBytes);
+        }
+
+        public string Path { get; }
+
+        public long Read() => _view.ReadInt64(0);
+
+        public void Reset() => _view.Write(0, 0L);
+
+        /// <summary>Spins until the counter satisfies <paramref name="done"/>; fails when the writer died or took too long.</summary>
+        public long WaitFor(Func<long, bool> done, Process child, string what)
+        {
+            var deadline = Stopwatch.GetTimestamp() + (long)(Patience.TotalSeconds * Stopwatch.Frequency);
+            while (true)
+            {
+                var c = Read();
+                if (done(c))
+                {
+                    return c;
+                }
+
+                if (child.HasExited || Stopwatch.GetTimestamp() > deadline)
+                {
+                    Assert.Fail((child.HasExited ? "the writer ended" : "waited too long") + " while waiting for " + what);
+                }
+            }
+        }
+
+        /// <summary>Stopwatch ticks from the start of the next save to its end.</summary>
+        public long TimeOneSave(Process child)
+        {
+            var begun = WaitFor(c => c % 2 == 1, child, "a save to begin");
+            var start = Stopwatch.GetTimestamp();
+            WaitFor(c => c != begun, child, "a save to end");
+            return Stopwatch.GetTimestamp() - start;
+        }
+
+        public void Dispose()
+        {
+            _view.Dispose();
+            _map.Dispose();
+        }
     }
 }

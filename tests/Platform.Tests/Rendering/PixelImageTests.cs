@@ -53,4 +53,67 @@ public sealed class PixelImageTests
     {
         Assert.Throws<InvalidDataException>(() => PixelImage.DecodePng(bytes));
     }
+
+    [Fact]
+    public void APngTooLargeToUnpackIsRefusedFromItsHeader()
+    {
+        var png = new PixelImage(2, 2).EncodePng();
+
+        // 40000 by 40000 pixels would take 6.4 GB unpacked: the header alone must be enough to refuse it.
+        png[16] = 0;
+        png[17] = 0;
+        png[18] = 0x9c;
+        png[19] = 0x40;
+        png[20] = 0;
+        png[21] = 0;
+        png[22] = 0x9c;
+        png[23] = 0x40;
+        var e = Assert.Throws<InvalidDataException>(() => PixelImage.DecodePng(png));
+        Assert.Contains("40000x40000", e.Message);
+    }
+
+    [Fact]
+    public void CutOrDamagedPngsGiveAPictureOfTheirHeadersSizeOrAClearError()
+    {
+        var image = new PixelImage(23, 17);
+        for (var y = 0; y < image.Height; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                image.SetPixel32(x, y, (byte)(x * 13), (byte)(y * 29), (byte)(x * y), (byte)(255 - x));
+            }
+        }
+
+        var png = image.EncodePng();
+        var random = new Random(19);
+        var damaged = new List<byte[]>();
+        for (var cut = 0; cut < png.Length; cut += 3)
+        {
+            damaged.Add(png[..cut]);
+        }
+
+        for (var i = 0; i < 400; i++)
+        {
+            var copy = (byte[])png.Clone();
+            for (var flips = random.Next(1, 4); flips > 0; flips--)
+            {
+                copy[random.Next(8, copy.Length)] ^= (byte)random.Next(1, 256);
+            }
+
+            damaged.Add(copy);
+        }
+
+        foreach (var bytes in damaged)
+        {
+            try
+            {
+                var back = PixelImage.DecodePng(bytes);
+                Assert.True(back.Width > 0 && back.Height > 0 && back.Rgba.Length == back.Width * back.Height * 4);
+            }
+            catch (InvalidDataException)
+            {
+                // A clear refusal is the other good answer.
+            }
+        }
+    }
 }

@@ -179,7 +179,8 @@ public sealed class Logger
                 var rest = name[(dot + 1)..];
                 if (rest.Length == 0)
                 {
-                    throw new ArgumentException("Invalid category. Sub category cannot be empty.", nameof(name));
+                    // No parameter name: it would append " (Parameter 'name')" to a message callers compare whole.
+                    throw new ArgumentException("Invalid category. Sub category cannot be empty.");
                 }
 
                 if (!map.TryGetValue(head, out var child))

@@ -1,27 +1,11 @@
-using System.Globalization;
-using ContextStore = Velmora.Framework.Core.Context.Context;
-
 namespace Velmora.Framework.Services.Advertising;
 
-/// <summary>The advertising section "AdsContext" of the context store and what other services read from it.</summary>
-// Stands in for the advertising service's context until that service lands: only the ad engine's application id.
-public static class AdsContext
+/// <summary>The advertising section "AdsContext" of the context store: start-up writes it with <see cref="Builder"/>, the service reads it with <see cref="Fetcher"/>.</summary>
+public static partial class AdsContext
 {
-    public const string Name = "AdsContext";
-    public const string KeyTessarAppId = "TessarAppId";
+    /// <summary>The section's name; the same as <see cref="AdsConsts.Context.Name"/>, kept for the suite, which reads its fallback app id here.</summary>
+    public const string Name = AdsConsts.Context.Name;
 
-    /// <summary>Reads the advertising section of one context store.</summary>
-    public sealed class Fetcher
-    {
-        private readonly ContextStore _context;
-
-        public Fetcher(ContextStore context)
-        {
-            _context = context ?? throw new ArgumentNullException(nameof(context));
-        }
-
-        /// <summary>The ad engine's application id written by start-up, or none.</summary>
-        public string? GetTessarAppId() =>
-            _context.GetData(Name, KeyTessarAppId) is { } value ? Convert.ToString(value, CultureInfo.InvariantCulture) : null;
-    }
+    /// <summary>The ad engine's application id key; the same as <see cref="AdsConsts.Context.KeyTessarAppId"/>.</summary>
+    public const string KeyTessarAppId = AdsConsts.Context.KeyTessarAppId;
 }

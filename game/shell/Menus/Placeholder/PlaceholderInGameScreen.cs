@@ -56,7 +56,8 @@ public sealed class PlaceholderInGameScreen : Behaviour
 
     protected override void OnUpdate()
     {
-        if (Runtime.Input.BackPressed && Main.GetInstance()?.HasGame == true)
+        // A modal canvas over the game (a test ad) takes Escape for itself.
+        if (Runtime.Input.BackPressed && !Canvas.BackPressConsumed && Main.GetInstance()?.HasGame == true)
         {
             SetPaused(!_paused);
         }

@@ -79,6 +79,18 @@ public sealed class Canvas : Behaviour
     /// <summary>Whether this frame's pointer press went to a canvas button (game code then leaves the press alone).</summary>
     public static bool PointerPressConsumed => EngineRuntime.HasCurrent && RenderRegistry.For(EngineRuntime.Current).CanvasInput.PressConsumed;
 
+    /// <summary>
+    /// A modal canvas: while it is active and enabled it takes the back key (Escape), so game code that asks
+    /// <see cref="BackPressConsumed"/> leaves the key alone.
+    /// </summary>
+    public bool CapturesBackKey { get; set; }
+
+    /// <summary>
+    /// True in a frame whose back press an active canvas with <see cref="CapturesBackKey"/> took. Settled once per
+    /// frame, at the first question, so a modal that closes on that press still counts for the whole frame.
+    /// </summary>
+    public static bool BackPressConsumed => EngineRuntime.HasCurrent && RenderRegistry.For(EngineRuntime.Current).CanvasInput.BackConsumed;
+
     /// <summary>Whether the pointer is over an element of a canvas that catches touches.</summary>
     public static bool IsPointerOverUi => EngineRuntime.HasCurrent && RenderRegistry.For(EngineRuntime.Current).CanvasInput.IsPointerOverUi();
 

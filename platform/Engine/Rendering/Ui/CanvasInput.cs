@@ -20,6 +20,7 @@ internal sealed class CanvasInput
     private long _processedFrame = -1;
     private bool _consumed;
     private readonly List<IUiPointerClickHandler> _clickHandlers = new();
+    private bool _backConsumed;
     private UiSelectable? _pressed;
     private SceneObject? _pressedClickTaker;
     private SceneObject? _selected;
@@ -86,6 +87,15 @@ internal sealed class CanvasInput
         }
     }
 
+    public bool BackConsumed
+    {
+        get
+        {
+            Process();
+            return _backConsumed;
+        }
+    }
+
     public void Process()
     {
         var runtime = _registry.Runtime;
@@ -98,6 +108,7 @@ internal sealed class CanvasInput
         _processedFrame = frame;
         _consumed = false;
         var input = runtime.Input;
+        _backConsumed = input.BackPressed && AnyModalCanvas();
         if (_pressed != null && (!_pressed.IsActiveAndEnabled || !_pressed.SceneObject.IsAlive))
         {
             _pressed.IsPressed = false;
@@ -148,6 +159,19 @@ internal sealed class CanvasInput
         {
             field.HandleKeyboard(input);
         }
+    }
+
+    private bool AnyModalCanvas()
+    {
+        foreach (var canvas in _registry.Canvases)
+        {
+            if (canvas.CapturesBackKey && canvas.IsActiveAndEnabled)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public bool IsPointerOverUi() => HitTest(_registry.Runtime.Input.PointerPosition).Hit;

@@ -197,7 +197,7 @@ public sealed class LoggerTests : FrameworkStateTest
     {
         var failure = Assert.Throws<ArgumentException>(() => Logger.Factory.Create("LoggerTests.Broken."));
 
-        Assert.StartsWith("Invalid category. Sub category cannot be empty.", failure.Message, StringComparison.Ordinal);
+        Assert.Equal("Invalid category. Sub category cannot be empty.", failure.Message);
     }
 
     [Fact]

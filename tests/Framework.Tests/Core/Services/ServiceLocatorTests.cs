@@ -23,7 +23,7 @@ public sealed class ServiceLocatorTests : FrameworkStateTest
         Func<List<string>, List<(Type Key, IService Service)>[]> Batches,
         Type? Failure,
         int? Code,
-        string? MessagePart,
+        string? Message,
         Type[] Registered,
         string[] Journal);
 
@@ -63,7 +63,8 @@ public sealed class ServiceLocatorTests : FrameworkStateTest
 
         ["a dependency that fails twice ends the batch with 60400003"] = new(
             j => [[E<IGamma>(new Gamma(j, failingAwakes: int.MaxValue)), E<IBeta>(new Beta(j)), E<IAlpha>(new Alpha(j))]],
-            typeof(VxException), 60400003, "[60400003] Somebody is trying to access \"" + typeof(IGamma).FullName + "\"",
+            typeof(VxException), 60400003, "[60400003] Somebody is trying to access \"" + typeof(IGamma).FullName
+                + "\" but service key not found or service is not ready yet. [source:" + typeof(IGamma).FullName + "]",
             [],
             ["Gamma.Awake", "Gamma.Awake"]),
 
@@ -112,7 +113,7 @@ public sealed class ServiceLocatorTests : FrameworkStateTest
 
         ["a key that is no service interface is 60400016"] = new(
             j => [[(typeof(AbstractService), new Alpha(j))]],
-            typeof(VxException), 60400016, "[60400016] Invalid interface declared for Service, " + typeof(Alpha).FullName,
+            typeof(VxException), 60400016, "[60400016] Invalid interface declared for Service, " + typeof(Alpha).FullName + " (" + typeof(Alpha).FullName + ")",
             [],
             []),
 
@@ -167,9 +168,9 @@ public sealed class ServiceLocatorTests : FrameworkStateTest
                 Assert.Equal(code, ((VxException)failure).ErrorCode);
             }
 
-            if (scenario.MessagePart != null)
+            if (scenario.Message != null)
             {
-                Assert.StartsWith(scenario.MessagePart, failure.Message, StringComparison.Ordinal);
+                Assert.Equal(scenario.Message, failure.Message);
             }
         }
 

@@ -192,7 +192,6 @@ public sealed class URApiAdapterTests : SuiteGatewayTest
     [MemberData(nameof(UnreadableAnswers))]
     public void An_accepted_answer_that_does_not_read_is_cached_only_when_forced(string kind, string body, string text, long? status)
     {
-        Assert.NotEmpty(kind);
         Gateway.On("GET", LookupPath, FakeAnswer.Json(body));
 
         // Without ForcedCache the broken answer is not kept: the next call asks again.

@@ -12,4 +12,25 @@ internal static class AnalyticsTestSettings
 
     public static AnalyticsSettings Create(string? productionUrl = "https://prod.collector.test/", string? sandboxUrl = "https://sandbox.collector.test/") =>
         new(KeyHex, Iv, productionUrl, sandboxUrl);
+
+    /// <summary>
+    /// Starts a writer program with the test's analytics key and vector, waits for its "ready" line, lets it write
+    /// for the given milliseconds and kills it, wherever it is.
+    /// </summary>
+    public static void RunAndKill(string writerDll, IEnumerable<string> arguments, int writeMilliseconds)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [writerDll, .. arguments])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment[AnalyticsSettings.KeyVariable] = KeyHex;
+        start.Environment[AnalyticsSettings.IvVariable] = IvHex;
+        using var child = System.Diagnostics.Process.Start(start)!;
+        Xunit.Assert.Equal("ready", child.StandardOutput.ReadLine());
+        Thread.Sleep(writeMilliseconds);
+        child.Kill();
+        child.WaitForExit();
+    }
 }

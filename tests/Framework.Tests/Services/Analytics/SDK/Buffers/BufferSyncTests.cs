@@ -247,21 +247,7 @@ public sealed class BufferSyncTests : CollectorTest
 
         for (var round = 0; round < 8; round++)
         {
-            var start = new ProcessStartInfo("dotnet", [writerDll, Host.DataFolder, (count + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            start.Environment[AnalyticsSettings.KeyVariable] = AnalyticsTestSettings.KeyHex;
-            start.Environment[AnalyticsSettings.IvVariable] = AnalyticsTestSettings.IvHex;
-            using (var child = Process.Start(start)!)
-            {
-                Assert.Equal("ready", child.StandardOutput.ReadLine());
-                Thread.Sleep(random.Next(5, 150));
-                child.Kill();
-                child.WaitForExit();
-            }
+            AnalyticsTestSettings.RunAndKill(writerDll, [Host.DataFolder, (count + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)], random.Next(5, 150));
 
             Log.Clear();
             Collector.Answer = FakeAnswer.Status(503);

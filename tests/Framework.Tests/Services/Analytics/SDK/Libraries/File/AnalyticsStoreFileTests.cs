@@ -341,21 +341,7 @@ public sealed class AnalyticsStoreFileTests : FrameworkStateTest
 
         for (var round = 0; round < 8; round++)
         {
-            var start = new ProcessStartInfo("dotnet", [writerDll, _folder.Path])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            start.Environment[AnalyticsSettings.KeyVariable] = AnalyticsTestSettings.KeyHex;
-            start.Environment[AnalyticsSettings.IvVariable] = AnalyticsTestSettings.IvHex;
-            using (var child = Process.Start(start)!)
-            {
-                Assert.Equal("ready", child.StandardOutput.ReadLine());
-                Thread.Sleep(random.Next(5, 150));
-                child.Kill();
-                child.WaitForExit();
-            }
+            AnalyticsTestSettings.RunAndKill(writerDll, [_folder.Path], random.Next(5, 150));
 
             _log.Clear();
             var store = Open();
