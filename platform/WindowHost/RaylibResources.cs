@@ -16,6 +16,9 @@ internal sealed unsafe class RaylibResources : IDisposable
     /// <summary>Size the fonts' glyphs are rasterised at; smaller text is drawn from mipmaps, larger is scaled up.</summary>
     private const int FontBaseSize = 64;
 
+    /// <summary>Most characters one atlas holds: at the base size this keeps it within a 4096-pixel texture.</summary>
+    private const int MaxAtlasCodepoints = 3500;
+
     private readonly string _resourcesRoot;
     private readonly Dictionary<EngineTexture, (Texture2D Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
@@ -131,8 +134,13 @@ internal sealed unsafe class RaylibResources : IDisposable
             Load(entry);
         }
 
-        if (entry.FromFile && text != null && AddCodepoints(entry.Codepoints, text))
+        if (entry.FromFile && text != null && entry.Codepoints.Count < MaxAtlasCodepoints && AddCodepoints(entry.Codepoints, text))
         {
+            if (entry.Codepoints.Count >= MaxAtlasCodepoints)
+            {
+                ReportOnce("atlas:" + entry.Path, $"[Rendering] font '{entry.Path}' was asked for {MaxAtlasCodepoints} characters; later new ones draw as the font's blank.");
+            }
+
             Load(entry);
         }
 
