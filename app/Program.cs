@@ -2,6 +2,8 @@ using System.Globalization;
 using Tumbra.AdSdkStandIn;
 using Tumbra.Engine;
 using Tumbra.WindowHost;
+using Velmora.Framework.Core.App.Services.Compliance;
+using Velmora.Framework.Core.Compliance.Services.PersonalDataAccess;
 
 namespace Tumbra.App;
 
@@ -68,7 +70,14 @@ public static class Program
             return host.Run();
         }
 
-        // Until the shell's start-up and menus land: the services, then the game scene playing an endless game.
+        // What the engine runs when the process starts, before any service: the app-set id starts loading early and
+        // the engine's own analytics wait for the player's tracking consent.
+        PlatformVendorIdAccessProvider.InitializeAppSetId();
+        PlatformVendorIdAccessProvider.PreLoadAppSetID();
+        EngineAnalyticsComplianceListenerService.DisableAutoInitialization();
+
+        // Until the shell's start-up and menus land: the services, then, once start-up has gone on, the game scene
+        // playing an endless game.
         DeveloperSwitches.HeadStartKey = parsed.Dev;
 
         // The native ad SDK this desktop build talks to is a local simulation, registered with the Android bridge.
@@ -77,9 +86,9 @@ public static class Program
             AdSdk.Register(desktop);
         }
 
-        GameStartup.LoadServices();
+        var startup = GameStartup.LoadServices();
         host.Runtime.Scenes.Register(GameScene.Name, GameScene.Build);
-        host.Runtime.Scenes.Load(GameScene.Name);
+        startup.WhenGameStarted(_ => host.Runtime.Scenes.Load(GameScene.Name));
         return host.Run();
     }
 }

@@ -7,7 +7,7 @@ public sealed class TestHost : IDisposable
 {
     private readonly TempFolder? _ownFolder;
 
-    public TestHost(string? dataFolder = null, int width = 540, int height = 960, string? resourcesPath = null)
+    public TestHost(string? dataFolder = null, int width = 540, int height = 960, string? resourcesPath = null, ApplicationFacts? application = null)
     {
         if (dataFolder == null)
         {
@@ -22,6 +22,7 @@ public sealed class TestHost : IDisposable
             ResourcesPath = resourcesPath,
             ScreenWidth = width,
             ScreenHeight = height,
+            Application = application,
             LogToFile = false,
         });
     }

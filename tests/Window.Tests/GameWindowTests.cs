@@ -16,8 +16,14 @@ public sealed class GameWindowTests
         LeaveNothingBehind();
         using var session = new WindowSession();
         var runtime = session.Runtime;
-        GameStartup.LoadServices();
+        var startup = GameStartup.LoadServices();
         runtime.Scenes.Register(GameScene.Name, GameScene.Build);
+        for (var frame = 0; frame < 600 && !startup.GameStarted; frame++)
+        {
+            Assert.True(session.Host.RunFrames(1));
+        }
+
+        Assert.True(startup.GameStarted, "start-up goes on to the game");
         runtime.Scenes.Load(GameScene.Name);
         Assert.True(session.Host.RunFrames(40));
         var main = Main.GetInstance()!;

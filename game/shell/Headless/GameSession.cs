@@ -56,7 +56,7 @@ public sealed class GameSession : IDisposable
         };
         Host = options.OpenRuntime is { } open ? new HeadlessHost(open(engineOptions)) : new HeadlessHost(engineOptions);
         Physics2D.Gravity = PhysicsWorld2D.DefaultGravity;
-        Analytics = GameStartup.LoadServices();
+        Analytics = StartServices();
         Analytics.WriteToLog = options.LogAnalytics;
         Analytics.Tracked += OnTracked;
         Db = GameServices.GetDB();
@@ -273,6 +273,23 @@ public sealed class GameSession : IDisposable
     }
 
     private void StepFrame() => Host.Step(FrameClock.FixedStep);
+
+    /// <summary>Longest a start-up may take before the session gives up (it needs a handful of frames).</summary>
+    private const int StartupFrameLimit = 600;
+
+    /// <summary>Loads the services and steps frames until start-up has gone on to the game's services.</summary>
+    private LocalAnalyticsService StartServices()
+    {
+        var startup = GameStartup.LoadServices();
+        for (var frame = 0; !startup.GameStarted && frame < StartupFrameLimit; frame++)
+        {
+            StepFrame();
+        }
+
+        return startup.Analytics
+            ?? throw new InvalidOperationException("Start-up did not go on to the game within " + StartupFrameLimit + " frames (tier 1 loaded: "
+                + startup.Tier1Loaded + ", core compliance ready: " + startup.CoreComplianceReady + ").");
+    }
 
     private const float Margin = 0.05f;
 

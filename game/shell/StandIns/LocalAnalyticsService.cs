@@ -2,6 +2,9 @@ using System.Text;
 using Tumbra.Engine;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.Analytics;
+using Velmora.Framework.Services.Analytics.Adapters;
+using Velmora.Framework.Services.Analytics.Adapters.Events;
+using Environment = Velmora.Framework.Core.Infra.Environment;
 
 /// <summary>Records analytics events on this machine: kept in order for the session and written to the engine log.</summary>
 // Stands in for the analytics service until analytics lands: nothing is buffered or uploaded.
@@ -17,6 +20,33 @@ public sealed class LocalAnalyticsService : AbstractService, IAnalyticsService
 
     /// <summary>Whether each event is also written to the engine log.</summary>
     public bool WriteToLog { get; set; } = true;
+
+    // Nothing publishes, no adapter has sessions and no lookup finds anything until the analytics service replaces this one.
+    public event Action<AnalyticsImplementationEvent>? ImplementationEventDelegate
+    {
+        add { }
+        remove { }
+    }
+
+    public event Action? OnSessionEnding
+    {
+        add { }
+        remove { }
+    }
+
+    public event Action? OnSessionEnded
+    {
+        add { }
+        remove { }
+    }
+
+    public event Action? OnSessionCreated
+    {
+        add { }
+        remove { }
+    }
+
+    public Environment Environment => Environment.Production;
 
     public void Awake()
     {
@@ -48,6 +78,28 @@ public sealed class LocalAnalyticsService : AbstractService, IAnalyticsService
 
         EngineLog.Log(line.ToString());
     }
+
+    public bool IsReady() => true;
+
+    public object? CreateServerRevenueEvent(string? implementationId, int amount, Dictionary<string, string>? parameters) => null;
+
+    public void TrackRevenue(int amount, Dictionary<string, string>? parameters)
+    {
+    }
+
+    public void PublishEvent(AnalyticsImplementationEvent ev)
+    {
+    }
+
+    public void DestroyAnalyticsData()
+    {
+    }
+
+    public Dictionary<string, object?>? GetTrackingProviderConversionPayload(string? implementationId) => null;
+
+    public Dictionary<string, object?>? GetTrackingProviderAppOpenAttributionPayload(string? implementationId) => null;
+
+    public IAnalyticsAdapter? GetImplementationById(string? implementationId) => null;
 
     /// <summary>The tracked events named <paramref name="name"/>, oldest first.</summary>
     public List<Dictionary<string, string>> EventsNamed(string name) =>

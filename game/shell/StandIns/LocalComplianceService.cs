@@ -8,6 +8,15 @@ public sealed class LocalComplianceService : AbstractService, IComplianceService
     /// <summary>Times the game asked for the policy-change popup.</summary>
     public int PolicyPopupRequests { get; private set; }
 
+    // The age gate is never verified here, so the attribution adapter stays out until the compliance service replaces this one.
+    public event EventHandler<ComplianceAgeGateEventArgs>? OnAgeGateVerified
+    {
+        add { }
+        remove { }
+    }
+
+    public bool IsAgeGateVerified() => false;
+
     public void Awake()
     {
     }

@@ -1,6 +1,11 @@
 using Tumbra.Engine;
+using Velmora.Framework.AppTrackingTransparency;
+using Velmora.Framework.Core.App.Services.Compliance;
+using Velmora.Framework.Core.Compliance;
+using Velmora.Framework.Core.Context;
 using Velmora.Framework.Core.PlatformUtils.Threading;
 using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Logging;
 using Velmora.Framework.Services.Analytics;
 using Velmora.Framework.Services.Compliance;
 using Velmora.Framework.Services.GameService;
@@ -9,29 +14,96 @@ using Velmora.Framework.Services.Persistence.Adapters;
 using Velmora.Framework.Services.User;
 using Velmora.Framework.Util;
 
-/// <summary>Registers the services the game needs before its scene loads: persistence and the user id, then the game's own services.</summary>
-/// <remarks>Runs once per run on the main thread, with the engine running; the services stay for the whole run.</remarks>
-// Stands in for the shell's tiered start-up until it lands: tier 1 persistence and the user id, then the game's
-// services with local stand-ins for analytics, compliance and the platform game service.
+/// <summary>Loads the services in tiers and starts the game once tier 1 has loaded and core compliance is ready.</summary>
+/// <remarks>
+/// <para>Shape of a start-up: the configuration, then the tier-1 batch (persistency, user id, core compliance) inside
+/// <see cref="LoadServices"/>; then, on a later frame, once tier 1 has loaded and core compliance is ready (in either
+/// order), tier 2 and the game's own batch, and the caller loads the first scene (<see cref="StartupProgress.WhenGameStarted"/>).</para>
+/// <para>Runs once per run on the main thread, with the engine running; the services stay for the whole run.</para>
+/// </remarks>
+// Stands in for the shell's tiered start-up until it lands: tiers 1 and 2 so far (tier 2 without analytics), then the
+// game's services with local stand-ins for analytics, compliance and the platform game service.
 public static class GameStartup
 {
-    /// <summary>Loads the services; returns the analytics stand-in so that a caller can read what was tracked.</summary>
-    public static LocalAnalyticsService LoadServices()
+    private static readonly Logger logger = Logger.Factory.Create(typeof(GameStartup));
+
+    /// <summary>Configures and loads tier 1; the rest follows on a later frame, as <see cref="StartupProgress"/> tells.</summary>
+    public static StartupProgress LoadServices()
     {
         ThreadDispatcher.EnsureGlobalInstanceCreatedOnMainThread();
         EnumKindRegistry.Register<SettingsType>();
         DictionaryFile.Configure(DictionaryFileSettings.Load(EngineRuntime.Current.Resources));
+        WriteContext();
 
-        var locator = ServiceLocator.Instance;
-        locator.LoadServices(
+        var progress = new StartupProgress();
+        LoadTier1(progress);
+        return progress;
+    }
+
+    /// <summary>The configuration sections the services read when they start.</summary>
+    private static void WriteContext() =>
+        ContextBuilder.Create()
+            .BeginContext(PALXCoreComplianceServiceConts.Context.Name)
+            .PutData(PALXCoreComplianceServiceConts.Context.KeyDisableComplianceGDPR, false, true)
+            .PutData(PALXCoreComplianceServiceConts.Context.KeyDisableComplianceCCPA, false, true)
+            .PutData(PALXCoreComplianceServiceConts.Context.KeyDisableComplianceAppleATT, false, true)
+            .EndContext();
+
+    private static void LoadTier1(StartupProgress progress)
+    {
+        var coreCompliance = new PALXCoreComplianceService();
+        coreCompliance.OnServiceInitialized += () =>
+        {
+            progress.CoreComplianceReady = true;
+            EngineLog.Log("[Startup] core compliance ready");
+            GoOnAfterTier1(progress);
+        };
+
+        void OnConsentChanged(object? sender, AppTrackingAuthorizationStatus status)
+        {
+            coreCompliance.OnAppleAppTrackingTransparencyConsentChanged -= OnConsentChanged;
+            logger.Info("Apple tracking consent status: {0}", status.ToString());
+            progress.TrackingConsent = status;
+        }
+
+        coreCompliance.OnAppleAppTrackingTransparencyConsentChanged += OnConsentChanged;
+
+        ServiceLocator.Instance.LoadServices(
         [
             Entry<IPersistencyService>(new PersistencyService([new PlayerPrefsAdapter(false, string.Empty)])),
             Entry<IUserService>(new UserService()),
+            Entry<IPALXCoreComplianceService>(coreCompliance),
+        ]);
+        progress.Tier1Loaded = true;
+        EngineLog.Log("[Startup] tier 1 loaded");
+        GoOnAfterTier1(progress);
+    }
+
+    /// <summary>Runs once both halves of tier 1 are done, whichever comes last.</summary>
+    private static void GoOnAfterTier1(StartupProgress progress)
+    {
+        if (!progress.Tier1Loaded || !progress.CoreComplianceReady || progress.GameStarted)
+        {
+            return;
+        }
+
+        LoadTier2();
+        EngineLog.Log("[Startup] the game starts");
+        progress.MarkGameStarted(LoadGameServices());
+    }
+
+    /// <summary>Tier 2: what must find core compliance ready; the analytics service joins this batch when it lands.</summary>
+    private static void LoadTier2() =>
+        ServiceLocator.Instance.LoadServices(
+        [
+            Entry<EngineAnalyticsComplianceListenerService>(new EngineAnalyticsComplianceListenerService()),
         ]);
 
+    private static LocalAnalyticsService LoadGameServices()
+    {
         var analytics = new LocalAnalyticsService();
         var challenges = new ChallengeManager();
-        locator.LoadServices(
+        ServiceLocator.Instance.LoadServices(
         [
             Entry<ThemeManager>(new ThemeManager()),
             Entry<IAnalyticsService>(analytics),

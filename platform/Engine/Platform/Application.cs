@@ -18,7 +18,7 @@ public static class Application
 
     public static string PersistentDataPath => Rt.PersistentDataPath;
 
-    public static string SystemLanguage => Rt.App.SystemLanguage;
+    public static SystemLanguage SystemLanguage => Rt.App.SystemLanguage;
 
     public static bool IsPaused => Rt.App.IsPaused;
 

@@ -25,8 +25,8 @@ public sealed class ApplicationFacts
     /// <summary>The user's language and country as "ll_CC" (for example "de_DE"), read once at start.</summary>
     public string SystemLocale { get; init; } = SystemCulture.Locale;
 
-    /// <summary>English name of the user's language (for example "German").</summary>
-    public string SystemLanguage { get; init; } = SystemCulture.LanguageName;
+    /// <summary>The user's language (German for "de_DE"), read once at start.</summary>
+    public SystemLanguage SystemLanguage { get; init; } = SystemCulture.Language;
 
     /// <summary>Frames per second the window host aims for.</summary>
     public int TargetFrameRate { get; set; } = 60;

@@ -46,6 +46,93 @@ public static class SystemCulture
         }
     }
 
+    /// <summary>The user's language as the engine's enumeration names it.</summary>
+    public static SystemLanguage Language => LanguageOf(Value);
+
+    /// <summary>
+    /// The engine's language of a culture: Chinese by script or region ("zh-Hans", "zh-CN" simplified; "zh-Hant",
+    /// "zh-TW", "zh-HK" traditional; bare "zh" the generic Chinese), any other by its language code.
+    /// </summary>
+    public static SystemLanguage LanguageOf(CultureInfo? culture)
+    {
+        if (culture == null || string.IsNullOrEmpty(culture.Name))
+        {
+            return SystemLanguage.Unknown;
+        }
+
+        var code = culture.TwoLetterISOLanguageName;
+        return code == "zh" ? ChineseOf(culture.Name) : LanguageOfCode(code);
+    }
+
+    private static SystemLanguage ChineseOf(string name)
+    {
+        var parts = name.Split('-');
+        foreach (var part in parts.Skip(1))
+        {
+            switch (part.ToUpperInvariant())
+            {
+                case "HANS":
+                case "CHS":
+                case "CN":
+                case "SG":
+                    return SystemLanguage.ChineseSimplified;
+                case "HANT":
+                case "CHT":
+                case "TW":
+                case "HK":
+                case "MO":
+                    return SystemLanguage.ChineseTraditional;
+            }
+        }
+
+        return SystemLanguage.Chinese;
+    }
+
+    private static SystemLanguage LanguageOfCode(string code) => code switch
+    {
+        "af" => SystemLanguage.Afrikaans,
+        "ar" => SystemLanguage.Arabic,
+        "eu" => SystemLanguage.Basque,
+        "be" => SystemLanguage.Belarusian,
+        "bg" => SystemLanguage.Bulgarian,
+        "ca" => SystemLanguage.Catalan,
+        "cs" => SystemLanguage.Czech,
+        "da" => SystemLanguage.Danish,
+        "nl" => SystemLanguage.Dutch,
+        "en" => SystemLanguage.English,
+        "et" => SystemLanguage.Estonian,
+        "fo" => SystemLanguage.Faroese,
+        "fi" => SystemLanguage.Finnish,
+        "fr" => SystemLanguage.French,
+        "de" => SystemLanguage.German,
+        "el" => SystemLanguage.Greek,
+        "he" or "iw" => SystemLanguage.Hebrew,
+        "hi" => SystemLanguage.Hindi,
+        "hu" => SystemLanguage.Hungarian,
+        "is" => SystemLanguage.Icelandic,
+        "id" or "in" => SystemLanguage.Indonesian,
+        "it" => SystemLanguage.Italian,
+        "ja" => SystemLanguage.Japanese,
+        "ko" => SystemLanguage.Korean,
+        "lv" => SystemLanguage.Latvian,
+        "lt" => SystemLanguage.Lithuanian,
+        "nb" or "nn" or "no" => SystemLanguage.Norwegian,
+        "pl" => SystemLanguage.Polish,
+        "pt" => SystemLanguage.Portuguese,
+        "ro" => SystemLanguage.Romanian,
+        "ru" => SystemLanguage.Russian,
+        "sr" or "hr" or "bs" or "sh" => SystemLanguage.SerboCroatian,
+        "sk" => SystemLanguage.Slovak,
+        "sl" => SystemLanguage.Slovenian,
+        "es" => SystemLanguage.Spanish,
+        "sv" => SystemLanguage.Swedish,
+        "th" => SystemLanguage.Thai,
+        "tr" => SystemLanguage.Turkish,
+        "uk" => SystemLanguage.Ukrainian,
+        "vi" => SystemLanguage.Vietnamese,
+        _ => SystemLanguage.Unknown,
+    };
+
     /// <summary>Turns a POSIX locale ("de_DE.UTF-8", "pt_BR@euro") into a culture, or null.</summary>
     public static CultureInfo? FromPosix(string? value)
     {

@@ -93,6 +93,7 @@ public sealed class SceneManager
 
         var loads = _pending.ToArray();
         _pending.Clear();
+        EngineAnalytics.OnSceneLoading();
         foreach (var load in loads)
         {
             if (!load.Additive)

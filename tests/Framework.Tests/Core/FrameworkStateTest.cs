@@ -14,6 +14,7 @@ using Velmora.Framework.Logging;
 using Velmora.Framework.Services.Analytics;
 using Velmora.Framework.Services.Analytics.SDK;
 using Velmora.Framework.Services.Analytics.SDK.Libraries.File;
+using Velmora.Framework.Services.Attribution;
 
 namespace Tumbra.Framework.Tests.Core;
 
@@ -57,11 +58,18 @@ public abstract class FrameworkStateTest : IDisposable
         DateTimeUtils.ResetForTests();
         AsyncHttpAdapter.ResetForTests();
         URApiAdapter.ResetForTests();
+        Velmora.Framework.Services.Compliance.Localization.Translator.ResetForTests();
 
         // The analytics SDK's process-wide sources: device facts, time zone, settings and folder.
         AppSystemInfo.ResetForTests();
         VqAConfig.ResetForTests();
         AnalyticsSettings.ResetForTests();
         PathProvider.ResetForTests();
+
+        // The conversion-value map's manager is made once per process.
+        AttributionManager.ResetForTests();
+
+        // The identifier plug-ins and the engine analytics are the platform's, process-wide like the engine's.
+        Tumbra.TestSupport.PlatformStandIns.Reset();
     }
 }

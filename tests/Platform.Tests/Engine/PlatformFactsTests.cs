@@ -22,16 +22,45 @@ public sealed class PlatformFactsTests
     }
 
     [Theory]
-    [InlineData("de_DE.UTF-8", "de_DE", "German")]
-    [InlineData("pt_BR", "pt_BR", "Portuguese")]
-    [InlineData("en_US@euro", "en_US", "English")]
-    public void PosixLocalesGiveTheLocaleTextAndLanguage(string posix, string locale, string language)
+    [InlineData("de_DE.UTF-8", "de_DE", SystemLanguage.German)]
+    [InlineData("pt_BR", "pt_BR", SystemLanguage.Portuguese)]
+    [InlineData("en_US@euro", "en_US", SystemLanguage.English)]
+    public void PosixLocalesGiveTheLocaleTextAndLanguage(string posix, string locale, SystemLanguage language)
     {
         var culture = SystemCulture.FromPosix(posix);
         Assert.NotNull(culture);
-        var facts = new ApplicationFacts { SystemLocale = ToLocale(culture!), SystemLanguage = culture!.Parent.EnglishName };
+        var facts = new ApplicationFacts { SystemLocale = ToLocale(culture!), SystemLanguage = SystemCulture.LanguageOf(culture) };
         Assert.Equal(locale, facts.SystemLocale);
         Assert.Equal(language, facts.SystemLanguage);
+    }
+
+    [Theory]
+    [InlineData("zh_CN.UTF-8", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh-Hans", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh_SG", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh_TW", SystemLanguage.ChineseTraditional)]
+    [InlineData("zh-Hant", SystemLanguage.ChineseTraditional)]
+    [InlineData("zh_HK", SystemLanguage.ChineseTraditional)]
+    [InlineData("zh", SystemLanguage.Chinese)]
+    [InlineData("ja_JP", SystemLanguage.Japanese)]
+    [InlineData("ko_KR", SystemLanguage.Korean)]
+    [InlineData("nb_NO", SystemLanguage.Norwegian)]
+    [InlineData("hr_HR", SystemLanguage.SerboCroatian)]
+    [InlineData("sw_KE", SystemLanguage.Unknown)]
+    public void TheSystemLanguageFollowsTheLocaleWithChineseByScriptOrRegion(string posix, SystemLanguage language) =>
+        Assert.Equal(language, SystemCulture.LanguageOf(SystemCulture.FromPosix(posix)));
+
+    [Fact]
+    public void TheNumbersOtherCodeReliesOnStayPut()
+    {
+        var fixedNumbers = new Dictionary<SystemLanguage, int>
+        {
+            [SystemLanguage.Chinese] = 6, [SystemLanguage.English] = 10, [SystemLanguage.French] = 14, [SystemLanguage.German] = 15,
+            [SystemLanguage.Italian] = 21, [SystemLanguage.Japanese] = 22, [SystemLanguage.Korean] = 23, [SystemLanguage.Russian] = 30,
+            [SystemLanguage.Spanish] = 34, [SystemLanguage.ChineseSimplified] = 40, [SystemLanguage.ChineseTraditional] = 41,
+        };
+        Assert.All(fixedNumbers, p => Assert.Equal(p.Value, (int)p.Key));
+        Assert.Equal(Enum.GetValues<SystemLanguage>().Length, Enum.GetValues<SystemLanguage>().Select(v => (int)v).Distinct().Count());
     }
 
     [Theory]

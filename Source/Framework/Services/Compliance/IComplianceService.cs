@@ -5,6 +5,13 @@ namespace Velmora.Framework.Services.Compliance;
 /// <summary>The privacy compliance entry points the game reaches.</summary>
 public interface IComplianceService : IService
 {
+    // Stands in for the age-gate members until "Compliance service: legal state, boot checks and funnels" lands: what analytics reads.
+    /// <summary>Raised at most once per run, when the age gate is passed or does not apply.</summary>
+    event EventHandler<ComplianceAgeGateEventArgs>? OnAgeGateVerified;
+
+    /// <summary>Whether <see cref="OnAgeGateVerified"/> was raised in this run.</summary>
+    bool IsAgeGateVerified();
+
     /// <summary>Shows the policy-change popup when the service finds it due; with no view controller a default view is made.</summary>
     void ShowPolicyChangeNotificationPopup(IPolicyChangeNotificationViewController? viewController);
 }

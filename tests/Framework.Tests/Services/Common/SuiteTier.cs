@@ -5,6 +5,8 @@ using Velmora.Framework.Core.Network.UnifiedRestApi.Adapter;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.Advertising;
 using Velmora.Framework.Services.Analytics;
+using Velmora.Framework.Services.Analytics.Adapters;
+using Velmora.Framework.Services.Analytics.Adapters.Events;
 using Velmora.Framework.Services.Persistence;
 using Velmora.Framework.Services.Persistence.Adapters;
 using Velmora.Framework.Services.User;
@@ -72,7 +74,55 @@ internal sealed class RecordingAnalyticsService : AbstractService, IAnalyticsSer
 {
     public List<(string Name, Dictionary<string, string>? Payload)> Events { get; } = new();
 
+    public event Action<AnalyticsImplementationEvent>? ImplementationEventDelegate
+    {
+        add { }
+        remove { }
+    }
+
+    public event Action? OnSessionEnding
+    {
+        add { }
+        remove { }
+    }
+
+    public event Action? OnSessionEnded
+    {
+        add { }
+        remove { }
+    }
+
+    public event Action? OnSessionCreated
+    {
+        add { }
+        remove { }
+    }
+
+    public Velmora.Framework.Core.Infra.Environment Environment => Velmora.Framework.Core.Infra.Environment.Production;
+
     public void TrackEvent(string name, Dictionary<string, string>? payload) => Events.Add((name, payload == null ? null : new Dictionary<string, string>(payload)));
+
+    public bool IsReady() => true;
+
+    public object? CreateServerRevenueEvent(string? implementationId, int amount, Dictionary<string, string>? parameters) => null;
+
+    public void TrackRevenue(int amount, Dictionary<string, string>? parameters)
+    {
+    }
+
+    public void PublishEvent(AnalyticsImplementationEvent ev)
+    {
+    }
+
+    public void DestroyAnalyticsData()
+    {
+    }
+
+    public Dictionary<string, object?>? GetTrackingProviderConversionPayload(string? implementationId) => null;
+
+    public Dictionary<string, object?>? GetTrackingProviderAppOpenAttributionPayload(string? implementationId) => null;
+
+    public IAnalyticsAdapter? GetImplementationById(string? implementationId) => null;
 
     public void Awake()
     {

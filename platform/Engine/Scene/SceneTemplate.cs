@@ -1,9 +1,9 @@
-using Tumbra.Engine;
+namespace Tumbra.Engine;
 
 /// <summary>A recipe for a scene object with its children and behaviours, instantiated as often as needed.</summary>
 /// <remarks>
-/// Templates are the game's prefabs: the object pool makes its instances from them, a special skin's extra object is
-/// one. An instance is made in the running runtime's scene, active, at the origin with no rotation; a recipe that
+/// Templates are the prefabs of the game and the framework: the game's object pool makes its instances from them, a
+/// special skin's extra object is one, the compliance dialogs come as one. An instance is made in the running runtime's scene, active, at the origin with no rotation; a recipe that
 /// fails takes its half-made object with it and raises.
 /// </remarks>
 public sealed class SceneTemplate

@@ -1,0 +1,100 @@
+namespace Velmora.Framework.Services.Compliance.Localization.Phrases;
+
+/// <summary>The German texts of the compliance dialogs.</summary>
+public sealed class DE : Translator
+{
+    public DE()
+    {
+        phraseMap.Add(Phrase.Notice_Title, "Hinweis");
+        phraseMap.Add(Phrase.Notice_BodyForLegalUpdate, "<color=#91959D>Wir haben unsere Nutzungsbedingungen und/oder unsere Datenschutzerklärung aktualisiert.</color>");
+        phraseMap.Add(Phrase.Notice_BodyForNewPlayers, "<color=#91959D>Mit einem Tipp auf AKZEPTIEREN stimmst du den <color=#1078FC><b><link=\"tosLink\">Nutzungsbedingungen</link></b></color> von {0} zu und bestätigst, dass du die <color=#1078FC><b><link=\"privacyPolicyLink\">Datenschutzerklärung</link></b></color> von {0} gelesen hast.</color>");
+        phraseMap.Add(Phrase.Notice_BodyForExistingPlayers, "<color=#91959D>{0} gehört jetzt zur Spielefamilie von {1}. Mit einem Tipp auf AKZEPTIEREN stimmst du den <color=#1078FC><b><link=\"tosLink\">Nutzungsbedingungen</link></b></color> von {1} zu und bestätigst, dass du die <color=#1078FC><b><link=\"privacyPolicyLink\">Datenschutzerklärung</link></b></color> von {1} gelesen hast.</color>");
+        phraseMap.Add(Phrase.Notice_Accept, "AKZEPTIEREN");
+        phraseMap.Add(Phrase.Consent_Title, "Einwilligung");
+        phraseMap.Add(Phrase.Consent_Body, "<color=#91959D>Wir und unsere Werbepartner möchten deine Daten nutzen, um dir Werbung zu zeigen, die zu deinen Interessen passt.\nMit einem Tipp auf „Zustimmen“ bestätigst du, dass du mindestens 16 Jahre alt bist, und willigst in personalisierte Werbung von {0} und seinen Werbepartnern ein. Tippst du auf „Ablehnen“, siehst du weiterhin Werbung, die aber weniger zu dir passt. Du kannst deine Wahl jederzeit in den Einstellungen ändern.\nMehr über unsere Partner erfährst du <color=#1078FC><b><link=\"legalAds\">hier</link></b></color>.</color>");
+        phraseMap.Add(Phrase.Consent_Accept, "Zustimmen");
+        phraseMap.Add(Phrase.Consent_Deny, "Ablehnen");
+        phraseMap.Add(Phrase.Consent_Ok, "OK");
+        phraseMap.Add(Phrase.Consent_On, "EIN");
+        phraseMap.Add(Phrase.Consent_Off, "AUS");
+        phraseMap.Add(Phrase.ShowMyData_Title, "Meine Daten anzeigen");
+        phraseMap.Add(Phrase.ShowMyData_Body, "<color=#91959D>Gib deine E-Mail-Adresse ein, dann schicken wir dir einen Bestätigungscode.</color>");
+        phraseMap.Add(Phrase.ShowMyData_EmailTitle, "E-Mail");
+        phraseMap.Add(Phrase.ShowMyData_EnterCode, "CODE EINGEBEN");
+        phraseMap.Add(Phrase.ShowMyData_Submit, "SENDEN");
+        phraseMap.Add(Phrase.ShowMyData_EmailMessage, "Bitte gib eine gültige E-Mail-Adresse ein");
+        phraseMap.Add(Phrase.CCPA_DontSellMyPersonalInformation_Title, "");
+        phraseMap.Add(Phrase.CCPA_DontSellMyPersonalInformation_Body, "<color=#91959D>Wir geben begrenzte Informationen, etwa die Werbe-ID deines Geräts, an unsere Werbepartner weiter, damit sie dir passende Werbung zeigen können. Du kannst verlangen, dass wir diese Informationen nicht verkaufen oder weitergeben.\nMehr dazu in unserer <color=#1078FC><b><link=\"privacyPolicyLink\">Datenschutzerklärung</link></b></color>.</color>");
+        phraseMap.Add(Phrase.CCPA_DontSellMyPersonalInformationConfirmation_Title, "");
+        phraseMap.Add(Phrase.CCPA_DontSellMyPersonalInformationConfirmation_Body, "<color=#91959D>Wenn du relevante Werbung ausschaltest, verkaufen wir deine personenbezogenen Daten nicht mehr an unsere Werbepartner und geben sie nicht mehr an sie weiter. Du siehst weiterhin Werbung, die aber weniger zu dir passen kann.\nBitte starte das Spiel neu, damit die Änderung wirksam wird.</color>");
+        phraseMap.Add(Phrase.CCPA_EnableLimitedDataSharing_Title, "");
+        phraseMap.Add(Phrase.CCPA_EnableLimitedDataSharing_Body, "<color=#91959D>Du hast verlangt, dass wir deine personenbezogenen Daten nicht verkaufen oder weitergeben. Du kannst die begrenzte Datenweitergabe an unsere Werbepartner wieder einschalten, damit sie dir passende Werbung zeigen können.\nMehr dazu in unserer <color=#1078FC><b><link=\"privacyPolicyLink\">Datenschutzerklärung</link></b></color>.</color>");
+        phraseMap.Add(Phrase.CCPA_EnableLimitedDataSharingConfirmation_Title, "");
+        phraseMap.Add(Phrase.CCPA_EnableLimitedDataSharingConfirmation_Body, "<color=#91959D>Wenn du relevante Werbung einschaltest, geben wir wieder begrenzte Informationen an unsere Werbepartner weiter, damit die Werbung zu deinen Interessen passt.\nBitte starte das Spiel neu, damit die Änderung wirksam wird.</color>");
+        phraseMap.Add(Phrase.CCPA_Back, "Zurück");
+        phraseMap.Add(Phrase.CCPA_Confirm, "Bestätigen");
+        phraseMap.Add(Phrase.CCPA_TurnOffRelevantAds, "Relevante Werbung AUS");
+        phraseMap.Add(Phrase.CCPA_TurnOnRelevantAds, "Relevante Werbung EIN");
+        phraseMap.Add(Phrase.PrivacySettings_DontSellMyPersonalInformation, "MEINE PERSONENBEZOGENEN DATEN NICHT VERKAUFEN ODER WEITERGEBEN");
+        phraseMap.Add(Phrase.PrivacySettings_EnableLimitedDataSharing, "BEGRENZTE DATENWEITERGABE ERLAUBEN");
+        phraseMap.Add(Phrase.PrivacySettings_TermsOfService, "NUTZUNGSBEDINGUNGEN");
+        phraseMap.Add(Phrase.PrivacySettings_PrivacySettings, "DATENSCHUTZERKLÄRUNG");
+        phraseMap.Add(Phrase.PrivacySettings_ChangeConsentStatus, "EINWILLIGUNG ÄNDERN");
+        phraseMap.Add(Phrase.PrivacySettings_DeleteMyData, "MEINE DATEN LÖSCHEN");
+        phraseMap.Add(Phrase.PrivacySettings_ShowMyData, "MEINE DATEN ANZEIGEN");
+        phraseMap.Add(Phrase.DeleteMyData_Title, "Meine Daten löschen");
+        phraseMap.Add(Phrase.DeleteMyData_Body, "<color=#91959D>Wenn du deine Daten löschst, gehen dein gesamter Spielfortschritt, deine Käufe und Belohnungen verloren und können nicht wiederhergestellt werden.</color>");
+        phraseMap.Add(Phrase.DeleteMyData_ConfirmationBody, "Möchtest du deine Daten wirklich löschen?");
+        phraseMap.Add(Phrase.DeleteMyData_Yes, "JA");
+        phraseMap.Add(Phrase.DeleteMyData_Cancel, "ABBRECHEN");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_Title, "Das Löschen deiner Daten kann nicht rückgängig gemacht werden.");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_Body, "<color=#91959D>Dein gesamter Fortschritt geht endgültig verloren.</color>");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_ConfirmationBody, "<b>Bist du sicher?</b>");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_Yes, "JA");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_Cancel, "ABBRECHEN");
+        phraseMap.Add(Phrase.DeletedData_Title, "Schade, dass du gehst");
+        phraseMap.Add(Phrase.DeletedData_Body, "<color=#91959D>Deine Anfrage zum Löschen deiner Daten ist eingegangen und wird in Kürze bearbeitet.\nWenn du wieder spielen möchtest, starte das Spiel bitte neu.</color>");
+        phraseMap.Add(Phrase.DeletedData_Ok, "OK");
+        phraseMap.Add(Phrase.Success_Title, "Erfolgreich");
+        phraseMap.Add(Phrase.Success_Body, "<color=#91959D>Deine E-Mail-Adresse wurde bestätigt. Wir schicken dir in Kürze eine Kopie deiner Daten.</color>");
+        phraseMap.Add(Phrase.Success_Ok, "OK");
+        phraseMap.Add(Phrase.Confirmation_Title, "Bestätigung");
+        phraseMap.Add(Phrase.Confirmation_Body, "<color=#91959D>Bitte gib den Code ein, den wir an deine E-Mail-Adresse geschickt haben. Falls du ihn nicht findest, sieh in deinem Spam-Ordner nach.<br>Noch kein Code? Tippe auf NEUEN CODE ANFORDERN.</color>");
+        phraseMap.Add(Phrase.Confirmation_Code, "Code");
+        phraseMap.Add(Phrase.Confirmation_RequestNewCode, "NEUEN CODE ANFORDERN");
+        phraseMap.Add(Phrase.Confirmation_Submit, "SENDEN");
+        phraseMap.Add(Phrase.Confirmation_CodeMessage, "Bitte gib einen gültigen Code ein");
+        phraseMap.Add(Phrase.Error_Title, "Etwas ist schiefgelaufen");
+        phraseMap.Add(Phrase.Error_Body, "<color=#91959D>Deine Anfrage konnte nicht abgeschlossen werden. Bitte versuche es später noch einmal.</color>");
+        phraseMap.Add(Phrase.Error_Ok, "OK");
+        phraseMap.Add(Phrase.Connection_Error_Title, "Verbindungsfehler");
+        phraseMap.Add(Phrase.Connection_Error_Body, "<color=#91959D>Für diese Anfrage brauchst du eine Internetverbindung. Bitte prüfe deine Verbindung und versuche es noch einmal.</color>");
+        phraseMap.Add(Phrase.Connection_Error_Ok, "OK");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_Title, "Altersbestätigung erforderlich");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_Body, "Bitte wähle dein Alter");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_Informal, "<color=#91959D>Wir verwenden dein Alter nur, um die Altersregeln deiner Region anzuwenden.</color>");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_Continue, "WEITER");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_PrivacyPolicy, "<color=#1078FC><b><link=\"privacyPolicyLink\">Datenschutzerklärung</link></b></color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_Title, "Das tut uns leid");
+        phraseMap.Add(Phrase.AgeGate_HardAge_Body, "<color=#91959D>Aufgrund der Altersregeln deines Landes oder deiner Region kannst du <b>{0}</b> derzeit nicht spielen.</color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_UpdateAgeInformal, "<color=#91959D>Falsches Alter eingegeben?\nDu kannst es jetzt ändern.</color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_UpdateAge, "ALTER ÄNDERN");
+        phraseMap.Add(Phrase.AgeGate_HardAge_UpdateCounterInformal, "<color=#91959D>Falsches Alter eingegeben?\nDu kannst es ändern in:</color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_UpdateCounter, "{0} Std. {1} Min. {2} Sek.");
+        phraseMap.Add(Phrase.AgeGate_HardAge_DeleteAccountAndInformal, "<color=#91959D>Spieler-ID: {0}\n<color=#1078FC><b><link=\"ageGateDeleteAccountLink\">Dieses Spielkonto löschen</link></b></color></color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_CustomerSupportAndInformal, "<color=#91959D>Bei Fragen wende dich bitte an den <color=#1078FC><b><link=\"kelvaneCustomerSupport\">Kundensupport von Kelvane</link></b></color>.</color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_PrivacyPolicy, "<color=#1078FC><b><link=\"privacyPolicyLink\">Datenschutzerklärung</link></b></color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_TermOfService, "<color=#1078FC><b><link=\"tosLink\">Nutzungsbedingungen</link></b></color>");
+        phraseMap.Add(Phrase.PolicyChange_VLM_Header, "NEUE DATENSCHUTZERKLÄRUNG");
+        phraseMap.Add(Phrase.PolicyChange_VLM_SubHeader, "Aktualisierung der Datenschutzerklärung von Kelvane");
+        phraseMap.Add(Phrase.PolicyChange_VLM_Body, "<color=#91959D>Unser Publisher gehört jetzt zur Unternehmensgruppe Quorrel. Unsere Datenschutzerklärung ändert sich am 29. Juni 2023: Bitte lies sie, um zu erfahren, wie deine Daten ab diesem Tag verarbeitet werden.</color>");
+        phraseMap.Add(Phrase.PolicyChange_VLM_LinkText, "DATENSCHUTZERKLÄRUNG");
+        phraseMap.Add(Phrase.ToSChange_VLM_Header, "NEUE NUTZUNGSBEDINGUNGEN");
+        phraseMap.Add(Phrase.ToSChange_VLM_SubHeader, "Aktualisierung der NUTZUNGSBEDINGUNGEN von Kelvane");
+        phraseMap.Add(Phrase.ToSChange_VLM_Body1, "<color=#91959D>Unsere Nutzungsbedingungen ändern sich am 28. Februar 2024.</color>");
+        phraseMap.Add(Phrase.ToSChange_VLM_Body2, "<color=#91959D>Um nach diesem Datum weiterzuspielen, musst du die neuen Bedingungen akzeptieren.</color>");
+        phraseMap.Add(Phrase.ToSChange_VLM_LinkText, "NUTZUNGSBEDINGUNGEN");
+    }
+
+    public override SupportedLanguage Language() => SupportedLanguage.DE;
+}

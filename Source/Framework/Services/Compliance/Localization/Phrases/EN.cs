@@ -1,0 +1,100 @@
+namespace Velmora.Framework.Services.Compliance.Localization.Phrases;
+
+/// <summary>The English texts of the compliance dialogs.</summary>
+public sealed class EN : Translator
+{
+    public EN()
+    {
+        phraseMap.Add(Phrase.Notice_Title, "Notice");
+        phraseMap.Add(Phrase.Notice_BodyForLegalUpdate, "<color=#91959D>We have updated our Terms of Service and/or our Privacy Policy.</color>");
+        phraseMap.Add(Phrase.Notice_BodyForNewPlayers, "<color=#91959D>By tapping ACCEPT, you agree to {0}'s <color=#1078FC><b><link=\"tosLink\">Terms of Service</link></b></color> and acknowledge that you have read {0}'s <color=#1078FC><b><link=\"privacyPolicyLink\">Privacy Policy</link></b></color>.</color>");
+        phraseMap.Add(Phrase.Notice_BodyForExistingPlayers, "<color=#91959D>{0} is now part of the {1} family of games. By tapping ACCEPT, you agree to {1}'s <color=#1078FC><b><link=\"tosLink\">Terms of Service</link></b></color> and acknowledge that you have read {1}'s <color=#1078FC><b><link=\"privacyPolicyLink\">Privacy Policy</link></b></color>.</color>");
+        phraseMap.Add(Phrase.Notice_Accept, "ACCEPT");
+        phraseMap.Add(Phrase.Consent_Title, "Consent Notice");
+        phraseMap.Add(Phrase.Consent_Body, "<color=#91959D>We and our advertising partners would like to use your data to show you ads that match your interests.\nBy tapping \"Agree\", you confirm that you are 16 years of age or older and consent to personalised ads from {0} and its advertising partners. If you tap \"Decline\", you will still see ads, but they will be less relevant to you. You can change your choice at any time in the settings.\nLearn more about our partners <color=#1078FC><b><link=\"legalAds\">here</link></b></color>.</color>");
+        phraseMap.Add(Phrase.Consent_Accept, "Agree");
+        phraseMap.Add(Phrase.Consent_Deny, "Decline");
+        phraseMap.Add(Phrase.Consent_Ok, "Ok");
+        phraseMap.Add(Phrase.Consent_On, "ON");
+        phraseMap.Add(Phrase.Consent_Off, "OFF");
+        phraseMap.Add(Phrase.ShowMyData_Title, "Show My Data");
+        phraseMap.Add(Phrase.ShowMyData_Body, "<color=#91959D>Enter your e-mail address and we will send you a verification code.</color>");
+        phraseMap.Add(Phrase.ShowMyData_EmailTitle, "Email");
+        phraseMap.Add(Phrase.ShowMyData_EnterCode, "ENTER CODE");
+        phraseMap.Add(Phrase.ShowMyData_Submit, "SUBMIT");
+        phraseMap.Add(Phrase.ShowMyData_EmailMessage, "Please enter a valid e-mail");
+        phraseMap.Add(Phrase.CCPA_DontSellMyPersonalInformation_Title, "");
+        phraseMap.Add(Phrase.CCPA_DontSellMyPersonalInformation_Body, "<color=#91959D>We share limited information, such as your device's advertising identifier, with our advertising partners so that they can show you ads that are relevant to you. You can ask us not to sell or share this information.\nRead our <color=#1078FC><b><link=\"privacyPolicyLink\">Privacy Policy</link></b></color> to learn more.</color>");
+        phraseMap.Add(Phrase.CCPA_DontSellMyPersonalInformationConfirmation_Title, "");
+        phraseMap.Add(Phrase.CCPA_DontSellMyPersonalInformationConfirmation_Body, "<color=#91959D>If you turn off relevant ads, we will stop selling or sharing your personal information with our advertising partners. You will still see ads, but they may be less relevant to you.\nPlease restart the game for the change to take effect.</color>");
+        phraseMap.Add(Phrase.CCPA_EnableLimitedDataSharing_Title, "");
+        phraseMap.Add(Phrase.CCPA_EnableLimitedDataSharing_Body, "<color=#91959D>You have asked us not to sell or share your personal information. You can turn limited data sharing with our advertising partners back on, so that they can show you ads that are relevant to you.\nRead our <color=#1078FC><b><link=\"privacyPolicyLink\">Privacy Policy</link></b></color> to learn more.</color>");
+        phraseMap.Add(Phrase.CCPA_EnableLimitedDataSharingConfirmation_Title, "");
+        phraseMap.Add(Phrase.CCPA_EnableLimitedDataSharingConfirmation_Body, "<color=#91959D>If you turn on relevant ads, we will again share limited information with our advertising partners, so that the ads you see match your interests.\nPlease restart the game for the change to take effect.</color>");
+        phraseMap.Add(Phrase.CCPA_Back, "Back");
+        phraseMap.Add(Phrase.CCPA_Confirm, "Confirm");
+        phraseMap.Add(Phrase.CCPA_TurnOffRelevantAds, "Turn OFF relevant ads");
+        phraseMap.Add(Phrase.CCPA_TurnOnRelevantAds, "Turn ON relevant ads");
+        phraseMap.Add(Phrase.PrivacySettings_DontSellMyPersonalInformation, "DO NOT SELL OR SHARE MY PERSONAL INFORMATION");
+        phraseMap.Add(Phrase.PrivacySettings_EnableLimitedDataSharing, "ENABLE LIMITED DATA SHARING");
+        phraseMap.Add(Phrase.PrivacySettings_TermsOfService, "TERMS OF SERVICE");
+        phraseMap.Add(Phrase.PrivacySettings_PrivacySettings, "PRIVACY POLICY");
+        phraseMap.Add(Phrase.PrivacySettings_ChangeConsentStatus, "CHANGE CONSENT STATUS");
+        phraseMap.Add(Phrase.PrivacySettings_DeleteMyData, "DELETE MY DATA");
+        phraseMap.Add(Phrase.PrivacySettings_ShowMyData, "SHOW MY DATA");
+        phraseMap.Add(Phrase.DeleteMyData_Title, "Delete My Data");
+        phraseMap.Add(Phrase.DeleteMyData_Body, "<color=#91959D>If you delete your data, all of your game progress, purchases and rewards will be lost and cannot be restored.</color>");
+        phraseMap.Add(Phrase.DeleteMyData_ConfirmationBody, "Are you sure you want to delete your data?");
+        phraseMap.Add(Phrase.DeleteMyData_Yes, "YES");
+        phraseMap.Add(Phrase.DeleteMyData_Cancel, "CANCEL");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_Title, "Deleting your data is irreversible.");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_Body, "<color=#91959D>All of your progress will be lost for good.</color>");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_ConfirmationBody, "<b>Are you sure?</b>");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_Yes, "YES");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_Cancel, "CANCEL");
+        phraseMap.Add(Phrase.DeletedData_Title, "We are sorry to see you go");
+        phraseMap.Add(Phrase.DeletedData_Body, "<color=#91959D>Your request to delete your data has been queued and will be processed shortly.\nIf you want to play again, please relaunch the game.</color>");
+        phraseMap.Add(Phrase.DeletedData_Ok, "OK");
+        phraseMap.Add(Phrase.Success_Title, "Success");
+        phraseMap.Add(Phrase.Success_Body, "<color=#91959D>Your e-mail address has been verified. We will send a copy of your data to it shortly.</color>");
+        phraseMap.Add(Phrase.Success_Ok, "OK");
+        phraseMap.Add(Phrase.Confirmation_Title, "Confirmation");
+        phraseMap.Add(Phrase.Confirmation_Body, "<color=#91959D>Please enter the code we sent to your e-mail address. If you cannot find it, check your spam folder.<br>No code yet? Tap REQUEST NEW CODE to get another one.</color>");
+        phraseMap.Add(Phrase.Confirmation_Code, "Code");
+        phraseMap.Add(Phrase.Confirmation_RequestNewCode, "REQUEST NEW CODE");
+        phraseMap.Add(Phrase.Confirmation_Submit, "SUBMIT");
+        phraseMap.Add(Phrase.Confirmation_CodeMessage, "Please enter a valid code");
+        phraseMap.Add(Phrase.Error_Title, "Something went wrong");
+        phraseMap.Add(Phrase.Error_Body, "<color=#91959D>We could not complete your request. Please try again later.</color>");
+        phraseMap.Add(Phrase.Error_Ok, "OK");
+        phraseMap.Add(Phrase.Connection_Error_Title, "Connection Error");
+        phraseMap.Add(Phrase.Connection_Error_Body, "<color=#91959D>This request needs an internet connection. Please check your connection and try again.</color>");
+        phraseMap.Add(Phrase.Connection_Error_Ok, "OK");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_Title, "Age Verification Required");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_Body, "Please select your age");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_Informal, "<color=#91959D>We use your age only to apply the age rules of your region.</color>");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_Continue, "CONTINUE");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_PrivacyPolicy, "<color=#1078FC><b><link=\"privacyPolicyLink\">Privacy Policy</link></b></color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_Title, "We're Sorry");
+        phraseMap.Add(Phrase.AgeGate_HardAge_Body, "<color=#91959D>Because of the age rules of your country or region, you cannot play <b>{0}</b> at this time.</color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_UpdateAgeInformal, "<color=#91959D>Entered the wrong age?\nyou may update this now</color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_UpdateAge, "UPDATE AGE");
+        phraseMap.Add(Phrase.AgeGate_HardAge_UpdateCounterInformal, "<color=#91959D>Entered the wrong age?\nyou can update this in:</color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_UpdateCounter, "{0}h {1}m {2}s");
+        phraseMap.Add(Phrase.AgeGate_HardAge_DeleteAccountAndInformal, "<color=#91959D>Player ID: {0}\n<color=#1078FC><b><link=\"ageGateDeleteAccountLink\">Delete This Game Account</link></b></color></color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_CustomerSupportAndInformal, "<color=#91959D>If you have any questions, please contact <color=#1078FC><b><link=\"kelvaneCustomerSupport\">Kelvane Customer Support</link></b></color>.</color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_PrivacyPolicy, "<color=#1078FC><b><link=\"privacyPolicyLink\">Privacy Policy</link></b></color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_TermOfService, "<color=#1078FC><b><link=\"tosLink\">Terms of Service</link></b></color>");
+        phraseMap.Add(Phrase.PolicyChange_VLM_Header, "NEW PRIVACY POLICY");
+        phraseMap.Add(Phrase.PolicyChange_VLM_SubHeader, "Kelvane Privacy Policy Update");
+        phraseMap.Add(Phrase.PolicyChange_VLM_Body, "<color=#91959D>Our publisher is now part of the Quorrel group of companies. Our Privacy Policy changes on 29 June 2023: please read it to learn how your data is handled from that date.</color>");
+        phraseMap.Add(Phrase.PolicyChange_VLM_LinkText, "PRIVACY POLICY");
+        phraseMap.Add(Phrase.ToSChange_VLM_Header, "NEW TERMS OF SERVICE");
+        phraseMap.Add(Phrase.ToSChange_VLM_SubHeader, "Kelvane TERMS OF SERVICE Update");
+        phraseMap.Add(Phrase.ToSChange_VLM_Body1, "<color=#91959D>Our Terms of Service change on 28 February 2024.</color>");
+        phraseMap.Add(Phrase.ToSChange_VLM_Body2, "<color=#91959D>To keep playing after that date, you must accept the new terms.</color>");
+        phraseMap.Add(Phrase.ToSChange_VLM_LinkText, "TERMS OF SERVICE");
+    }
+
+    public override SupportedLanguage Language() => SupportedLanguage.EN;
+}

@@ -1,0 +1,100 @@
+namespace Velmora.Framework.Services.Compliance.Localization.Phrases;
+
+/// <summary>The Spanish texts of the compliance dialogs.</summary>
+public sealed class ES : Translator
+{
+    public ES()
+    {
+        phraseMap.Add(Phrase.Notice_Title, "Aviso");
+        phraseMap.Add(Phrase.Notice_BodyForLegalUpdate, "<color=#91959D>Hemos actualizado nuestros Términos del servicio y/o nuestra Política de privacidad.</color>");
+        phraseMap.Add(Phrase.Notice_BodyForNewPlayers, "<color=#91959D>Al tocar ACEPTAR, aceptas los <color=#1078FC><b><link=\"tosLink\">Términos del servicio</link></b></color> de {0} y confirmas que has leído la <color=#1078FC><b><link=\"privacyPolicyLink\">Política de privacidad</link></b></color> de {0}.</color>");
+        phraseMap.Add(Phrase.Notice_BodyForExistingPlayers, "<color=#91959D>{0} ahora forma parte de la familia de juegos de {1}. Al tocar ACEPTAR, aceptas los <color=#1078FC><b><link=\"tosLink\">Términos del servicio</link></b></color> de {1} y confirmas que has leído la <color=#1078FC><b><link=\"privacyPolicyLink\">Política de privacidad</link></b></color> de {1}.</color>");
+        phraseMap.Add(Phrase.Notice_Accept, "ACEPTAR");
+        phraseMap.Add(Phrase.Consent_Title, "Aviso de consentimiento");
+        phraseMap.Add(Phrase.Consent_Body, "<color=#91959D>Nosotros y nuestros socios publicitarios queremos usar tus datos para mostrarte anuncios acordes con tus intereses.\nAl tocar «Aceptar», confirmas que tienes 16 años o más y das tu consentimiento para recibir anuncios personalizados de {0} y sus socios publicitarios. Si tocas «Rechazar», seguirás viendo anuncios, pero serán menos relevantes para ti. Puedes cambiar tu elección en cualquier momento en los ajustes.\nObtén más información sobre nuestros socios <color=#1078FC><b><link=\"legalAds\">aquí</link></b></color>.</color>");
+        phraseMap.Add(Phrase.Consent_Accept, "Aceptar");
+        phraseMap.Add(Phrase.Consent_Deny, "Rechazar");
+        phraseMap.Add(Phrase.Consent_Ok, "Vale");
+        phraseMap.Add(Phrase.Consent_On, "SÍ");
+        phraseMap.Add(Phrase.Consent_Off, "NO");
+        phraseMap.Add(Phrase.ShowMyData_Title, "Ver mis datos");
+        phraseMap.Add(Phrase.ShowMyData_Body, "<color=#91959D>Introduce tu dirección de correo electrónico y te enviaremos un código de verificación.</color>");
+        phraseMap.Add(Phrase.ShowMyData_EmailTitle, "Correo electrónico");
+        phraseMap.Add(Phrase.ShowMyData_EnterCode, "INTRODUCIR CÓDIGO");
+        phraseMap.Add(Phrase.ShowMyData_Submit, "ENVIAR");
+        phraseMap.Add(Phrase.ShowMyData_EmailMessage, "Introduce un correo electrónico válido");
+        phraseMap.Add(Phrase.CCPA_DontSellMyPersonalInformation_Title, "");
+        phraseMap.Add(Phrase.CCPA_DontSellMyPersonalInformation_Body, "<color=#91959D>Compartimos información limitada, como el identificador publicitario de tu dispositivo, con nuestros socios publicitarios para que puedan mostrarte anuncios relevantes. Puedes pedirnos que no vendamos ni compartamos esta información.\nConsulta nuestra <color=#1078FC><b><link=\"privacyPolicyLink\">Política de privacidad</link></b></color> para saber más.</color>");
+        phraseMap.Add(Phrase.CCPA_DontSellMyPersonalInformationConfirmation_Title, "");
+        phraseMap.Add(Phrase.CCPA_DontSellMyPersonalInformationConfirmation_Body, "<color=#91959D>Si desactivas los anuncios relevantes, dejaremos de vender o compartir tu información personal con nuestros socios publicitarios. Seguirás viendo anuncios, pero puede que sean menos relevantes para ti.\nReinicia el juego para que el cambio surta efecto.</color>");
+        phraseMap.Add(Phrase.CCPA_EnableLimitedDataSharing_Title, "");
+        phraseMap.Add(Phrase.CCPA_EnableLimitedDataSharing_Body, "<color=#91959D>Nos has pedido que no vendamos ni compartamos tu información personal. Puedes volver a activar el intercambio limitado de datos con nuestros socios publicitarios para que puedan mostrarte anuncios relevantes.\nConsulta nuestra <color=#1078FC><b><link=\"privacyPolicyLink\">Política de privacidad</link></b></color> para saber más.</color>");
+        phraseMap.Add(Phrase.CCPA_EnableLimitedDataSharingConfirmation_Title, "");
+        phraseMap.Add(Phrase.CCPA_EnableLimitedDataSharingConfirmation_Body, "<color=#91959D>Si activas los anuncios relevantes, volveremos a compartir información limitada con nuestros socios publicitarios para que los anuncios se ajusten a tus intereses.\nReinicia el juego para que el cambio surta efecto.</color>");
+        phraseMap.Add(Phrase.CCPA_Back, "Atrás");
+        phraseMap.Add(Phrase.CCPA_Confirm, "Confirmar");
+        phraseMap.Add(Phrase.CCPA_TurnOffRelevantAds, "DESACTIVAR anuncios relevantes");
+        phraseMap.Add(Phrase.CCPA_TurnOnRelevantAds, "ACTIVAR anuncios relevantes");
+        phraseMap.Add(Phrase.PrivacySettings_DontSellMyPersonalInformation, "NO VENDER NI COMPARTIR MI INFORMACIÓN PERSONAL");
+        phraseMap.Add(Phrase.PrivacySettings_EnableLimitedDataSharing, "ACTIVAR EL INTERCAMBIO LIMITADO DE DATOS");
+        phraseMap.Add(Phrase.PrivacySettings_TermsOfService, "TÉRMINOS DEL SERVICIO");
+        phraseMap.Add(Phrase.PrivacySettings_PrivacySettings, "POLÍTICA DE PRIVACIDAD");
+        phraseMap.Add(Phrase.PrivacySettings_ChangeConsentStatus, "CAMBIAR EL CONSENTIMIENTO");
+        phraseMap.Add(Phrase.PrivacySettings_DeleteMyData, "ELIMINAR MIS DATOS");
+        phraseMap.Add(Phrase.PrivacySettings_ShowMyData, "VER MIS DATOS");
+        phraseMap.Add(Phrase.DeleteMyData_Title, "Eliminar mis datos");
+        phraseMap.Add(Phrase.DeleteMyData_Body, "<color=#91959D>Si eliminas tus datos, perderás todo tu progreso, tus compras y tus recompensas, y no se podrán recuperar.</color>");
+        phraseMap.Add(Phrase.DeleteMyData_ConfirmationBody, "¿Seguro que quieres eliminar tus datos?");
+        phraseMap.Add(Phrase.DeleteMyData_Yes, "SÍ");
+        phraseMap.Add(Phrase.DeleteMyData_Cancel, "CANCELAR");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_Title, "La eliminación de tus datos es irreversible.");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_Body, "<color=#91959D>Perderás todo tu progreso para siempre.</color>");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_ConfirmationBody, "<b>¿Estás seguro?</b>");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_Yes, "SÍ");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_Cancel, "CANCELAR");
+        phraseMap.Add(Phrase.DeletedData_Title, "Sentimos que te vayas");
+        phraseMap.Add(Phrase.DeletedData_Body, "<color=#91959D>Tu solicitud para eliminar tus datos está en cola y se tramitará en breve.\nSi quieres volver a jugar, reinicia el juego.</color>");
+        phraseMap.Add(Phrase.DeletedData_Ok, "OK");
+        phraseMap.Add(Phrase.Success_Title, "Listo");
+        phraseMap.Add(Phrase.Success_Body, "<color=#91959D>Tu dirección de correo electrónico se ha verificado. En breve te enviaremos una copia de tus datos.</color>");
+        phraseMap.Add(Phrase.Success_Ok, "OK");
+        phraseMap.Add(Phrase.Confirmation_Title, "Confirmación");
+        phraseMap.Add(Phrase.Confirmation_Body, "<color=#91959D>Introduce el código que hemos enviado a tu correo electrónico. Si no lo encuentras, revisa la carpeta de correo no deseado.<br>¿Aún no tienes código? Toca SOLICITAR NUEVO CÓDIGO.</color>");
+        phraseMap.Add(Phrase.Confirmation_Code, "Código");
+        phraseMap.Add(Phrase.Confirmation_RequestNewCode, "SOLICITAR NUEVO CÓDIGO");
+        phraseMap.Add(Phrase.Confirmation_Submit, "ENVIAR");
+        phraseMap.Add(Phrase.Confirmation_CodeMessage, "Introduce un código válido");
+        phraseMap.Add(Phrase.Error_Title, "Algo ha salido mal");
+        phraseMap.Add(Phrase.Error_Body, "<color=#91959D>No hemos podido completar tu solicitud. Vuelve a intentarlo más tarde.</color>");
+        phraseMap.Add(Phrase.Error_Ok, "OK");
+        phraseMap.Add(Phrase.Connection_Error_Title, "Error de conexión");
+        phraseMap.Add(Phrase.Connection_Error_Body, "<color=#91959D>Esta solicitud necesita conexión a internet. Comprueba tu conexión y vuelve a intentarlo.</color>");
+        phraseMap.Add(Phrase.Connection_Error_Ok, "OK");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_Title, "Verificación de edad obligatoria");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_Body, "Selecciona tu edad");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_Informal, "<color=#91959D>Solo usamos tu edad para aplicar las normas de edad de tu región.</color>");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_Continue, "CONTINUAR");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_PrivacyPolicy, "<color=#1078FC><b><link=\"privacyPolicyLink\">Política de privacidad</link></b></color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_Title, "Lo sentimos");
+        phraseMap.Add(Phrase.AgeGate_HardAge_Body, "<color=#91959D>Debido a las normas de edad de tu país o región, no puedes jugar a <b>{0}</b> en este momento.</color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_UpdateAgeInformal, "<color=#91959D>¿Has introducido una edad incorrecta?\nPuedes cambiarla ahora.</color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_UpdateAge, "CAMBIAR EDAD");
+        phraseMap.Add(Phrase.AgeGate_HardAge_UpdateCounterInformal, "<color=#91959D>¿Has introducido una edad incorrecta?\nPodrás cambiarla dentro de:</color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_UpdateCounter, "{0} h {1} min {2} s");
+        phraseMap.Add(Phrase.AgeGate_HardAge_DeleteAccountAndInformal, "<color=#91959D>ID de jugador: {0}\n<color=#1078FC><b><link=\"ageGateDeleteAccountLink\">Eliminar esta cuenta de juego</link></b></color></color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_CustomerSupportAndInformal, "<color=#91959D>Si tienes alguna pregunta, ponte en contacto con el <color=#1078FC><b><link=\"kelvaneCustomerSupport\">servicio de atención al cliente de Kelvane</link></b></color>.</color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_PrivacyPolicy, "<color=#1078FC><b><link=\"privacyPolicyLink\">Política de privacidad</link></b></color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_TermOfService, "<color=#1078FC><b><link=\"tosLink\">Términos del servicio</link></b></color>");
+        phraseMap.Add(Phrase.PolicyChange_VLM_Header, "NUEVA POLÍTICA DE PRIVACIDAD");
+        phraseMap.Add(Phrase.PolicyChange_VLM_SubHeader, "Actualización de la Política de privacidad de Kelvane");
+        phraseMap.Add(Phrase.PolicyChange_VLM_Body, "<color=#91959D>Nuestra editora ahora forma parte del grupo de empresas Quorrel. Nuestra Política de privacidad cambia el 29 de junio de 2023: léela para saber cómo se tratarán tus datos a partir de esa fecha.</color>");
+        phraseMap.Add(Phrase.PolicyChange_VLM_LinkText, "POLÍTICA DE PRIVACIDAD");
+        phraseMap.Add(Phrase.ToSChange_VLM_Header, "NUEVOS TÉRMINOS DEL SERVICIO");
+        phraseMap.Add(Phrase.ToSChange_VLM_SubHeader, "Actualización de los TÉRMINOS DEL SERVICIO de Kelvane");
+        phraseMap.Add(Phrase.ToSChange_VLM_Body1, "<color=#91959D>Nuestros Términos del servicio cambian el 28 de febrero de 2024.</color>");
+        phraseMap.Add(Phrase.ToSChange_VLM_Body2, "<color=#91959D>Para seguir jugando después de esa fecha, debes aceptar los nuevos términos.</color>");
+        phraseMap.Add(Phrase.ToSChange_VLM_LinkText, "TÉRMINOS DEL SERVICIO");
+    }
+
+    public override SupportedLanguage Language() => SupportedLanguage.ES;
+}

@@ -1,0 +1,100 @@
+namespace Velmora.Framework.Services.Compliance.Localization.Phrases;
+
+/// <summary>The French texts of the compliance dialogs.</summary>
+public sealed class FR : Translator
+{
+    public FR()
+    {
+        phraseMap.Add(Phrase.Notice_Title, "Avis");
+        phraseMap.Add(Phrase.Notice_BodyForLegalUpdate, "<color=#91959D>Nous avons mis à jour nos Conditions d'utilisation et/ou notre Politique de confidentialité.</color>");
+        phraseMap.Add(Phrase.Notice_BodyForNewPlayers, "<color=#91959D>En appuyant sur ACCEPTER, tu acceptes les <color=#1078FC><b><link=\"tosLink\">Conditions d'utilisation</link></b></color> de {0} et reconnais avoir lu la <color=#1078FC><b><link=\"privacyPolicyLink\">Politique de confidentialité</link></b></color> de {0}.</color>");
+        phraseMap.Add(Phrase.Notice_BodyForExistingPlayers, "<color=#91959D>{0} fait désormais partie de la famille de jeux {1}. En appuyant sur ACCEPTER, tu acceptes les <color=#1078FC><b><link=\"tosLink\">Conditions d'utilisation</link></b></color> de {1} et reconnais avoir lu la <color=#1078FC><b><link=\"privacyPolicyLink\">Politique de confidentialité</link></b></color> de {1}.</color>");
+        phraseMap.Add(Phrase.Notice_Accept, "ACCEPTER");
+        phraseMap.Add(Phrase.Consent_Title, "Demande de consentement");
+        phraseMap.Add(Phrase.Consent_Body, "<color=#91959D>Nos partenaires publicitaires et nous-mêmes souhaitons utiliser tes données pour te montrer des publicités adaptées à tes centres d'intérêt.\nEn appuyant sur « Accepter », tu confirmes avoir 16 ans ou plus et consens aux publicités personnalisées de {0} et de ses partenaires publicitaires. Si tu appuies sur « Refuser », tu verras toujours des publicités, mais elles seront moins pertinentes pour toi. Tu peux modifier ton choix à tout moment dans les paramètres.\nEn savoir plus sur nos partenaires <color=#1078FC><b><link=\"legalAds\">ici</link></b></color>.</color>");
+        phraseMap.Add(Phrase.Consent_Accept, "Accepter");
+        phraseMap.Add(Phrase.Consent_Deny, "Refuser");
+        phraseMap.Add(Phrase.Consent_Ok, "OK");
+        phraseMap.Add(Phrase.Consent_On, "OUI");
+        phraseMap.Add(Phrase.Consent_Off, "NON");
+        phraseMap.Add(Phrase.ShowMyData_Title, "Voir mes données");
+        phraseMap.Add(Phrase.ShowMyData_Body, "<color=#91959D>Saisis ton adresse e-mail et nous t'enverrons un code de vérification.</color>");
+        phraseMap.Add(Phrase.ShowMyData_EmailTitle, "E-mail");
+        phraseMap.Add(Phrase.ShowMyData_EnterCode, "SAISIR LE CODE");
+        phraseMap.Add(Phrase.ShowMyData_Submit, "ENVOYER");
+        phraseMap.Add(Phrase.ShowMyData_EmailMessage, "Saisis une adresse e-mail valide");
+        phraseMap.Add(Phrase.CCPA_DontSellMyPersonalInformation_Title, "");
+        phraseMap.Add(Phrase.CCPA_DontSellMyPersonalInformation_Body, "<color=#91959D>Nous partageons des informations limitées, comme l'identifiant publicitaire de ton appareil, avec nos partenaires publicitaires afin qu'ils puissent te montrer des publicités pertinentes. Tu peux nous demander de ne pas vendre ni partager ces informations.\nPour en savoir plus, consulte notre <color=#1078FC><b><link=\"privacyPolicyLink\">Politique de confidentialité</link></b></color>.</color>");
+        phraseMap.Add(Phrase.CCPA_DontSellMyPersonalInformationConfirmation_Title, "");
+        phraseMap.Add(Phrase.CCPA_DontSellMyPersonalInformationConfirmation_Body, "<color=#91959D>Si tu désactives les publicités pertinentes, nous cesserons de vendre ou de partager tes informations personnelles avec nos partenaires publicitaires. Tu verras toujours des publicités, mais elles pourront être moins pertinentes pour toi.\nRedémarre le jeu pour que la modification prenne effet.</color>");
+        phraseMap.Add(Phrase.CCPA_EnableLimitedDataSharing_Title, "");
+        phraseMap.Add(Phrase.CCPA_EnableLimitedDataSharing_Body, "<color=#91959D>Tu nous as demandé de ne pas vendre ni partager tes informations personnelles. Tu peux réactiver le partage limité de données avec nos partenaires publicitaires pour qu'ils puissent te montrer des publicités pertinentes.\nPour en savoir plus, consulte notre <color=#1078FC><b><link=\"privacyPolicyLink\">Politique de confidentialité</link></b></color>.</color>");
+        phraseMap.Add(Phrase.CCPA_EnableLimitedDataSharingConfirmation_Title, "");
+        phraseMap.Add(Phrase.CCPA_EnableLimitedDataSharingConfirmation_Body, "<color=#91959D>Si tu actives les publicités pertinentes, nous partagerons de nouveau des informations limitées avec nos partenaires publicitaires, afin que les publicités correspondent à tes centres d'intérêt.\nRedémarre le jeu pour que la modification prenne effet.</color>");
+        phraseMap.Add(Phrase.CCPA_Back, "Retour");
+        phraseMap.Add(Phrase.CCPA_Confirm, "Confirmer");
+        phraseMap.Add(Phrase.CCPA_TurnOffRelevantAds, "DÉSACTIVER les publicités pertinentes");
+        phraseMap.Add(Phrase.CCPA_TurnOnRelevantAds, "ACTIVER les publicités pertinentes");
+        phraseMap.Add(Phrase.PrivacySettings_DontSellMyPersonalInformation, "NE PAS VENDRE NI PARTAGER MES INFORMATIONS PERSONNELLES");
+        phraseMap.Add(Phrase.PrivacySettings_EnableLimitedDataSharing, "ACTIVER LE PARTAGE LIMITÉ DES DONNÉES");
+        phraseMap.Add(Phrase.PrivacySettings_TermsOfService, "CONDITIONS D'UTILISATION");
+        phraseMap.Add(Phrase.PrivacySettings_PrivacySettings, "POLITIQUE DE CONFIDENTIALITÉ");
+        phraseMap.Add(Phrase.PrivacySettings_ChangeConsentStatus, "MODIFIER LE CONSENTEMENT");
+        phraseMap.Add(Phrase.PrivacySettings_DeleteMyData, "SUPPRIMER MES DONNÉES");
+        phraseMap.Add(Phrase.PrivacySettings_ShowMyData, "VOIR MES DONNÉES");
+        phraseMap.Add(Phrase.DeleteMyData_Title, "Supprimer mes données");
+        phraseMap.Add(Phrase.DeleteMyData_Body, "<color=#91959D>Si tu supprimes tes données, toute ta progression, tes achats et tes récompenses seront perdus et ne pourront pas être restaurés.</color>");
+        phraseMap.Add(Phrase.DeleteMyData_ConfirmationBody, "Veux-tu vraiment supprimer tes données ?");
+        phraseMap.Add(Phrase.DeleteMyData_Yes, "OUI");
+        phraseMap.Add(Phrase.DeleteMyData_Cancel, "ANNULER");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_Title, "La suppression de tes données est définitive.");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_Body, "<color=#91959D>Toute ta progression sera perdue pour de bon.</color>");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_ConfirmationBody, "<b>En es-tu sûr ?</b>");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_Yes, "OUI");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_Cancel, "ANNULER");
+        phraseMap.Add(Phrase.DeletedData_Title, "Nous sommes tristes de te voir partir");
+        phraseMap.Add(Phrase.DeletedData_Body, "<color=#91959D>Ta demande de suppression de données a été enregistrée et sera traitée sous peu.\nSi tu veux rejouer, relance le jeu.</color>");
+        phraseMap.Add(Phrase.DeletedData_Ok, "OK");
+        phraseMap.Add(Phrase.Success_Title, "Succès");
+        phraseMap.Add(Phrase.Success_Body, "<color=#91959D>Ton adresse e-mail a été vérifiée. Nous t'y enverrons bientôt une copie de tes données.</color>");
+        phraseMap.Add(Phrase.Success_Ok, "OK");
+        phraseMap.Add(Phrase.Confirmation_Title, "Confirmation");
+        phraseMap.Add(Phrase.Confirmation_Body, "<color=#91959D>Saisis le code que nous avons envoyé à ton adresse e-mail. Si tu ne le trouves pas, vérifie ton dossier de courrier indésirable.<br>Pas encore de code ? Appuie sur DEMANDER UN NOUVEAU CODE.</color>");
+        phraseMap.Add(Phrase.Confirmation_Code, "Code");
+        phraseMap.Add(Phrase.Confirmation_RequestNewCode, "DEMANDER UN NOUVEAU CODE");
+        phraseMap.Add(Phrase.Confirmation_Submit, "ENVOYER");
+        phraseMap.Add(Phrase.Confirmation_CodeMessage, "Saisis un code valide");
+        phraseMap.Add(Phrase.Error_Title, "Un problème est survenu");
+        phraseMap.Add(Phrase.Error_Body, "<color=#91959D>Ta demande n'a pas pu aboutir. Réessaie plus tard.</color>");
+        phraseMap.Add(Phrase.Error_Ok, "OK");
+        phraseMap.Add(Phrase.Connection_Error_Title, "Erreur de connexion");
+        phraseMap.Add(Phrase.Connection_Error_Body, "<color=#91959D>Cette demande nécessite une connexion Internet. Vérifie ta connexion et réessaie.</color>");
+        phraseMap.Add(Phrase.Connection_Error_Ok, "OK");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_Title, "Vérification de l'âge requise");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_Body, "Sélectionne ton âge");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_Informal, "<color=#91959D>Nous utilisons ton âge uniquement pour appliquer les règles d'âge de ta région.</color>");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_Continue, "CONTINUER");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_PrivacyPolicy, "<color=#1078FC><b><link=\"privacyPolicyLink\">Politique de confidentialité</link></b></color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_Title, "Nous sommes désolés");
+        phraseMap.Add(Phrase.AgeGate_HardAge_Body, "<color=#91959D>En raison des règles d'âge de ton pays ou de ta région, tu ne peux pas jouer à <b>{0}</b> pour le moment.</color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_UpdateAgeInformal, "<color=#91959D>Tu t'es trompé d'âge ?\nTu peux le modifier maintenant.</color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_UpdateAge, "MODIFIER L'ÂGE");
+        phraseMap.Add(Phrase.AgeGate_HardAge_UpdateCounterInformal, "<color=#91959D>Tu t'es trompé d'âge ?\nTu pourras le modifier dans :</color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_UpdateCounter, "{0} h {1} min {2} s");
+        phraseMap.Add(Phrase.AgeGate_HardAge_DeleteAccountAndInformal, "<color=#91959D>ID joueur : {0}\n<color=#1078FC><b><link=\"ageGateDeleteAccountLink\">Supprimer ce compte de jeu</link></b></color></color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_CustomerSupportAndInformal, "<color=#91959D>Pour toute question, contacte le <color=#1078FC><b><link=\"kelvaneCustomerSupport\">service client de Kelvane</link></b></color>.</color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_PrivacyPolicy, "<color=#1078FC><b><link=\"privacyPolicyLink\">Politique de confidentialité</link></b></color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_TermOfService, "<color=#1078FC><b><link=\"tosLink\">Conditions d'utilisation</link></b></color>");
+        phraseMap.Add(Phrase.PolicyChange_VLM_Header, "NOUVELLE POLITIQUE DE CONFIDENTIALITÉ");
+        phraseMap.Add(Phrase.PolicyChange_VLM_SubHeader, "Mise à jour de la Politique de confidentialité de Kelvane");
+        phraseMap.Add(Phrase.PolicyChange_VLM_Body, "<color=#91959D>Notre éditeur fait désormais partie du groupe Quorrel. Notre Politique de confidentialité change le 29 juin 2023 : lis-la pour savoir comment tes données seront traitées à partir de cette date.</color>");
+        phraseMap.Add(Phrase.PolicyChange_VLM_LinkText, "POLITIQUE DE CONFIDENTIALITÉ");
+        phraseMap.Add(Phrase.ToSChange_VLM_Header, "NOUVELLES CONDITIONS D'UTILISATION");
+        phraseMap.Add(Phrase.ToSChange_VLM_SubHeader, "Mise à jour des CONDITIONS D'UTILISATION de Kelvane");
+        phraseMap.Add(Phrase.ToSChange_VLM_Body1, "<color=#91959D>Nos Conditions d'utilisation changent le 28 février 2024.</color>");
+        phraseMap.Add(Phrase.ToSChange_VLM_Body2, "<color=#91959D>Pour continuer à jouer après cette date, tu dois accepter les nouvelles conditions.</color>");
+        phraseMap.Add(Phrase.ToSChange_VLM_LinkText, "CONDITIONS D'UTILISATION");
+    }
+
+    public override SupportedLanguage Language() => SupportedLanguage.FR;
+}

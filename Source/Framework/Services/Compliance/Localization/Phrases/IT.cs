@@ -1,0 +1,100 @@
+namespace Velmora.Framework.Services.Compliance.Localization.Phrases;
+
+/// <summary>The Italian texts of the compliance dialogs.</summary>
+public sealed class IT : Translator
+{
+    public IT()
+    {
+        phraseMap.Add(Phrase.Notice_Title, "Avviso");
+        phraseMap.Add(Phrase.Notice_BodyForLegalUpdate, "<color=#91959D>Abbiamo aggiornato i nostri Termini di servizio e/o la nostra Informativa sulla privacy.</color>");
+        phraseMap.Add(Phrase.Notice_BodyForNewPlayers, "<color=#91959D>Toccando ACCETTO, accetti i <color=#1078FC><b><link=\"tosLink\">Termini di servizio</link></b></color> di {0} e confermi di aver letto l'<color=#1078FC><b><link=\"privacyPolicyLink\">Informativa sulla privacy</link></b></color> di {0}.</color>");
+        phraseMap.Add(Phrase.Notice_BodyForExistingPlayers, "<color=#91959D>{0} ora fa parte della famiglia di giochi di {1}. Toccando ACCETTO, accetti i <color=#1078FC><b><link=\"tosLink\">Termini di servizio</link></b></color> di {1} e confermi di aver letto l'<color=#1078FC><b><link=\"privacyPolicyLink\">Informativa sulla privacy</link></b></color> di {1}.</color>");
+        phraseMap.Add(Phrase.Notice_Accept, "ACCETTO");
+        phraseMap.Add(Phrase.Consent_Title, "Richiesta di consenso");
+        phraseMap.Add(Phrase.Consent_Body, "<color=#91959D>Noi e i nostri partner pubblicitari vorremmo usare i tuoi dati per mostrarti annunci in linea con i tuoi interessi.\nToccando \"Accetto\", confermi di avere almeno 16 anni e acconsenti agli annunci personalizzati di {0} e dei suoi partner pubblicitari. Se tocchi \"Rifiuto\", vedrai comunque degli annunci, ma saranno meno pertinenti per te. Puoi cambiare la tua scelta in qualsiasi momento nelle impostazioni.\nScopri di più sui nostri partner <color=#1078FC><b><link=\"legalAds\">qui</link></b></color>.</color>");
+        phraseMap.Add(Phrase.Consent_Accept, "Accetto");
+        phraseMap.Add(Phrase.Consent_Deny, "Rifiuto");
+        phraseMap.Add(Phrase.Consent_Ok, "Ok");
+        phraseMap.Add(Phrase.Consent_On, "SÌ");
+        phraseMap.Add(Phrase.Consent_Off, "NO");
+        phraseMap.Add(Phrase.ShowMyData_Title, "Mostra i miei dati");
+        phraseMap.Add(Phrase.ShowMyData_Body, "<color=#91959D>Inserisci il tuo indirizzo e-mail e ti invieremo un codice di verifica.</color>");
+        phraseMap.Add(Phrase.ShowMyData_EmailTitle, "E-mail");
+        phraseMap.Add(Phrase.ShowMyData_EnterCode, "INSERISCI CODICE");
+        phraseMap.Add(Phrase.ShowMyData_Submit, "INVIA");
+        phraseMap.Add(Phrase.ShowMyData_EmailMessage, "Inserisci un indirizzo e-mail valido");
+        phraseMap.Add(Phrase.CCPA_DontSellMyPersonalInformation_Title, "");
+        phraseMap.Add(Phrase.CCPA_DontSellMyPersonalInformation_Body, "<color=#91959D>Condividiamo informazioni limitate, come l'identificativo pubblicitario del tuo dispositivo, con i nostri partner pubblicitari, in modo che possano mostrarti annunci pertinenti. Puoi chiederci di non vendere né condividere queste informazioni.\nPer saperne di più, leggi la nostra <color=#1078FC><b><link=\"privacyPolicyLink\">Informativa sulla privacy</link></b></color>.</color>");
+        phraseMap.Add(Phrase.CCPA_DontSellMyPersonalInformationConfirmation_Title, "");
+        phraseMap.Add(Phrase.CCPA_DontSellMyPersonalInformationConfirmation_Body, "<color=#91959D>Se disattivi gli annunci pertinenti, smetteremo di vendere o condividere le tue informazioni personali con i nostri partner pubblicitari. Vedrai comunque degli annunci, ma potrebbero essere meno pertinenti per te.\nRiavvia il gioco perché la modifica abbia effetto.</color>");
+        phraseMap.Add(Phrase.CCPA_EnableLimitedDataSharing_Title, "");
+        phraseMap.Add(Phrase.CCPA_EnableLimitedDataSharing_Body, "<color=#91959D>Ci hai chiesto di non vendere né condividere le tue informazioni personali. Puoi riattivare la condivisione limitata dei dati con i nostri partner pubblicitari, in modo che possano mostrarti annunci pertinenti.\nPer saperne di più, leggi la nostra <color=#1078FC><b><link=\"privacyPolicyLink\">Informativa sulla privacy</link></b></color>.</color>");
+        phraseMap.Add(Phrase.CCPA_EnableLimitedDataSharingConfirmation_Title, "");
+        phraseMap.Add(Phrase.CCPA_EnableLimitedDataSharingConfirmation_Body, "<color=#91959D>Se attivi gli annunci pertinenti, torneremo a condividere informazioni limitate con i nostri partner pubblicitari, così gli annunci che vedi rispecchieranno i tuoi interessi.\nRiavvia il gioco perché la modifica abbia effetto.</color>");
+        phraseMap.Add(Phrase.CCPA_Back, "Indietro");
+        phraseMap.Add(Phrase.CCPA_Confirm, "Conferma");
+        phraseMap.Add(Phrase.CCPA_TurnOffRelevantAds, "DISATTIVA gli annunci pertinenti");
+        phraseMap.Add(Phrase.CCPA_TurnOnRelevantAds, "ATTIVA gli annunci pertinenti");
+        phraseMap.Add(Phrase.PrivacySettings_DontSellMyPersonalInformation, "NON VENDERE NÉ CONDIVIDERE LE MIE INFORMAZIONI PERSONALI");
+        phraseMap.Add(Phrase.PrivacySettings_EnableLimitedDataSharing, "ATTIVA LA CONDIVISIONE LIMITATA DEI DATI");
+        phraseMap.Add(Phrase.PrivacySettings_TermsOfService, "TERMINI DI SERVIZIO");
+        phraseMap.Add(Phrase.PrivacySettings_PrivacySettings, "INFORMATIVA SULLA PRIVACY");
+        phraseMap.Add(Phrase.PrivacySettings_ChangeConsentStatus, "MODIFICA IL CONSENSO");
+        phraseMap.Add(Phrase.PrivacySettings_DeleteMyData, "ELIMINA I MIEI DATI");
+        phraseMap.Add(Phrase.PrivacySettings_ShowMyData, "MOSTRA I MIEI DATI");
+        phraseMap.Add(Phrase.DeleteMyData_Title, "Elimina i miei dati");
+        phraseMap.Add(Phrase.DeleteMyData_Body, "<color=#91959D>Se elimini i tuoi dati, perderai tutti i progressi di gioco, gli acquisti e le ricompense, e non sarà possibile recuperarli.</color>");
+        phraseMap.Add(Phrase.DeleteMyData_ConfirmationBody, "Vuoi davvero eliminare i tuoi dati?");
+        phraseMap.Add(Phrase.DeleteMyData_Yes, "SÌ");
+        phraseMap.Add(Phrase.DeleteMyData_Cancel, "ANNULLA");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_Title, "L'eliminazione dei dati è irreversibile.");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_Body, "<color=#91959D>Tutti i tuoi progressi andranno persi per sempre.</color>");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_ConfirmationBody, "<b>Ne sei sicuro?</b>");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_Yes, "SÌ");
+        phraseMap.Add(Phrase.DeleteMyDataConfirmation_Cancel, "ANNULLA");
+        phraseMap.Add(Phrase.DeletedData_Title, "Ci dispiace vederti andare via");
+        phraseMap.Add(Phrase.DeletedData_Body, "<color=#91959D>La tua richiesta di eliminazione dei dati è in coda e verrà elaborata a breve.\nSe vuoi giocare di nuovo, riavvia il gioco.</color>");
+        phraseMap.Add(Phrase.DeletedData_Ok, "OK");
+        phraseMap.Add(Phrase.Success_Title, "Fatto");
+        phraseMap.Add(Phrase.Success_Body, "<color=#91959D>Il tuo indirizzo e-mail è stato verificato. A breve ti invieremo una copia dei tuoi dati.</color>");
+        phraseMap.Add(Phrase.Success_Ok, "OK");
+        phraseMap.Add(Phrase.Confirmation_Title, "Conferma");
+        phraseMap.Add(Phrase.Confirmation_Body, "<color=#91959D>Inserisci il codice che abbiamo inviato al tuo indirizzo e-mail. Se non lo trovi, controlla la cartella dello spam.<br>Non hai ancora ricevuto il codice? Tocca RICHIEDI NUOVO CODICE.</color>");
+        phraseMap.Add(Phrase.Confirmation_Code, "Codice");
+        phraseMap.Add(Phrase.Confirmation_RequestNewCode, "RICHIEDI NUOVO CODICE");
+        phraseMap.Add(Phrase.Confirmation_Submit, "INVIA");
+        phraseMap.Add(Phrase.Confirmation_CodeMessage, "Inserisci un codice valido");
+        phraseMap.Add(Phrase.Error_Title, "Qualcosa è andato storto");
+        phraseMap.Add(Phrase.Error_Body, "<color=#91959D>Non siamo riusciti a completare la tua richiesta. Riprova più tardi.</color>");
+        phraseMap.Add(Phrase.Error_Ok, "OK");
+        phraseMap.Add(Phrase.Connection_Error_Title, "Errore di connessione");
+        phraseMap.Add(Phrase.Connection_Error_Body, "<color=#91959D>Questa richiesta richiede una connessione a Internet. Controlla la connessione e riprova.</color>");
+        phraseMap.Add(Phrase.Connection_Error_Ok, "OK");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_Title, "Verifica dell'età richiesta");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_Body, "Seleziona la tua età");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_Informal, "<color=#91959D>Usiamo la tua età solo per applicare le regole sull'età della tua regione.</color>");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_Continue, "CONTINUA");
+        phraseMap.Add(Phrase.AgeGate_AgeCollection_PrivacyPolicy, "<color=#1078FC><b><link=\"privacyPolicyLink\">Informativa sulla privacy</link></b></color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_Title, "Ci dispiace");
+        phraseMap.Add(Phrase.AgeGate_HardAge_Body, "<color=#91959D>A causa delle regole sull'età del tuo paese o della tua regione, al momento non puoi giocare a <b>{0}</b>.</color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_UpdateAgeInformal, "<color=#91959D>Hai inserito l'età sbagliata?\nPuoi modificarla ora.</color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_UpdateAge, "MODIFICA ETÀ");
+        phraseMap.Add(Phrase.AgeGate_HardAge_UpdateCounterInformal, "<color=#91959D>Hai inserito l'età sbagliata?\nPotrai modificarla tra:</color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_UpdateCounter, "{0} h {1} min {2} s");
+        phraseMap.Add(Phrase.AgeGate_HardAge_DeleteAccountAndInformal, "<color=#91959D>ID giocatore: {0}\n<color=#1078FC><b><link=\"ageGateDeleteAccountLink\">Elimina questo account di gioco</link></b></color></color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_CustomerSupportAndInformal, "<color=#91959D>Per qualsiasi domanda, contatta l'<color=#1078FC><b><link=\"kelvaneCustomerSupport\">assistenza clienti di Kelvane</link></b></color>.</color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_PrivacyPolicy, "<color=#1078FC><b><link=\"privacyPolicyLink\">Informativa sulla privacy</link></b></color>");
+        phraseMap.Add(Phrase.AgeGate_HardAge_TermOfService, "<color=#1078FC><b><link=\"tosLink\">Termini di servizio</link></b></color>");
+        phraseMap.Add(Phrase.PolicyChange_VLM_Header, "NUOVA INFORMATIVA SULLA PRIVACY");
+        phraseMap.Add(Phrase.PolicyChange_VLM_SubHeader, "Aggiornamento dell'Informativa sulla privacy di Kelvane");
+        phraseMap.Add(Phrase.PolicyChange_VLM_Body, "<color=#91959D>Il nostro editore ora fa parte del gruppo di società Quorrel. La nostra Informativa sulla privacy cambia il 29 giugno 2023: leggila per sapere come verranno trattati i tuoi dati da quella data.</color>");
+        phraseMap.Add(Phrase.PolicyChange_VLM_LinkText, "INFORMATIVA SULLA PRIVACY");
+        phraseMap.Add(Phrase.ToSChange_VLM_Header, "NUOVI TERMINI DI SERVIZIO");
+        phraseMap.Add(Phrase.ToSChange_VLM_SubHeader, "Aggiornamento dei TERMINI DI SERVIZIO di Kelvane");
+        phraseMap.Add(Phrase.ToSChange_VLM_Body1, "<color=#91959D>I nostri Termini di servizio cambiano il 28 febbraio 2024.</color>");
+        phraseMap.Add(Phrase.ToSChange_VLM_Body2, "<color=#91959D>Per continuare a giocare dopo quella data, devi accettare i nuovi termini.</color>");
+        phraseMap.Add(Phrase.ToSChange_VLM_LinkText, "TERMINI DI SERVIZIO");
+    }
+
+    public override SupportedLanguage Language() => SupportedLanguage.IT;
+}

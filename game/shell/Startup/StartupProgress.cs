@@ -1,0 +1,52 @@
+using Velmora.Framework.AppTrackingTransparency;
+
+/// <summary>How far one start-up has got: tier 1 loaded, core compliance ready, and the game started.</summary>
+/// <remarks>
+/// The game's services and its first scene come only once tier 1 has loaded and core compliance is ready, which is
+/// never inside the call that loads tier 1 (core compliance reports from a component's start, on a later frame).
+/// Callers therefore wait for <see cref="GameStarted"/>, or hand <see cref="WhenGameStarted"/> what to do then.
+/// Main thread only.
+/// </remarks>
+public sealed class StartupProgress
+{
+    private readonly List<Action<LocalAnalyticsService>> _waiting = new();
+
+    /// <summary>The tier-1 batch (persistency, user id, core compliance) has returned.</summary>
+    public bool Tier1Loaded { get; internal set; }
+
+    /// <summary>Core compliance has reported ready.</summary>
+    public bool CoreComplianceReady { get; internal set; }
+
+    /// <summary>The game's services are loaded; the first scene may load.</summary>
+    public bool GameStarted => Analytics != null;
+
+    /// <summary>The analytics stand-in of the game's batch, so that a caller can read what was tracked; none before the game starts.</summary>
+    public LocalAnalyticsService? Analytics { get; private set; }
+
+    /// <summary>The tracking consent reported by core compliance during start-up, if it reported one.</summary>
+    public AppTrackingAuthorizationStatus? TrackingConsent { get; internal set; }
+
+    /// <summary>Runs <paramref name="action"/> once the game has started: at once when it has, else when it does.</summary>
+    public void WhenGameStarted(Action<LocalAnalyticsService> action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (Analytics != null)
+        {
+            action(Analytics);
+            return;
+        }
+
+        _waiting.Add(action);
+    }
+
+    internal void MarkGameStarted(LocalAnalyticsService analytics)
+    {
+        Analytics = analytics;
+        var waiting = _waiting.ToArray();
+        _waiting.Clear();
+        foreach (var action in waiting)
+        {
+            action(analytics);
+        }
+    }
+}

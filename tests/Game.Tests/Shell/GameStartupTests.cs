@@ -1,0 +1,90 @@
+using Tumbra.Engine;
+using Tumbra.TestSupport;
+using Velmora.Framework.Core.App.Services.Compliance;
+using Velmora.Framework.Core.Compliance;
+using Velmora.Framework.Core.Context;
+using Velmora.Framework.Core.Services.Base;
+using Xunit;
+
+namespace Tumbra.Game.Tests.Shell;
+
+public sealed class GameStartupTests : IDisposable
+{
+    private readonly LogCapture _log = new();
+    private readonly TestHost _host;
+
+    public GameStartupTests()
+    {
+        ServiceLocator.ResetForTests();
+        Context.Destroy();
+        PlatformStandIns.Reset();
+        _host = new TestHost();
+    }
+
+    public void Dispose()
+    {
+        ServiceLocator.Instance.Destroy();
+        ServiceLocator.ResetForTests();
+        Context.Destroy();
+        PlatformStandIns.Reset();
+        ThemeManager.ResetForTests();
+        _host.Dispose();
+        _log.Dispose();
+    }
+
+    [Fact]
+    public void Tier_1_loads_inside_the_call_and_the_game_starts_only_on_a_later_frame_once_core_compliance_is_ready()
+    {
+        EngineAnalyticsComplianceListenerService.DisableAutoInitialization();
+        var started = new List<long>();
+
+        var startup = GameStartup.LoadServices();
+        startup.WhenGameStarted(_ => started.Add(_host.Runtime.Clock.FrameCount));
+
+        Assert.Equal((true, false, false), (startup.Tier1Loaded, startup.CoreComplianceReady, startup.GameStarted));
+        Assert.True(ServiceLocator.Instance.HasService<IPALXCoreComplianceService>());
+        Assert.False(ServiceLocator.Instance.HasService<ThemeManager>());
+        Assert.False(ServiceLocator.Instance.HasService<EngineAnalyticsComplianceListenerService>());
+        Assert.Null(startup.Analytics);
+
+        for (var frame = 0; frame < 60 && !startup.GameStarted; frame++)
+        {
+            _host.Step();
+            if (!startup.GameStarted)
+            {
+                Assert.False(EngineAnalytics.IsInitialized, "the engine analytics wait for tier 2");
+            }
+        }
+
+        Assert.True(startup.CoreComplianceReady);
+        Assert.Single(started);
+        Assert.True(started[0] >= 1);
+        Assert.True(ServiceLocator.Instance.HasService<ThemeManager>());
+        Assert.True(ServiceLocator.Instance.HasService<EngineAnalyticsComplianceListenerService>());
+        Assert.Same(startup.Analytics, GameServices.GetAnalytics());
+        Assert.True(EngineAnalytics.IsInitialized);
+
+        var order = _log.Messages(LogChannel.Log).Where(m => m.StartsWith("[Startup]", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(["[Startup] tier 1 loaded", "[Startup] core compliance ready", "[Startup] the game starts"], order);
+
+        // Asked once the game has started, the action runs at once; nothing runs twice.
+        var late = 0;
+        startup.WhenGameStarted(_ => late++);
+        _host.StepFrames(10);
+        Assert.Equal((1, 1), (late, started.Count));
+    }
+
+    [Fact]
+    public void Start_up_writes_the_core_compliance_section_with_the_three_disable_keys_off()
+    {
+        GameStartup.LoadServices();
+        var context = Context.GetInstance();
+        const string section = PALXCoreComplianceServiceConts.Context.Name;
+
+        Assert.Equal(
+            (false, false, false),
+            ((bool)context.GetData(section, "disable-compliance-gdpr")!, (bool)context.GetData(section, "disable-compliance-ccpa")!,
+                (bool)context.GetData(section, "disable-compliance-appleatt")!));
+        Assert.False(context.ContainsData(section, "UseAppSetIDForVendorID"));
+    }
+}

@@ -1,0 +1,23 @@
+using Tumbra.DevicePlugins;
+using Tumbra.Engine;
+
+namespace Tumbra.TestSupport;
+
+/// <summary>Puts the platform's process-wide stand-ins back as a fresh process has them.</summary>
+public static class PlatformStandIns
+{
+    /// <summary>The desktop identifier plug-ins (their remembered ids forgotten) and the engine analytics' switches.</summary>
+    public static void Reset()
+    {
+        AndroidPlugins.ResetForTests();
+        EngineAnalytics.ResetForTests();
+    }
+
+    /// <summary>Replaces the identifier plug-ins that are given with doubles until the next <see cref="Reset"/>.</summary>
+    public static void UsePlugins(
+        IAndroidUtilities? utilities = null,
+        IAdvertisingIdClient? advertisingIdClient = null,
+        ISecureSettings? secureSettings = null,
+        IAppSetIdPlugin? appSetId = null) =>
+        AndroidPlugins.Use(utilities, advertisingIdClient, secureSettings, appSetId);
+}
