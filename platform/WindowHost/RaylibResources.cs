@@ -129,9 +129,14 @@ internal sealed unsafe class RaylibResources : IDisposable
         var path = font.FilePath ?? Path.Combine(_resourcesRoot, font.IsBold ? EngineFont.DefaultBoldResourcePath : EngineFont.DefaultResourcePath);
         if (!_fonts.TryGetValue(path, out var entry))
         {
-            entry = new FontEntry(path, new HashSet<int>(BaseCodepoints));
+            entry = new FontEntry(path, new HashSet<int>(BaseCodepoints)) { IsDefaultBold = font.IsDefault && font.IsBold };
             _fonts[path] = entry;
             Load(entry);
+        }
+
+        if (entry.UsesRegularFace)
+        {
+            return GetFont(EngineFont.Default, bold: false, text);
         }
 
         if (entry.FromFile && text != null && entry.Codepoints.Count < MaxAtlasCodepoints && AddCodepoints(entry.Codepoints, text))
@@ -169,6 +174,15 @@ internal sealed unsafe class RaylibResources : IDisposable
                 entry.FromFile = true;
                 return;
             }
+        }
+
+        if (entry.IsDefaultBold)
+        {
+            // A blurred pixel font would turn a bold score into a smear; the regular face of the family reads well.
+            ReportOnce("font:" + entry.Path, $"[Rendering] font '{entry.Path}' could not be loaded; bold text uses the regular face.");
+            entry.UsesRegularFace = true;
+            entry.Font = GetFont(EngineFont.Default, bold: false);
+            return;
         }
 
         ReportOnce("font:" + entry.Path, $"[Rendering] font '{entry.Path}' could not be loaded; text falls back to Raylib's built-in font.");
@@ -307,6 +321,12 @@ internal sealed unsafe class RaylibResources : IDisposable
 
         /// <summary>Whether <see cref="Font"/> was loaded from the file (and is ours to unload).</summary>
         public bool FromFile { get; set; }
+
+        /// <summary>The default bold face, which stands in for itself with the regular face when its file is missing.</summary>
+        public bool IsDefaultBold { get; init; }
+
+        /// <summary>The file was missing: text of this face is drawn with the regular default face.</summary>
+        public bool UsesRegularFace { get; set; }
     }
 
     /// <summary>A compiled shader and its uniform locations by name.</summary>
