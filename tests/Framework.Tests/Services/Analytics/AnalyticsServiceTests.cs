@@ -29,6 +29,9 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
     private readonly LogCapture _log = new();
     private readonly List<string> _journal = new();
 
+    // The attribution adapter keeps its callback holder on a scene object, so it needs a running engine.
+    private readonly TestHost _host = new();
+
     // The preference store of the device: it outlives a launch, so a second boot reads what the first one wrote.
     private readonly MemoryAdapter _store = new();
 
@@ -45,6 +48,7 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
     public override void Dispose()
     {
         _log.Dispose();
+        _host.Dispose();
         base.Dispose();
     }
 
@@ -521,6 +525,9 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
     {
         var context = Context.GetInstance();
         context.CreateContext("AnalyticsService", false);
+
+        // Without its developer key the attribution adapter is not ready, and neither is the service.
+        context.PutData("AnalyticsService", "AppsFlyerDevKey", "test-developer-key", true);
         foreach (var (key, value) in values)
         {
             context.PutData("AnalyticsService", key, value, true);

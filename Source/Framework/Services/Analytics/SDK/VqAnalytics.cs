@@ -1,3 +1,5 @@
+using Velmora.Framework.Logging;
+
 namespace Velmora.Framework.Services.Analytics.SDK;
 
 /// <summary>The analytics SDK instance behind the <c>VqA</c> facade.</summary>
@@ -19,6 +21,12 @@ public class VqAnalytics
     /// <summary>The event name of attribution-id records.</summary>
     internal const string EventIdMapping = "id_mapping";
 
+    /// <summary>The field of attribution-id records that carries the attribution id when no provider has named its own.</summary>
+    public const string DefaultAttributionIdField = "adid";
+
+    private static readonly Logger s_logger = Logger.Factory.Create(typeof(VqAnalytics));
+    private static string? s_attributionIdField;
+
     /// <summary>True for an Event-type record whose "ev" detail is "id_mapping"; such records go to the collector's "/id-mapping".</summary>
     public static bool IsAttributionEvent(Event? record) =>
         record != null
@@ -26,4 +34,22 @@ public class VqAnalytics
         && record.d != null
         && record.d.TryGetValue("ev", out var name)
         && name == EventIdMapping;
+
+    /// <summary>Names the field of the attribution provider's id in attribution-id records; the first name given stays.</summary>
+    public static void SetAttributionIdField(string field)
+    {
+        if (s_attributionIdField != null)
+        {
+            s_logger.Warn("Attribution Id Field cannot be sending twice.");
+            return;
+        }
+
+        s_logger.Debug("Attribution ID Field changed to '{0}'", field);
+        s_attributionIdField = field;
+    }
+
+    /// <summary>The field named by the attribution provider, else "adid".</summary>
+    public static string GetAttributionIdField() => s_attributionIdField ?? DefaultAttributionIdField;
+
+    internal static void ResetAttributionIdFieldForTests() => s_attributionIdField = null;
 }
