@@ -30,7 +30,7 @@ OUTPUT = os.path.join(REPO, "resources", "ComplianceCustomFontAsset{}.otf")
 OUTPUT_LICENCE = os.path.join(REPO, "resources", "ComplianceCustomFontAsset-LICENSE.txt")
 
 # Folders whose C# string literals are shown to players, and folders of shipped JSON texts.
-CODE_FOLDERS = ["Source/Framework/Services/Compliance/Localization", "game"]
+CODE_FOLDERS = ["Source/Framework/Services/Compliance", "game"]
 JSON_FOLDERS = ["resources"]
 
 STRING = re.compile(r'"((?:[^"\\\n]|\\.)*)"')

@@ -31,7 +31,7 @@ public sealed partial class ComplianceFontContentTests
         }
 
         // The phrase tables and the game's texts are string literals of its code; the levels and themes are JSON.
-        foreach (var folder in new[] { "Source/Framework/Services/Compliance/Localization", "game" })
+        foreach (var folder in new[] { "Source/Framework/Services/Compliance", "game" })
         {
             var full = Path.Combine(root, folder);
             if (!Directory.Exists(full))
