@@ -10,20 +10,22 @@ using Velmora.Framework.Services.Analytics;
 using Velmora.Framework.Services.Compliance;
 using Velmora.Framework.Services.CrashReporter;
 using Velmora.Framework.Services.GameService;
+using Velmora.Framework.Services.Instruments;
 using Velmora.Framework.Services.Persistence;
 using Velmora.Framework.Services.Persistence.Adapters;
 using Velmora.Framework.Services.User;
 using Velmora.Framework.Util;
 
-/// <summary>Loads the services in tiers and starts the game once tier 1 has loaded and core compliance is ready.</summary>
+/// <summary>Loads the services in tiers and starts the game once the compliance boot checks have ended.</summary>
 /// <remarks>
 /// <para>Shape of a start-up: the configuration, then the tier-1 batch (persistency, user id, core compliance) inside
 /// <see cref="LoadServices"/>; then, on a later frame, once tier 1 has loaded and core compliance is ready (in either
-/// order), tier 2 and the game's own batch, and the caller loads the first scene (<see cref="StartupProgress.WhenGameStarted"/>).</para>
+/// order), tier 2 and tier 3; once compliance raises <c>OnBootChecksCompleted</c> (a frame or more later), the game's
+/// own batch, and the caller loads the first scene (<see cref="StartupProgress.WhenGameStarted"/>).</para>
 /// <para>Runs once per run on the main thread, with the engine running; the services stay for the whole run.</para>
 /// </remarks>
-// Stands in for the shell's tiered start-up until it lands: tiers 1 and 2 so far (tier 2 without analytics), then the
-// game's services with local stand-ins for analytics, compliance and the platform game service.
+// Stands in for the shell's tiered start-up until it lands: tiers 1 to 3 so far (tier 2 with the local analytics, tier
+// 3 with instruments and compliance only), then the game's services with a local platform game service.
 public static class GameStartup
 {
     private static readonly Logger logger = Logger.Factory.Create(typeof(GameStartup));
@@ -49,7 +51,16 @@ public static class GameStartup
             .PutData(PALXCoreComplianceServiceConts.Context.KeyDisableComplianceGDPR, false, true)
             .PutData(PALXCoreComplianceServiceConts.Context.KeyDisableComplianceCCPA, false, true)
             .PutData(PALXCoreComplianceServiceConts.Context.KeyDisableComplianceAppleATT, false, true)
+            .EndContext()
+            .BeginContext(ComplianceServiceConsts.Context.Name)
+            .PutData(ComplianceServiceConsts.Context.KeyVxApiAppSecretGdpr, ComplianceSecret(), true)
+            .PutData(ComplianceServiceConsts.Context.KeyRollbackTimeScaleValue, 1.0f, true)
             .EndContext();
+
+    /// <summary>The compliance back end's shared secret from the deployment; empty when it gives none (the client then sends nothing).</summary>
+    private static string ComplianceSecret() =>
+        DeploymentSettings.Load(EngineRuntime.Current.Resources, ComplianceServiceConsts.Api.SettingsName)
+            .GetOrEmpty(ComplianceServiceConsts.Context.SecretSettingKey, ComplianceServiceConsts.Context.SecretVariable);
 
     private static void LoadTier1(StartupProgress progress)
     {
@@ -84,34 +95,62 @@ public static class GameStartup
     /// <summary>Runs once both halves of tier 1 are done, whichever comes last.</summary>
     private static void GoOnAfterTier1(StartupProgress progress)
     {
-        if (!progress.Tier1Loaded || !progress.CoreComplianceReady || progress.GameStarted)
+        if (!progress.Tier1Loaded || !progress.CoreComplianceReady || progress.Tier2Started)
         {
             return;
         }
 
-        LoadTier2();
-        EngineLog.Log("[Startup] the game starts");
-        progress.MarkGameStarted(LoadGameServices());
+        progress.Tier2Started = true;
+        var analytics = LoadTier2();
+        LoadTier3(progress, analytics);
     }
 
-    /// <summary>Tier 2: what must find core compliance ready; the analytics service joins this batch when it lands.</summary>
-    private static void LoadTier2() =>
-        ServiceLocator.Instance.LoadServices(
-        [
-            Entry<EngineAnalyticsComplianceListenerService>(new EngineAnalyticsComplianceListenerService()),
-        ]);
-
-    private static LocalAnalyticsService LoadGameServices()
+    /// <summary>Tier 2: what must find core compliance ready.</summary>
+    private static LocalAnalyticsService LoadTier2()
     {
         var analytics = new LocalAnalyticsService();
+        ServiceLocator.Instance.LoadServices(
+        [
+            Entry<IAnalyticsService>(analytics),
+            Entry<EngineAnalyticsComplianceListenerService>(new EngineAnalyticsComplianceListenerService()),
+        ]);
+        return analytics;
+    }
+
+    /// <summary>Tier 3, in its order: instruments, then compliance, whose boot checks let the game start.</summary>
+    private static void LoadTier3(StartupProgress progress, LocalAnalyticsService analytics)
+    {
+        var compliance = new ComplianceService(GameServices.DeleteDataCallback);
+        void OnBootChecksCompleted(object? sender, ComplianceEventArgs e)
+        {
+            compliance.OnBootChecksCompleted -= OnBootChecksCompleted;
+            if (progress.GameStarted)
+            {
+                return;
+            }
+
+            logger.Info("Compliance boot checks completed: {0}", e.ConsentStatus.ToString());
+            EngineLog.Log("[Startup] the game starts");
+            progress.MarkGameStarted(LoadGameServices(analytics));
+        }
+
+        compliance.OnBootChecksCompleted += OnBootChecksCompleted;
+        ServiceLocator.Instance.LoadServices(
+        [
+            Entry<IInstrumentsService>(new InstrumentsService()),
+            Entry<IComplianceService>(compliance),
+        ]);
+        EngineLog.Log("[Startup] tier 3 loaded");
+    }
+
+    private static LocalAnalyticsService LoadGameServices(LocalAnalyticsService analytics)
+    {
         var challenges = new ChallengeManager();
         ServiceLocator.Instance.LoadServices(
         [
             // First, so that the crash SDK runs before anything of the batch leaves a breadcrumb.
             Entry<ICrashReporterService>(new CrashReporterService()),
             Entry<ThemeManager>(new ThemeManager()),
-            Entry<IAnalyticsService>(analytics),
-            Entry<IComplianceService>(new LocalComplianceService()),
             Entry<PitchAudioProvider>(new PitchAudioProvider()),
             Entry<HSProvider>(new HSProvider()),
             Entry<IGameService>(new LocalGameService()),

@@ -2,8 +2,8 @@ using Velmora.Framework.AppTrackingTransparency;
 
 /// <summary>How far one start-up has got: tier 1 loaded, core compliance ready, and the game started.</summary>
 /// <remarks>
-/// The game's services and its first scene come only once tier 1 has loaded and core compliance is ready, which is
-/// never inside the call that loads tier 1 (core compliance reports from a component's start, on a later frame).
+/// The game's services and its first scene come only once the compliance boot checks have ended, which is never
+/// inside the call that loads tier 1 (core compliance reports on a later frame, and compliance a frame after its checks).
 /// Callers therefore wait for <see cref="GameStarted"/>, or hand <see cref="WhenGameStarted"/> what to do then.
 /// Main thread only.
 /// </remarks>
@@ -17,10 +17,13 @@ public sealed class StartupProgress
     /// <summary>Core compliance has reported ready.</summary>
     public bool CoreComplianceReady { get; internal set; }
 
+    /// <summary>Tiers 2 and 3 have been loaded; the game waits for the compliance boot checks.</summary>
+    public bool Tier2Started { get; internal set; }
+
     /// <summary>The game's services are loaded; the first scene may load.</summary>
     public bool GameStarted => Analytics != null;
 
-    /// <summary>The analytics stand-in of the game's batch, so that a caller can read what was tracked; none before the game starts.</summary>
+    /// <summary>The analytics stand-in of tier 2, so that a caller can read what was tracked; none before the game starts.</summary>
     public LocalAnalyticsService? Analytics { get; private set; }
 
     /// <summary>The tracking consent reported by core compliance during start-up, if it reported one.</summary>
