@@ -114,17 +114,45 @@ public sealed class AdvertisingServiceWindowTests
 
     private sealed class ConsentAtHand : AbstractService, IComplianceService
     {
-        public event EventHandler<ComplianceAgeGateEventArgs>? OnAgeGateVerified
-        {
-            add { }
-            remove { }
-        }
+        public event EventHandler<ComplianceEventArgs>? OnBootChecksCompleted { add { } remove { } }
 
-        public bool IsAgeGateVerified() => false;
+        public event EventHandler<ComplianceEventArgs>? OnCCPAConsentChanged { add { } remove { } }
+
+        public event EventHandler<ComplianceEventArgs>? OnGDPRConsentChanged { add { } remove { } }
+
+        public event EventHandler<ComplianceAgeGateEventArgs>? OnAgeGateVerified { add { } remove { } }
+
+        public void ShowPrivacyPolicySettings()
+        {
+        }
 
         public void ShowPolicyChangeNotificationPopup(IPolicyChangeNotificationViewController? viewController)
         {
         }
+
+        public bool CanShowPolicyChangeNotificationPopup() => false;
+
+        public void OverrideRollbackTimeScaleValue(float value)
+        {
+        }
+
+        public ConsentStatus GetCCPAConsentStatus() => default;
+
+        public ConsentStatus GetGDPRConsentStatus() => default;
+
+        public bool IsGDPRApplies() => false;
+
+        public bool IsCCPADenied() => false;
+
+        public bool IsAgeGateApplies() => false;
+
+        public bool IsAgeGateVerified() => false;
+
+        public bool IsAnyComplianceApplies() => false;
+
+        public ConsentStatus GetCurrentComplianceConsentStatus() => default;
+
+        public bool IsSubjectToHardAgeGate() => false;
 
         public void SetKxIdAndSyncConsentIfNecessary(string? kxid, Action<bool>? onComplete) => onComplete?.Invoke(true);
 
