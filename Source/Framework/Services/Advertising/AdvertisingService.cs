@@ -116,11 +116,9 @@ public class AdvertisingService : AbstractService, IAdvertisingService
         _advertisingInternal.SetAdSlotManager(manager);
 
         BannerAd = new AdTypeApiBannerAd(this, _advertisingInternal, manager);
-
-        // Stands in for the interstitial, prestitial and rewarded APIs until the full-screen ad API work lands.
-        InterstitialAd = null;
-        PrestitialAd = null;
-        RewardedAd = null;
+        InterstitialAd = new AdTypeApiInterstitialAd(this, _advertisingInternal, manager);
+        PrestitialAd = new AdTypeApiPrestitialAd(this, _advertisingInternal, manager);
+        RewardedAd = new AdTypeApiRewardedAd(this, _advertisingInternal, manager);
 
         CustomContent = new CustomContentApi(this, _advertisingInternal, manager);
         Targeting = new TargetingApi(this, _advertisingInternal);
