@@ -59,6 +59,55 @@ public sealed class AdvertisingServiceWindowTests
         }
     }
 
+    [DisplayFact]
+    public void An_interstitial_shows_over_the_game_and_closes()
+    {
+        using var session = new WindowSession();
+        LeaveNothingBehind();
+        var interop = new DesktopNativeInterop();
+        NativeBridge.Interop = interop;
+        try
+        {
+            var sdk = AdSdk.Register(interop);
+            var camera = new SceneObject(session.Runtime, "Main Camera") { Tag = Camera.MainCameraTag }.AddBehaviour<Camera>();
+            camera.BackgroundColor = Color.FromBytes(120, 170, 220);
+            AdsContext.Builder.Create(ContextStore.GetInstance()).SetTessarAppId("window-app").SetAdmob("admob-id").SetAppLovin("applovin-key")
+                .AppendAdSlot("MOB_TUMBRA_INT", AdType.InterstitialAd);
+            var service = new AdvertisingService();
+            ServiceLocator.Instance.LoadServices(new[]
+            {
+                KeyValuePair.Create(typeof(IKxIdService), (IService)new KxIdAtHand()),
+                KeyValuePair.Create(typeof(IComplianceService), (IService)new ConsentAtHand()),
+                KeyValuePair.Create(typeof(IAdvertisingService), (IService)service),
+            });
+            Assert.True(RunUntil(session, () => service.IsInitialized));
+            var interstitial = service.InterstitialAd!;
+            var outcomes = new List<bool>();
+            interstitial.Precache();
+            Assert.True(RunUntil(session, interstitial.IsAvailable));
+
+            interstitial.CreateGuardFailedToDisplayZone((success, _, _) => outcomes.Add(success)).ShowIfAvailableOrPrecache("GAMEOVER");
+            Assert.True(RunUntil(session, () => sdk.Showing != null));
+            session.Host.RunFrames(3);
+            var showing = Pixels.Keep(session.Host.CaptureFrame(), "advertising-service-interstitial");
+            Assert.False(Pixels.Near(showing.GetPixel32(10, 10), 120, 170, 220, 10), "the ad covers the game");
+
+            sdk.CloseShowingAd();
+            Assert.True(RunUntil(session, () => outcomes.Count > 0));
+            session.Host.RunFrames(3);
+            var closed = Pixels.Keep(session.Host.CaptureFrame(), "advertising-service-interstitial-closed");
+
+            Assert.Equal(new[] { true }, outcomes);
+            Assert.True(Pixels.Near(closed.GetPixel32(10, 10), 120, 170, 220, 4), "the game is back");
+            Assert.False(interstitial.Exists());
+        }
+        finally
+        {
+            LeaveNothingBehind();
+            NativeBridge.Interop = new DesktopNativeInterop();
+        }
+    }
+
     private static void LeaveNothingBehind()
     {
         ServiceLocator.Instance.Destroy();

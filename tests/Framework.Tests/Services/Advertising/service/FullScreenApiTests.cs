@@ -1,4 +1,7 @@
 using Kelvane.Ads.Engine.Integration;
+using Tumbra.Framework.Tests.Services.Advertising.Adapter;
+using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.Analytics;
 using Tumbra.Engine;
 using Velmora.Framework.Services.Advertising;
 using Velmora.Framework.Services.Advertising.AdEventArgs;
@@ -49,12 +52,16 @@ public sealed class FullScreenApiTests : ServiceTest
     [InlineData(false)]
     public void A_shown_ad_closed_finalises_once_with_the_dismissal_and_credit_only_after_the_countdown(bool waited)
     {
+        var analytics = new AnalyticsDouble(Timeline);
+        ServiceLocator.Instance.LoadServices(new[] { KeyValuePair.Create(typeof(IAnalyticsService), (IService)analytics) });
         var service = Loaded();
         Sdk.RewardedSeconds = 0.2f;
         var zone = service.RewardedAd!.CreateGuardFailedToDisplayZone(OnFinalize);
 
         zone.ShowIfAvailableOrPrecache("MAIN");
         Host.StepFrames(3);
+        Sdk.Inject("OnRewardedAdDismissed", "not-a-hash:garbage", afterFrames: 0);
+        Host.StepFrames(2);
         Assert.Empty(outcomes);
         if (waited)
         {
@@ -69,7 +76,9 @@ public sealed class FullScreenApiTests : ServiceTest
         Assert.Null(outcome.Failed);
         Assert.Equal("MAIN", outcome.Dismissed!.SurfaceName);
         Assert.Equal(waited, outcome.Dismissed.DidReceiveCredit);
+        Assert.False(string.IsNullOrEmpty(outcome.Dismissed.ImpressionId));
         Assert.False(service.RewardedAd.Exists());
+        Assert.Contains(analytics.Events, e => e.Name == "ad_request" && e.Payload!.ContainsValue("impression") && e.Payload.ContainsValue("REWARDED_VID"));
     }
 
     [Fact]
