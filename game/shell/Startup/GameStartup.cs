@@ -3,10 +3,13 @@ using Velmora.Framework.AppTrackingTransparency;
 using Velmora.Framework.Core.App.Services.Compliance;
 using Velmora.Framework.Core.Compliance;
 using Velmora.Framework.Core.Context;
+using Velmora.Framework.Core.EventSystem;
 using Velmora.Framework.Core.PlatformUtils.Threading;
 using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Core.Services.Scheduler;
 using Velmora.Framework.Logging;
 using Velmora.Framework.Services.Analytics;
+using Velmora.Framework.Services.Attribution;
 using Velmora.Framework.Services.Compliance;
 using Velmora.Framework.Services.GameService;
 using Velmora.Framework.Services.Persistence;
@@ -18,45 +21,108 @@ using Velmora.Framework.Util;
 /// <remarks>
 /// <para>Shape of a start-up: the configuration, then the tier-1 batch (persistency, user id, core compliance) inside
 /// <see cref="LoadServices"/>; then, on a later frame, once tier 1 has loaded and core compliance is ready (in either
-/// order), tier 2 and the game's own batch, and the caller loads the first scene (<see cref="StartupProgress.WhenGameStarted"/>).</para>
+/// order), tier 2 (analytics, the engine-analytics listener, then the "analytics_event_track" bus listener), tier 3
+/// and the game's own batch, and the caller loads the first scene (<see cref="StartupProgress.WhenGameStarted"/>).</para>
 /// <para>Runs once per run on the main thread, with the engine running; the services stay for the whole run.</para>
 /// </remarks>
-// Stands in for the shell's tiered start-up until it lands: tiers 1 and 2 so far (tier 2 without analytics), then the
-// game's services with local stand-ins for analytics, compliance and the platform game service.
+// Stands in for the shell's tiered start-up until it lands: tiers 1 to 3 so far (tier 3 with the task scheduler
+// only), then the game's services with local stand-ins for compliance and the platform game service.
 public static class GameStartup
 {
     private static readonly Logger logger = Logger.Factory.Create(typeof(GameStartup));
 
+    /// <summary>The string bus event whose payloads become analytics events.</summary>
+    public const string AnalyticsEventTrack = "analytics_event_track";
+
+    /// <summary>The payload entry of <see cref="AnalyticsEventTrack"/> that names the event.</summary>
+    public const string AnalyticsEventNameKey = "event_name";
+
+    private const string AttributionContextName = "ctx/core-attribution";
+    private const string KeySkanAttrWindowTimeLimit = "skan-attr-window-time-limit";
+    private const string KeySkanCustomEventMap = "skan-custom-event-map";
+    private const int SkanAttrWindowTimeLimitSeconds = 86400;
+
     /// <summary>Configures and loads tier 1; the rest follows on a later frame, as <see cref="StartupProgress"/> tells.</summary>
-    public static StartupProgress LoadServices()
+    /// <param name="analytics">
+    /// A recorder registered in place of the analytics service, so that a headless run writes no analytics files;
+    /// none for the real service.
+    /// </param>
+    public static StartupProgress LoadServices(IAnalyticsService? analytics = null)
     {
         ThreadDispatcher.EnsureGlobalInstanceCreatedOnMainThread();
         EnumKindRegistry.Register<SettingsType>();
         DictionaryFile.Configure(DictionaryFileSettings.Load(EngineRuntime.Current.Resources));
-        WriteContext();
+        WriteAttributionContext();
+        WriteContext(AnalyticsDeploymentSettings.Load(EngineRuntime.Current.Resources));
 
         var progress = new StartupProgress();
-        LoadTier1(progress);
+        LoadTier1(progress, analytics);
         return progress;
     }
 
-    /// <summary>The configuration sections the services read when they start.</summary>
-    private static void WriteContext() =>
+    /// <summary>
+    /// Turns one "analytics_event_track" payload into an analytics event: every value as text (a value that is not
+    /// a text becomes null), tracked under its "event_name" with the whole map, "event_name" included.
+    /// </summary>
+    internal static void TrackAnalyticsEventListener(string eventType, Dictionary<string, object>? payload)
+    {
+        if (payload == null)
+        {
+            return;
+        }
+
+        var copy = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in payload)
+        {
+            copy[key] = (value as string)!;
+        }
+
+        if (copy.TryGetValue(AnalyticsEventNameKey, out var name) && !string.IsNullOrEmpty(name) && ServiceLocator.Instance.HasService<IAnalyticsService>())
+        {
+            ServiceLocator.Instance.GetService<IAnalyticsService>().TrackEvent(name, copy);
+        }
+    }
+
+    /// <summary>What install attribution reads; written before the application's own sections.</summary>
+    private static void WriteAttributionContext() =>
         ContextBuilder.Create()
+            .BeginContext(AttributionContextName)
+            .PutData(KeySkanAttrWindowTimeLimit, SkanAttrWindowTimeLimitSeconds, true)
+            .PutData(KeySkanCustomEventMap, AttributionManager.Instance.GetAttributionEventMap(), true)
+            .EndContext();
+
+    /// <summary>The configuration sections the services read when they start.</summary>
+    private static void WriteContext(AnalyticsDeploymentSettings settings) =>
+        ContextBuilder.Create()
+            .BeginContext(AnalyticsServiceConsts.Context.Name)
+            .PutData(AnalyticsServiceConsts.Context.KeyAttributionImplementationId, AnalyticsServiceConsts.DefaultAttributionImplementationId, true)
+            .PutData(AnalyticsServiceConsts.Context.KeyApplicationId, GameServices.APPLICATION_ID, true)
+            .PutData("AppsFlyerDevKey", settings.AppsFlyerDevKey, true)
+            .PutData("AppsFlyerAppId", null, true)
+            .PutData("AppsFlyerCustomEventTokenMap", new Dictionary<string, string>(), true)
+            .PutData("AdjustAppToken", settings.AdjustAppToken, true)
+            .PutData("AdjustAttributionEventToken", string.Empty, true)
+            .PutData("AdjustRevenueEventToken", string.Empty, true)
+            .PutData("AdjustCustomEventTokenMap", new Dictionary<string, string>(), true)
+            .PutData("SkipiOSNotificationRegistration", false, true)
+            .PutData("SetupPushNotificationForiOS", true, true)
+            .PutData("KeyAppsFlyerSetupiOSAdvertisingAttributionReportEndpoint", true, true)
+            .PutData(AnalyticsServiceConsts.Context.KeyPayloadExtras, new Dictionary<string, Func<string>>(), true)
+            .EndContext()
             .BeginContext(PALXCoreComplianceServiceConts.Context.Name)
             .PutData(PALXCoreComplianceServiceConts.Context.KeyDisableComplianceGDPR, false, true)
             .PutData(PALXCoreComplianceServiceConts.Context.KeyDisableComplianceCCPA, false, true)
             .PutData(PALXCoreComplianceServiceConts.Context.KeyDisableComplianceAppleATT, false, true)
             .EndContext();
 
-    private static void LoadTier1(StartupProgress progress)
+    private static void LoadTier1(StartupProgress progress, IAnalyticsService? analytics)
     {
         var coreCompliance = new PALXCoreComplianceService();
         coreCompliance.OnServiceInitialized += () =>
         {
             progress.CoreComplianceReady = true;
             EngineLog.Log("[Startup] core compliance ready");
-            GoOnAfterTier1(progress);
+            GoOnAfterTier1(progress, analytics);
         };
 
         void OnConsentChanged(object? sender, AppTrackingAuthorizationStatus status)
@@ -76,37 +142,55 @@ public static class GameStartup
         ]);
         progress.Tier1Loaded = true;
         EngineLog.Log("[Startup] tier 1 loaded");
-        GoOnAfterTier1(progress);
+        GoOnAfterTier1(progress, analytics);
     }
 
     /// <summary>Runs once both halves of tier 1 are done, whichever comes last.</summary>
-    private static void GoOnAfterTier1(StartupProgress progress)
+    private static void GoOnAfterTier1(StartupProgress progress, IAnalyticsService? analytics)
     {
         if (!progress.Tier1Loaded || !progress.CoreComplianceReady || progress.GameStarted)
         {
             return;
         }
 
-        LoadTier2();
+        var service = LoadTier2(analytics);
+        EngineLog.Log("[Startup] tier 2 loaded");
+        LoadTier3();
         EngineLog.Log("[Startup] the game starts");
-        progress.MarkGameStarted(LoadGameServices());
+        LoadGameServices();
+        progress.MarkGameStarted(service);
     }
 
-    /// <summary>Tier 2: what must find core compliance ready; the analytics service joins this batch when it lands.</summary>
-    private static void LoadTier2() =>
+    /// <summary>Tier 2: what must find core compliance ready, then the bus listener that feeds analytics.</summary>
+    private static IAnalyticsService LoadTier2(IAnalyticsService? analytics)
+    {
+        // Without an adapter list the service builds the studio adapter and the attribution adapter itself.
+        var service = analytics ?? new AnalyticsService();
         ServiceLocator.Instance.LoadServices(
         [
+            Entry<IAnalyticsService>(service),
             Entry<EngineAnalyticsComplianceListenerService>(new EngineAnalyticsComplianceListenerService()),
         ]);
+        EventDispatcher.AddEventListener(AnalyticsEventTrack, TrackAnalyticsEventListener);
+        return service;
+    }
 
-    private static LocalAnalyticsService LoadGameServices()
+    /// <summary>
+    /// Tier 3, one batch in this order: attribution, the parent API client, the parent user id, the token proxy,
+    /// instruments, compliance, the task scheduler.
+    /// </summary>
+    private static void LoadTier3() =>
+        ServiceLocator.Instance.LoadServices(
+        [
+            Entry<ITaskSchedulerService>(new TaskSchedulerService()),
+        ]);
+
+    private static void LoadGameServices()
     {
-        var analytics = new LocalAnalyticsService();
         var challenges = new ChallengeManager();
         ServiceLocator.Instance.LoadServices(
         [
             Entry<ThemeManager>(new ThemeManager()),
-            Entry<IAnalyticsService>(analytics),
             Entry<IComplianceService>(new LocalComplianceService()),
             Entry<PitchAudioProvider>(new PitchAudioProvider()),
             Entry<HSProvider>(new HSProvider()),
@@ -120,7 +204,6 @@ public static class GameStartup
             Entry<IAchievementService>(new AchievementService()),
         ]);
         challenges.Init();
-        return analytics;
     }
 
     private static KeyValuePair<Type, IService> Entry<T>(IService service)
