@@ -154,7 +154,6 @@ public static class GameStartup
         }
 
         var service = LoadTier2(analytics);
-        EngineLog.Log("[Startup] tier 2 loaded");
         LoadTier3();
         EngineLog.Log("[Startup] the game starts");
         LoadGameServices();

@@ -65,6 +65,7 @@ public abstract class FrameworkStateTest : IDisposable
         VqAConfig.ResetForTests();
         AnalyticsSettings.ResetForTests();
         PathProvider.ResetForTests();
+        VqA.ResetForTests();
 
         // The conversion-value map's manager is made once per process.
         AttributionManager.ResetForTests();

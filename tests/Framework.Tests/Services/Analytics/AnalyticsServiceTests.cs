@@ -29,6 +29,9 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
     private readonly LogCapture _log = new();
     private readonly List<string> _journal = new();
 
+    // The default studio adapter runs the SDK, which wants an engine and analytics settings; no collector answers.
+    private readonly TestHost _host = new();
+
     // The preference store of the device: it outlives a launch, so a second boot reads what the first one wrote.
     private readonly MemoryAdapter _store = new();
 
@@ -38,6 +41,7 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
 
         // The application's environment is the fallback of the service's own.
         ApplicationInfo.UseForTests(new EnvironmentApplicationInfo(Environment.Production));
+        Velmora.Framework.Services.Analytics.SDK.AnalyticsSettings.Configure(SDK.AnalyticsTestSettings.Create(null, null));
     }
 
     private CoreComplianceDouble Core { get; set; } = new();
@@ -46,6 +50,7 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
     {
         _log.Dispose();
         base.Dispose();
+        _host.Dispose();
     }
 
     [Fact]
@@ -521,6 +526,9 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
     {
         var context = Context.GetInstance();
         context.CreateContext("AnalyticsService", false);
+
+        // What the studio adapter needs to be ready.
+        context.PutData("AnalyticsService", "ApplicationId", "app-1", true);
         foreach (var (key, value) in values)
         {
             context.PutData("AnalyticsService", key, value, true);

@@ -281,6 +281,12 @@ public class VelmorAnalyticsAdapter : AbstractAnalyticsAdapter
         {
             return _links.DefaultPlatformAdvertisingId;
         }
+        catch (VxException e)
+        {
+            // No personal data access service to ask: as good as not authorised.
+            logger.Error("The advertising id cannot be read; the all-zero id is used.", e);
+            return _links.DefaultPlatformAdvertisingId;
+        }
     }
 
     /// <summary>Reads the section into the configuration; false, after its log line, when the adapter cannot run.</summary>
@@ -394,7 +400,7 @@ public class VelmorAnalyticsAdapter : AbstractAnalyticsAdapter
         {
             advertisingId = _links.PlatformAdvertisingId;
         }
-        catch (PersonalDataAccessNotAuthorizedException)
+        catch (Exception e) when (e is PersonalDataAccessNotAuthorizedException or VxException)
         {
             return;
         }
