@@ -24,6 +24,9 @@ public static class Program
         minimising pauses.
         """;
 
+    /// <summary>Exit code of a start refused because another instance runs on the same data folder.</summary>
+    public const int AlreadyRunningExitCode = 3;
+
     public static int Main(string[] args)
     {
         if (!ProgramArguments.TryParse(args, out var parsed, out var error))
@@ -46,6 +49,31 @@ public static class Program
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
 
+        // Progress that cannot be kept, or a second copy of the game overwriting the first one's, is said at once.
+        string dataDir;
+        try
+        {
+            dataDir = Path.GetFullPath(parsed.DataDir ?? DataFolders.ResolvePersistentDataPath());
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Console.Error.WriteLine("Tumbra cannot use its data folder: " + e.Message);
+            return 1;
+        }
+
+        if (DataFolderCheck.WhyUnusable(dataDir) is { } unusable)
+        {
+            Console.Error.WriteLine("Tumbra cannot use its data folder: " + unusable + ".");
+            return 1;
+        }
+
+        using var instance = InstanceLock.TryAcquire(dataDir, out var lockError);
+        if (instance == null)
+        {
+            Console.Error.WriteLine(lockError);
+            return AlreadyRunningExitCode;
+        }
+
         RaylibWindowHost host;
         try
         {
@@ -53,14 +81,17 @@ public static class Program
             {
                 Frames = parsed.Frames,
                 ScreenshotPath = parsed.ScreenshotPath,
-                PersistentDataPath = parsed.DataDir,
+                PersistentDataPath = dataDir,
             });
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("Tumbra could not start: " + e.Message);
             return 1;
         }
+
+        // A terminal closed, Ctrl+C or a polite kill end the run through the quit sequence, which saves the game.
+        using var signals = QuitSignals.Register(host.Runtime);
 
         // What the engine runs when the process starts, before any service: the app-set id starts loading early and
         // the engine's own analytics wait for the player's tracking consent.

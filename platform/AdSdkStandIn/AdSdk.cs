@@ -5,6 +5,8 @@ using Tumbra.Engine;
 
 namespace Tumbra.AdSdkStandIn;
 
+// Stands in for the parent company's native ad SDK until an Android build lands: test ads, no network.
+
 /// <summary>
 /// A desktop simulation of the parent company's native ad SDK. It accepts the calls the ad engine makes through the
 /// Android bridge and answers only on a later frame, through the engine's by-name message delivery, in the forms

@@ -1,7 +1,7 @@
 namespace Tumbra.CrashSdk;
 
 /// <summary>The Firebase SDK's default app, as a desktop simulation: made on first use when the SDK's dependencies are there.</summary>
-// Stands in for the Firebase app until the crash reporter lands: the default instance and the dependency switch only.
+// Stands in for the Firebase app until a native crash SDK lands: the default instance and the dependency check.
 public sealed class FirebaseApp
 {
     private static readonly object Gate = new();
@@ -44,6 +44,13 @@ public sealed class FirebaseApp
             }
         }
     }
+
+    /// <summary>
+    /// Checks the SDK's dependencies; like the SDK's, the answer completes on a worker thread, so a caller moves
+    /// it to the main thread itself. Available unless a test switches <see cref="DependenciesAvailable"/> off.
+    /// </summary>
+    public static Task<DependencyStatus> CheckAndFixDependenciesAsync() =>
+        Task.Run(() => DependenciesAvailable ? DependencyStatus.Available : DependencyStatus.UnavailableMissing);
 
     /// <summary>Whether the SDK's dependencies are there; tests switch it off to play a device without them.</summary>
     internal static bool DependenciesAvailable { get; set; } = true;

@@ -135,6 +135,15 @@ internal sealed unsafe class RaylibResources : IDisposable
             }
         }
 
+        if (font.IsDefault && font.IsBold)
+        {
+            // A blurred pixel font would turn a bold score into a smear; the regular face of the family reads well.
+            ReportOnce("font:" + path, $"[Rendering] font '{path}' could not be loaded; bold text uses the regular face.");
+            var regular = GetFont(EngineFont.Default, bold: false);
+            _fonts[path] = regular;
+            return regular;
+        }
+
         ReportOnce("font:" + path, $"[Rendering] font '{path}' could not be loaded; text falls back to Raylib's built-in font.");
         _fallbackFont ??= Raylib.GetFontDefault();
         _fonts[path] = _fallbackFont.Value;
@@ -200,7 +209,8 @@ internal sealed unsafe class RaylibResources : IDisposable
             rt.Owner = null;
         }
 
-        foreach (var f in _fonts.Values.Distinct())
+        // One font may stand under several paths (a missing bold face uses the regular one): each is unloaded once.
+        foreach (var f in _fonts.Values.DistinctBy(static f => f.Texture.Id))
         {
             if (_fallbackFont == null || f.Texture.Id != _fallbackFont.Value.Texture.Id)
             {

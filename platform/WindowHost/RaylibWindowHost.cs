@@ -101,6 +101,7 @@ public sealed unsafe class RaylibWindowHost : IDisposable
                 audioSystem.UseSilent(reason);
             }
 
+            X11Guard.Watch(Runtime);
             ApplyFrameRate();
             _lastStep = Raylib.GetTime();
         }
@@ -197,6 +198,13 @@ public sealed unsafe class RaylibWindowHost : IDisposable
             return false;
         }
 
+        // A quit asked between frames (a signal, or while minimised) runs before anything else.
+        if (Runtime.App.QuitRequested)
+        {
+            Runtime.Quit();
+            return false;
+        }
+
         if (Raylib.WindowShouldClose())
         {
             CloseRequested = true;
@@ -261,6 +269,7 @@ public sealed unsafe class RaylibWindowHost : IDisposable
         }
         finally
         {
+            X11Guard.Forget(Runtime);
             Renderer.Dispose();
             _audio?.Dispose();
             Runtime.Renderer = null;

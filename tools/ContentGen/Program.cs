@@ -42,6 +42,10 @@ public static class Program
           endless play [--seed 7] [--depth 100] [--rollouts 400] [--out file]
               the bot searches taps that take an endless NORMAL game to the depth and writes them for the endless
               benchmark (bench/Tumbra.Bench/endless-script.json)
+          fuzz [--cases 10000] [--seed 20] [--formats savegames,preferences,levels]
+              damage valid saved games, preference files and level files in many ways (cuts, random bytes,
+              wrong types, out-of-range and non-finite numbers, huge counts, deep nesting) and run each through
+              the game's loaders; exit 1 when one throws, refuses without a log line or loses data beside it
           sounds write
               make every clip in resources/Sounds and resources/AudioData.json
           sounds check
@@ -69,6 +73,7 @@ public static class Program
                 "challenges" => ChallengeCommand.Run(line, paths, Console.Out),
                 "sounds" => SoundCommand.Run(line, paths, Console.Out),
                 "levels" => LevelCommand.Run(line, paths, Console.Out),
+                "fuzz" => Fuzz.FuzzCommand.Run(line, paths, Console.Out),
                 "endless" when line.Words.Count > 1 && line.Words[1] == "play" => EndlessPlayCommand.Run(line, paths, Console.Out),
                 _ => throw new UsageException("unknown command \"" + line.Words[0] + "\""),
             };

@@ -15,6 +15,14 @@ public static class LevelManager
     /// <summary>Resource path of a level file without its number.</summary>
     public const string LEVEL_PATH_PREFIX = "EndlessLevels/level_";
 
+    /// <summary>Most pieces one level file may hold, with room to spare (the shipped ones hold at most 10).</summary>
+    public const int MaxPiecesPerLevel = 40;
+
+    // A segment's pieces lie within the play area and within about one segment's height of it.
+    private const float MaxAbsX = GameTemplates.PlayWidth;
+    private const float MaxAbsScale = 2f * GameTemplates.PlayWidth;
+    private const float MaxAbsAngle = 100_000f;
+
     private static readonly Logger logger = Logger.Factory.Create(typeof(LevelManager));
 
     /// <summary>The segment of level <paramref name="level"/>, or null when its file is missing or unusable (logged).</summary>
@@ -72,6 +80,11 @@ public static class LevelManager
             return "\"pieces\" is null";
         }
 
+        if (data.pieces.Count > MaxPiecesPerLevel)
+        {
+            return data.pieces.Count.ToString(CultureInfo.InvariantCulture) + " pieces, more than the " + MaxPiecesPerLevel.ToString(CultureInfo.InvariantCulture) + " a segment holds";
+        }
+
         for (var i = 0; i < data.pieces.Count; i++)
         {
             var fault = FindPieceFault(data.pieces[i]);
@@ -96,10 +109,27 @@ public static class LevelManager
             return "no template \"" + ObjectCreator.PieceTemplate(piece.pieceID) + "\"";
         }
 
+        if (piece.pieceType != PieceType.PIECE)
+        {
+            return "piece type " + ((int)piece.pieceType).ToString(CultureInfo.InvariantCulture) + " in a level file";
+        }
+
         var vectorFault = VectorFault("position", piece.position) ?? VectorFault("scale", piece.scale) ?? VectorFault("eulerAngles", piece.eulerAngles);
         if (vectorFault != null)
         {
             return vectorFault;
+        }
+
+        var p = piece.position!;
+        if (MathF.Abs(p.x) > MaxAbsX || p.y < -GameConfig.LEVEL_HEIGHT || p.y > 2f * GameConfig.LEVEL_HEIGHT)
+        {
+            return "\"position\" (" + p.x.ToString(CultureInfo.InvariantCulture) + ", " + p.y.ToString(CultureInfo.InvariantCulture) + ") lies outside the segment";
+        }
+
+        var sc = piece.scale!;
+        if (sc.x == 0f || sc.y == 0f || MathF.Abs(sc.x) > MaxAbsScale || MathF.Abs(sc.y) > MaxAbsScale || MathF.Abs(piece.eulerAngles!.z) > MaxAbsAngle)
+        {
+            return "\"scale\" or \"eulerAngles\" out of range";
         }
 
         // The rectangle's outline is cut from its scale; a side no wider than the outline leaves no body to scale by.

@@ -49,19 +49,25 @@ public abstract class EndlessModeController : GameModeController
             return;
         }
 
-        SaveController.SaveGame();
-        if (announceBeforeMarking)
+        // The record and its deletion reach the disk in one write: a kill between two writes would leave the
+        // ended game on disk, to come back at its last-call position.
+        using (Runtime.Preferences.DeferSaves())
         {
-            RaiseTriggerLastCall();
-            state.lastCallTriggered = true;
-        }
-        else
-        {
-            state.lastCallTriggered = true;
-            RaiseTriggerLastCall();
+            SaveController.SaveGame();
+            if (announceBeforeMarking)
+            {
+                RaiseTriggerLastCall();
+                state.lastCallTriggered = true;
+            }
+            else
+            {
+                state.lastCallTriggered = true;
+                RaiseTriggerLastCall();
+            }
+
+            GameServices.GetSaveGameManager().DeleteSavedGame(CurrentType);
         }
 
-        GameServices.GetSaveGameManager().DeleteSavedGame(CurrentType);
         StartGreyOut();
         Tweens.DelayedCall(blackSeconds, TriggerBlack, SceneObject);
         Tweens.DelayedCall(endSeconds, EndGame, SceneObject);

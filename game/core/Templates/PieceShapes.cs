@@ -21,6 +21,17 @@ public static class PieceShapes
 
     private static ResourceStore? s_loadedFrom;
     private static PieceShape[] s_shapes = [];
+    private static bool s_whole;
+
+    /// <summary>Whether every one of the seven outlines came from the running runtime's resources (none fell back to a square).</summary>
+    public static bool AllLoaded
+    {
+        get
+        {
+            _ = Get(0);
+            return s_whole;
+        }
+    }
 
     /// <summary>The outline of piece <paramref name="id"/> (0 to 6) from the running runtime's resources.</summary>
     public static PieceShape Get(int id)
@@ -68,11 +79,13 @@ public static class PieceShapes
         }
 
         var result = new PieceShape[Count];
+        s_whole = true;
         for (var i = 0; i < Count; i++)
         {
             if (shapes[i] == null)
             {
                 EngineLog.Error("[Templates] no outline for piece " + i.ToString(CultureInfo.InvariantCulture) + "; it is drawn as a square");
+                s_whole = false;
             }
 
             result[i] = shapes[i] ?? PieceShape.Polygon(i, "square", UnitSquare);

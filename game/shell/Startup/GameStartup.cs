@@ -11,6 +11,7 @@ using Velmora.Framework.Logging;
 using Velmora.Framework.Services.Analytics;
 using Velmora.Framework.Services.Attribution;
 using Velmora.Framework.Services.Compliance;
+using Velmora.Framework.Services.CrashReporter;
 using Velmora.Framework.Services.GameService;
 using Velmora.Framework.Services.Persistence;
 using Velmora.Framework.Services.Persistence.Adapters;
@@ -54,6 +55,7 @@ public static class GameStartup
         DictionaryFile.Configure(DictionaryFileSettings.Load(EngineRuntime.Current.Resources));
         WriteAttributionContext();
         WriteContext(AnalyticsDeploymentSettings.Load(EngineRuntime.Current.Resources));
+        WriteCrashReporterContext();
 
         var progress = new StartupProgress();
         LoadTier1(progress, analytics);
@@ -189,6 +191,8 @@ public static class GameStartup
         var challenges = new ChallengeManager();
         ServiceLocator.Instance.LoadServices(
         [
+            // First, so that the crash SDK runs before anything of the batch leaves a breadcrumb.
+            Entry<ICrashReporterService>(new CrashReporterService()),
             Entry<ThemeManager>(new ThemeManager()),
             Entry<IComplianceService>(new LocalComplianceService()),
             Entry<PitchAudioProvider>(new PitchAudioProvider()),
@@ -204,6 +208,15 @@ public static class GameStartup
         ]);
         challenges.Init();
     }
+
+    /// <summary>Bugsnag with its default options and the project's key from the deployment settings.</summary>
+    private static void WriteCrashReporterContext() =>
+        ContextBuilder.Create()
+            .BeginContext(CrashReporterServiceConsts.Context.Name)
+            .PutData(CrashReporterServiceConsts.Context.KeyAdapter, CrashReporterServiceConsts.AdapterNames.Bugsnag, true)
+            .PutData(CrashReporterServiceConsts.Context.KeyAdapterOptions,
+                new CrashReporterBugsnagAdapterOptions { ApiKey = CrashReporterSettings.LoadBugsnagApiKey(EngineRuntime.Current.Resources) }, true)
+            .EndContext();
 
     private static KeyValuePair<Type, IService> Entry<T>(IService service)
         where T : IService => new(typeof(T), service);

@@ -61,6 +61,10 @@ public sealed class EngineRuntime : IDisposable
         Routines = new RoutineRunner(this);
         s_current = this;
         EngineLog.Log($"[Engine] {App.ProductName} {App.Version} on {App.Platform}; data in {PersistentDataPath}; resources in {Resources.RootPath}");
+        if (!Directory.Exists(Resources.RootPath))
+        {
+            EngineLog.Error($"[Engine] the resources folder {Resources.RootPath} does not exist: levels, pieces, fonts and sounds are missing (set {DataFolders.ResourcesDirVariable} to the folder).");
+        }
     }
 
     /// <summary>The runtime that is running now.</summary>

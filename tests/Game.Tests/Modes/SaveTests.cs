@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using MenuSystem;
 using Tumbra.Engine;
 using Tumbra.Physics;
@@ -213,6 +214,140 @@ public sealed class SaveTests : SessionFixture
         Assert.False(Session.Db.HasKey(GameConfig.REWARD_SAVE_GAME_KEY));
         Assert.Contains(Log.Messages(LogChannel.Error), m => m.Contains("\"savegame\" cannot be read", StringComparison.Ordinal) && m.Contains(text, StringComparison.Ordinal));
         Assert.DoesNotContain(Log.Entries, e => e.Channel == LogChannel.Exception);
+    }
+
+    // Each case takes a real saved NORMAL game and makes it into something the game could never have written.
+    public static TheoryData<string> ImpossibleSaves() =>
+    [
+        "mode outside the enumeration", "saved as another mode", "negative score", "negative count",
+        "piece kind outside the templates", "piece type outside the enumeration", "coordinate beyond float",
+        "far below the tower", "far to the side", "more pieces than its segments hold", "no segments",
+        "no target", "two targets", "no clickable piece", "ended game", "unknown head start", "negative time",
+        "huge text", "piece without colour",
+    ];
+
+    [Theory]
+    [MemberData(nameof(ImpossibleSaves))]
+    public void A_save_the_game_could_not_have_written_is_unreadable_and_gone_from_the_file_and_a_new_game_starts(string change)
+    {
+        var text = Mutate(SavedNormalGame(), change);
+        Open(21, dataFolder: _data.Path);
+        Session.Db.SetString(GameConfig.SAVE_GAME_KEY, text, true);
+        Log.Clear();
+
+        Session.StartEndless();
+
+        Assert.Equal("newg", Session.Analytics.EventsNamed("start").Single()["type"]);
+        Assert.False(State.lastCallTriggered);
+        Assert.NotNull(GameSession.Target);
+        Assert.NotEmpty(Session.ClickablePieces());
+        Assert.False(Session.Db.HasKey(GameConfig.SAVE_GAME_KEY));
+        Assert.False(new PreferenceStore(Path.Combine(_data.Path, PreferenceStore.DefaultFileName)).HasKey(GameConfig.SAVE_GAME_KEY), "the removal reached the file");
+        Assert.Contains(Log.Messages(LogChannel.Error), m => m.Contains("\"savegame\" cannot be read", StringComparison.Ordinal));
+        Assert.DoesNotContain(Log.Entries, e => e.Channel == LogChannel.Exception);
+    }
+
+    [Fact]
+    public void A_sound_save_that_broken_resources_cannot_rebuild_is_kept_aside_untouched_by_the_new_game_and_comes_back_when_they_are_whole()
+    {
+        var text = SavedNormalGame();
+        using var broken = new TempFolder("tumbra-resources");
+        CopyFolder(DataFolders.ResolveResourcesPath(), broken.Path);
+        File.Delete(Path.Combine(broken.Path, "Templates", "PieceShapes.json"));
+
+        Open(22, dataFolder: _data.Path, resourcesPath: broken.Path);
+        Session.StartEndless();
+        Assert.Equal("newg", Session.Analytics.EventsNamed("start").Single()["type"]);
+        Assert.Equal(text, Session.Db.GetString(SaveGameManager.KeptKeyOf(EndlessType.NORMAL)!, null));
+        Assert.Contains(Log.Messages(LogChannel.Error), m => m.Contains("cannot be rebuilt now", StringComparison.Ordinal));
+        Session.StepSeconds(0.5);
+        Session.Quit();
+        Assert.Equal(text, Session.Db.GetString(SaveGameManager.KeptKeyOf(EndlessType.NORMAL)!, null));
+        Assert.NotEqual(text, Session.Db.GetString(GameConfig.SAVE_GAME_KEY, null));
+
+        // The run's own game is played out first; then, with whole resources, the kept game is resumed.
+        Open(23, dataFolder: _data.Path);
+        GameServices.GetSaveGameManager().DeleteSavedGame(EndlessType.NORMAL);
+        var kept = Velmora.Tumbra.Util.Json.Deserialize<GameSaveData>(text)!;
+        Session.StartEndless();
+        Assert.Equal("midg", Session.Analytics.EventsNamed("start").Single()["type"]);
+        Assert.Equal(kept.gameState.gameIndex, State.gameIndex);
+        Assert.False(Session.Db.HasKey(SaveGameManager.KeptKeyOf(EndlessType.NORMAL)!));
+    }
+
+    // A NORMAL game played a little and quit: its saved text as the game writes it. The data folder is emptied after.
+    private string SavedNormalGame()
+    {
+        Open(20, dataFolder: _data.Path);
+        Session.StartEndless();
+        Session.Tap(PickPiece(null)!);
+        Session.StepSeconds(0.5);
+        Session.Quit();
+        var text = Session.Db.GetString(GameConfig.SAVE_GAME_KEY, null)!;
+        CloseSession();
+        return text;
+    }
+
+    private static string Mutate(string text, string change)
+    {
+        var root = JsonNode.Parse(text)!.AsObject();
+        var state = root["gameState"]!.AsObject();
+        var pieces = root["piecesData"]!.AsArray();
+        JsonNode? FirstOf(int type) => pieces.First(p => p!["pieceType"]!.GetValue<int>() == type);
+        switch (change)
+        {
+            case "mode outside the enumeration": state["type"] = 7; break;
+            case "saved as another mode": state["type"] = (int)EndlessType.HARD; break;
+            case "negative score": state["score"] = -5; break;
+            case "negative count": state["blocksDestroyed"] = -1; break;
+            case "piece kind outside the templates": FirstOf(0)!["pieceID"] = 9; break;
+            case "piece type outside the enumeration": FirstOf(0)!["pieceType"] = 4; break;
+            case "coordinate beyond float": return text.Replace("\"position\":{\"x\":", "\"position\":{\"x\":1e39,\"_\":", StringComparison.Ordinal);
+            case "far below the tower": FirstOf(0)!["position"]!["y"] = -1e6; break;
+            case "far to the side": FirstOf(1)!["position"]!["x"] = 400; break;
+            case "more pieces than its segments hold":
+                state["numberOfLoadedLevels"] = 1;
+                for (var i = 0; i < 60; i++)
+                {
+                    pieces.Add(FirstOf(0)!.DeepClone());
+                }
+
+                break;
+            case "no segments": state["numberOfLoadedLevels"] = 0; break;
+            case "no target": pieces.Remove(FirstOf(1)); break;
+            case "two targets": pieces.Add(FirstOf(1)!.DeepClone()); break;
+            case "no clickable piece":
+                foreach (var p in pieces.Where(p => p!["pieceType"]!.GetValue<int>() == 0).ToList())
+                {
+                    pieces.Remove(p);
+                }
+
+                break;
+            case "ended game": state["lastCallTriggered"] = true; break;
+            case "unknown head start": state["headStart"] = "free"; break;
+            case "negative time": state["duration"] = -3.5; break;
+            case "huge text":
+                state["numberOfLoadedLevels"] = 1_000_000;
+                var piece = FirstOf(0)!.ToJsonString();
+                return text.Replace("\"piecesData\":[", "\"piecesData\":[" + string.Concat(Enumerable.Repeat(piece + ",", 20_000)), StringComparison.Ordinal);
+            case "piece without colour": FirstOf(0)!["color"] = null; break;
+            default: throw new ArgumentOutOfRangeException(nameof(change), change, "no such change");
+        }
+
+        return root.ToJsonString();
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        }
+
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
+        }
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public abstract class SessionFixture : IDisposable
     protected static Entity Target => GameSession.Target ?? throw new InvalidOperationException("no target");
 
     /// <summary>Opens the session (one per test; a second call replaces the first over the same data folder when asked).</summary>
-    protected GameSession Open(int seed = 1, bool tutorialDone = true, bool headStartKey = false, string? dataFolder = null)
+    protected GameSession Open(int seed = 1, bool tutorialDone = true, bool headStartKey = false, string? dataFolder = null, string? resourcesPath = null)
     {
         _session?.Dispose();
         ServiceLocator.ResetForTests();
@@ -48,8 +48,16 @@ public abstract class SessionFixture : IDisposable
             TutorialDone = tutorialDone,
             HeadStartKey = headStartKey,
             DataFolder = dataFolder,
+            ResourcesPath = resourcesPath,
         });
         return _session;
+    }
+
+    /// <summary>Ends the session, so that nothing of it writes to its data folder any more (another process may use it next).</summary>
+    protected void CloseSession()
+    {
+        _session?.Dispose();
+        _session = null;
     }
 
     /// <summary>

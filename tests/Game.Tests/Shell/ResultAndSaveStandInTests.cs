@@ -80,8 +80,8 @@ public sealed class ResultAndSaveStandInTests : IDisposable
         var (db, saves) = Services();
         Assert.Null(saves.LoadGame(type));
 
-        var record = new GameSaveData { gameState = new GameStateData { score = 35, type = type } };
-        record.piecesData.Add(new PieceData { pieceID = 2, position = new(1f, 2f, 0f), scale = new(1f, 1f, 1f), eulerAngles = new(0f, 0f, 45f) });
+        var record = new GameSaveData { gameState = new GameStateData { score = 35, type = type, numberOfLoadedLevels = 4, lastCheckpointID = 1 } };
+        record.piecesData.Add(new PieceData { pieceID = 2, position = new(1f, 2f, 0f), scale = new(1f, 1f, 1f), eulerAngles = new(0f, 0f, 45f), color = new(0.5f, 0.5f, 0.5f) });
         record.piecesData.Add(new PieceData { pieceID = 0, pieceType = PieceType.OBJECTIVE, position = new(0f, 4f, 0f), scale = new(1f, 1f, 1f), eulerAngles = new(0f, 0f, 0f) });
         db.SetString(key, JsonSerializer.Serialize(record, new JsonSerializerOptions { IncludeFields = true }), true);
 

@@ -85,7 +85,8 @@ public sealed class PreferenceStoreTests : IDisposable
 
     [Theory]
     [InlineData("{ this is not json")]
-    [InlineData("{\"format\":1,\"entries\":[{\"k\":\"a\",\"t\":\"bogus\",\"v\":1}]}")]
+    [InlineData("{\"format\":1,\"entries\":{\"k\":\"a\"}}")]
+    [InlineData("[{\"format\":1}]")]
     [InlineData("{\"format\":99,\"entries\":[]}")]
     [InlineData("")]
     public void ACorruptFileIsLoggedKeptAsideAndReplacedByAnEmptyStore(string content)
@@ -104,6 +105,120 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("fresh", 1);
         store.Save();
         Assert.Equal(1, new PreferenceStore(StoreFile).GetInt("fresh"));
+    }
+
+    // Each file holds the good entries "a" (int 1) and "s" (string "x") around one entry the store never writes.
+    [Theory]
+    [InlineData("{\"k\":\"bad\",\"t\":\"int\",\"v\":\"seven\"}", "bad")]
+    [InlineData("{\"k\":\"bad\",\"t\":\"int\",\"v\":1.5}", "bad")]
+    [InlineData("{\"k\":\"bad\",\"t\":\"int\",\"v\":99999999999}", "bad")]
+    [InlineData("{\"k\":\"bad\",\"t\":\"float\",\"v\":1e300}", "bad")]
+    [InlineData("{\"k\":\"bad\",\"t\":\"float\",\"v\":\"many\"}", "bad")]
+    [InlineData("{\"k\":\"bad\",\"t\":\"string\",\"v\":[1]}", "bad")]
+    [InlineData("{\"k\":\"bad\",\"t\":\"bogus\",\"v\":1}", "bad")]
+    [InlineData("{\"k\":\"bad\",\"v\":1}", "bad")]
+    [InlineData("{\"k\":\"bad\",\"t\":\"int\"}", "bad")]
+    [InlineData("{\"t\":\"int\",\"v\":1}", "")]
+    [InlineData("{\"k\":5,\"t\":\"int\",\"v\":1}", "")]
+    [InlineData("\"just text\"", "")]
+    [InlineData("null", "")]
+    public void OneBadEntryIsLoggedWithItsKeyAndDroppedWhileTheOthersLoad(string bad, string key)
+    {
+        File.WriteAllText(StoreFile, "{\"format\":1,\"entries\":[{\"k\":\"a\",\"t\":\"int\",\"v\":1}," + bad + ",{\"k\":\"s\",\"t\":\"string\",\"v\":\"x\"}]}");
+        using var logs = new LogCapture();
+
+        var store = new PreferenceStore(StoreFile);
+
+        Assert.Equal(new[] { "a", "s" }, store.Keys);
+        Assert.Equal((1, "x"), (store.GetInt("a"), store.GetString("s")));
+        var error = Assert.Single(logs.Messages(LogChannel.Error));
+        Assert.Contains("entry 1", error, StringComparison.Ordinal);
+        Assert.Contains("key '" + key + "'", error, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void AByteOrderMarkBeforeTheJsonIsAccepted()
+    {
+        var json = "{\"format\":1,\"entries\":[{\"k\":\"a\",\"t\":\"int\",\"v\":7}]}"u8.ToArray();
+        File.WriteAllBytes(StoreFile, [0xEF, 0xBB, 0xBF, .. json]);
+        using var logs = new LogCapture();
+
+        Assert.Equal(7, new PreferenceStore(StoreFile).GetInt("a"));
+        Assert.DoesNotContain(logs.Entries, e => e.Channel >= LogChannel.Error);
+    }
+
+    [Fact]
+    public void ATextTooLongToWriteIsRefusedWhereItIsSetTheOldValueKeptAndTheSaveStillWrites()
+    {
+        var store = new PreferenceStore(StoreFile);
+        store.SetString("big", "old");
+        store.SetInt("n", 1);
+        using var logs = new LogCapture();
+
+        Assert.False(store.SetString("big", new string('x', PreferenceStore.MaxStringLength + 1)));
+        Assert.True(store.SetString("edge", new string('y', 1000)));
+        store.SetInt("n", 2);
+        store.Save();
+
+        Assert.True(logs.Contains(LogChannel.Error, "'big'"));
+        Assert.Equal("old", store.GetString("big"));
+        var reopened = new PreferenceStore(StoreFile);
+        Assert.Equal(("old", 2), (reopened.GetString("big"), reopened.GetInt("n")));
+    }
+
+    [Fact]
+    public void AFolderInPlaceOfTheFileIsLoggedAndSavingFailsWithoutThrowing()
+    {
+        Directory.CreateDirectory(StoreFile);
+        using var logs = new LogCapture();
+
+        var store = new PreferenceStore(StoreFile);
+        store.SetInt("a", 1);
+        store.Save();
+
+        Assert.True(logs.Contains(LogChannel.Error, "is a folder"));
+        Assert.True(logs.Contains(LogChannel.Error, "saving"));
+        Assert.Equal(1, store.GetInt("a"));
+        Assert.True(Directory.Exists(StoreFile));
+        Assert.False(File.Exists(StoreFile + ".tmp"));
+    }
+
+    [Fact]
+    public void OnlyTheNewestFewCopiesOfUnreadableFilesAreKept()
+    {
+        for (var i = 0; i < PreferenceStore.KeptCorruptCopies + 3; i++)
+        {
+            File.WriteAllText(StoreFile, "broken " + i);
+            _ = new PreferenceStore(StoreFile);
+            Thread.Sleep(2);
+        }
+
+        var aside = Directory.GetFiles(_dir.Path, PreferenceStore.DefaultFileName + ".corrupt-*").Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(PreferenceStore.KeptCorruptCopies, aside.Length);
+        Assert.Equal("broken " + (PreferenceStore.KeptCorruptCopies + 2), File.ReadAllText(aside[^1]));
+    }
+
+    [Fact]
+    public void SavesHeldBackByAScopeLandAsOneWriteWhenItEnds()
+    {
+        var store = new PreferenceStore(StoreFile);
+        store.SetString("save", "game");
+        store.Save();
+        var before = store.SaveCount;
+
+        using (store.DeferSaves())
+        {
+            store.SetString("save", "last call");
+            store.Save();
+            store.DeleteKey("save");
+            store.Save();
+            Assert.Equal(before, store.SaveCount);
+            Assert.Equal("game", new PreferenceStore(StoreFile).GetString("save"));
+        }
+
+        Assert.Equal(before + 1, store.SaveCount);
+        Assert.False(new PreferenceStore(StoreFile).HasKey("save"));
     }
 
     // The writer saves generation after generation and marks in a shared counter when each save begins and ends.

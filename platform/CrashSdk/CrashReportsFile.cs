@@ -1,0 +1,90 @@
+using System.Collections;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tumbra.Engine;
+
+namespace Tumbra.CrashSdk;
+
+/// <summary>Where both crash SDKs keep what they would have sent: one JSON line per report in the data folder.</summary>
+/// <remarks>
+/// A file that cannot be written is logged and the report is lost; the game goes on. The SDKs' own lines carry
+/// <see cref="LogTag"/>, so that the engine log detection does not report the failure to write a report.
+/// </remarks>
+public static class CrashReportsFile
+{
+    /// <summary>The file's name in the data folder.</summary>
+    public const string FileName = "crash-reports.jsonl";
+
+    /// <summary>Opens every line the stand-ins write to the engine log.</summary>
+    public const string LogTag = "[CrashSdk] ";
+
+    private static readonly object Gate = new();
+
+    /// <summary>The file of the running engine's data folder; none without an engine.</summary>
+    public static string? CurrentPath => EngineRuntime.HasCurrent ? Path.Combine(EngineRuntime.Current.PersistentDataPath, FileName) : null;
+
+    /// <summary>Appends one report; false (logged) when it could not be kept.</summary>
+    internal static bool Append(JsonObject report)
+    {
+        var path = CurrentPath;
+        if (path == null)
+        {
+            EngineLog.Warning(LogTag + "no engine is running, so there is no data folder for the crash report; it is dropped.");
+            return false;
+        }
+
+        var line = report.ToJsonString(new JsonSerializerOptions { WriteIndented = false }) + "\n";
+        try
+        {
+            lock (Gate)
+            {
+                File.AppendAllText(path, line, new UTF8Encoding(false));
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error(LogTag + "could not write the crash report to " + path + " (" + e.GetType().Name + "): " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>A plain value, map or list as JSON; anything else as its text.</summary>
+    internal static JsonNode? ToNode(object? value)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case string s:
+                return JsonValue.Create(s);
+            case bool b:
+                return JsonValue.Create(b);
+            case int or long or short or byte:
+                return JsonValue.Create(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
+            case float or double:
+                var d = Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture);
+                return double.IsFinite(d) ? JsonValue.Create(d) : JsonValue.Create(d.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            case IDictionary map:
+                var obj = new JsonObject();
+                foreach (DictionaryEntry entry in map)
+                {
+                    obj[Convert.ToString(entry.Key, System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty] = ToNode(entry.Value);
+                }
+
+                return obj;
+            case IEnumerable list:
+                var array = new JsonArray();
+                foreach (var item in list)
+                {
+                    array.Add(ToNode(item));
+                }
+
+                return array;
+            default:
+                return JsonValue.Create(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+}
