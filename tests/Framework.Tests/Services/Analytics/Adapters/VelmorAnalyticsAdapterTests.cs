@@ -5,6 +5,7 @@ using Tumbra.Framework.Tests.Services.Persistence;
 using Velmora.Framework.AppTrackingTransparency;
 using Velmora.Framework.Core.Chrono;
 using Velmora.Framework.Core.Compliance;
+using Velmora.Framework.Core.Compliance.Services.PersonalDataAccess;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.Analytics.Adapters;
 using Velmora.Framework.Services.Analytics.Adapters.Events;
@@ -156,6 +157,23 @@ public sealed class VelmorAnalyticsAdapterTests : EngineFrameworkTest
     }
 
     [Fact]
+    public void With_the_ids_readable_consent_authorised_records_the_post_login_again_with_the_new_advertising_id()
+    {
+        var ids = new PersonalDataDouble { [DataAccessLinks.PlatformAdvertisingIdKey] = "gaid-1", [DataAccessLinks.PlatformVendorIdKey] = "vendor-1" };
+        ServiceLocator.Instance.LoadServices([new KeyValuePair<Type, IService>(typeof(IPALXPersonalDataAccessService), ids)]);
+        _core.Authorized = true;
+        var adapter = Started();
+        Assert.Equal(("gaid-1", "vendor-1"), (adapter.Config.IDFA, adapter.Config.IDFV));
+
+        ids[DataAccessLinks.PlatformAdvertisingIdKey] = "gaid-2";
+        _core.RaiseConsentChanged(AppTrackingAuthorizationStatus.Authorized);
+        _core.RaiseConsentChanged(AppTrackingAuthorizationStatus.Authorized);
+
+        Assert.Equal(["gaid-1", "gaid-2"], Named("post_login").Select(r => r.p!["idfa"]));
+        Assert.Equal(0, _core.ConsentSubscribers);
+    }
+
+    [Fact]
     public void Session_events_of_the_sdk_are_raised_by_the_adapter()
     {
         var adapter = Started();
@@ -203,6 +221,51 @@ public sealed class VelmorAnalyticsAdapterTests : EngineFrameworkTest
         AnalyticsSettings.Configure(settings);
         LoadServices();
         return Started();
+    }
+
+    /// <summary>Device ids as the personal data access service hands them out, set by the test.</summary>
+    private sealed class PersonalDataDouble : AbstractService, IPALXPersonalDataAccessService
+    {
+        private readonly Dictionary<string, string> _ids = new(StringComparer.Ordinal);
+
+        public event Action? OnServiceInitialized
+        {
+            add { }
+            remove { }
+        }
+
+        public DataAccessLinks DataLinks { get; } = new();
+
+        public string this[string key]
+        {
+            set => _ids[key] = value;
+        }
+
+        public object? GetData(string? dataKey) => dataKey != null && _ids.TryGetValue(dataKey, out var id) ? id : null;
+
+        public IPersonalDataAccessProvider? GetDataAccessProvider(string? key) => null;
+
+        public void AddDataAccessProvider(IPersonalDataAccessProvider? provider)
+        {
+        }
+
+        public void RemoveDataAccessProvider(string? dataKey)
+        {
+        }
+
+        public bool HasDataAccessProvider(string? dataKey) => dataKey != null && _ids.ContainsKey(dataKey);
+
+        public void Awake()
+        {
+        }
+
+        public void Start()
+        {
+        }
+
+        public void Destroy()
+        {
+        }
     }
 
     private Event[] Named(string name) => Buffer.Snapshot().Where(r => r.e == "c" && r.d!["ev"] == name).ToArray();
