@@ -1,3 +1,4 @@
+using Tumbra.AttributionSdk;
 using Tumbra.DevicePlugins;
 using Tumbra.Engine;
 
@@ -6,11 +7,12 @@ namespace Tumbra.TestSupport;
 /// <summary>Puts the platform's process-wide stand-ins back as a fresh process has them.</summary>
 public static class PlatformStandIns
 {
-    /// <summary>The desktop identifier plug-ins (their remembered ids forgotten) and the engine analytics' switches.</summary>
+    /// <summary>The desktop identifier plug-ins (their remembered ids forgotten), the engine analytics' switches and the attribution SDK.</summary>
     public static void Reset()
     {
         AndroidPlugins.ResetForTests();
         EngineAnalytics.ResetForTests();
+        AppsFlyer.ResetForTests();
     }
 
     /// <summary>Replaces the identifier plug-ins that are given with doubles until the next <see cref="Reset"/>.</summary>

@@ -67,6 +67,11 @@ public abstract class FrameworkStateTest : IDisposable
         PathProvider.ResetForTests();
         VqA.ResetForTests();
 
+        // The attribution adapter's holder, its id hand-over and the studio SDK's field for that id are once per process.
+        AppsFlyerSceneComponent.ResetForTests();
+        Velmora.Framework.Services.Analytics.Adapters.Tasks.SendAppsFlyerAttributionIdToPalluxTask.ResetForTests();
+        VqAnalytics.ResetAttributionIdFieldForTests();
+
         // The conversion-value map's manager is made once per process.
         AttributionManager.ResetForTests();
 

@@ -14,4 +14,11 @@ public interface IComplianceService : IService
 
     /// <summary>Shows the policy-change popup when the service finds it due; with no view controller a default view is made.</summary>
     void ShowPolicyChangeNotificationPopup(IPolicyChangeNotificationViewController? viewController);
+
+    /// <summary>
+    /// Keeps the parent-company user id (the first one given stays) and brings the consent status in line with the
+    /// back end where a privacy law applies; <paramref name="onComplete"/> runs exactly once, false for an empty id
+    /// or a failed synchronisation.
+    /// </summary>
+    void SetKxIdAndSyncConsentIfNecessary(string? kxid, Action<bool>? onComplete);
 }

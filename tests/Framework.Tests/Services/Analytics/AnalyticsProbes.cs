@@ -206,6 +206,8 @@ internal sealed class AgeGateComplianceDouble : AbstractService, IComplianceServ
     {
     }
 
+    public void SetKxIdAndSyncConsentIfNecessary(string? kxid, Action<bool>? onComplete) => onComplete?.Invoke(!string.IsNullOrEmpty(kxid));
+
     public void RaiseAgeGateVerified()
     {
         Verified = true;

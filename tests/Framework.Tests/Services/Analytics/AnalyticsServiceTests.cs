@@ -29,7 +29,8 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
     private readonly LogCapture _log = new();
     private readonly List<string> _journal = new();
 
-    // The default studio adapter runs the SDK, which wants an engine and analytics settings; no collector answers.
+    // The attribution adapter keeps its callback holder on a scene object and the studio adapter runs the SDK, so
+    // both need a running engine; the SDK also wants analytics settings (no collector answers).
     private readonly TestHost _host = new();
 
     // The preference store of the device: it outlives a launch, so a second boot reads what the first one wrote.
@@ -49,8 +50,8 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
     public override void Dispose()
     {
         _log.Dispose();
-        base.Dispose();
         _host.Dispose();
+        base.Dispose();
     }
 
     [Fact]
@@ -527,8 +528,9 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
         var context = Context.GetInstance();
         context.CreateContext("AnalyticsService", false);
 
-        // What the studio adapter needs to be ready.
+        // Without these the studio and the attribution adapter are not ready, and neither is the service.
         context.PutData("AnalyticsService", "ApplicationId", "app-1", true);
+        context.PutData("AnalyticsService", "AppsFlyerDevKey", "test-developer-key", true);
         foreach (var (key, value) in values)
         {
             context.PutData("AnalyticsService", key, value, true);

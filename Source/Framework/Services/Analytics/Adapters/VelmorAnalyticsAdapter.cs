@@ -6,6 +6,7 @@ using Velmora.Framework.Core.Compliance.Services.PersonalDataAccess;
 using Velmora.Framework.Core.Exceptions;
 using Velmora.Framework.Core.Infra;
 using Velmora.Framework.Core.PlatformUtils.Threading;
+using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.Analytics.Adapters.Events;
 using Velmora.Framework.Services.Analytics.SDK;
 using Velmora.Framework.Services.Analytics.SDK.Enums;
@@ -250,14 +251,21 @@ public class VelmorAnalyticsAdapter : AbstractAnalyticsAdapter
     {
         _config.SetApplicationVersion(ApplicationInfo.Version);
         _config.SetIDFA(ReadAdvertisingId());
-        try
+        if (!HasPersonalDataAccess())
         {
-            _config.SetIDFV(_links.PlatformVendorId);
+            // Without a service to ask, the records carry the all-zero advertising id and no vendor id.
+            logger.Warn("No personal data access service: the analytics records go without device ids.");
         }
-        catch (Exception e) when (e is VxException or PersonalDataAccessException)
+        else
         {
-            // Without a readable vendor id the records carry none; the SDK needs it for nothing else.
-            logger.Error("The vendor id cannot be read; the analytics records go without it.", e);
+            try
+            {
+                _config.SetIDFV(_links.PlatformVendorId);
+            }
+            catch (PersonalDataAccessException e)
+            {
+                logger.Warn("The vendor id cannot be read; the analytics records go without it. " + e.Message);
+            }
         }
 
         if (_userService != null)
@@ -268,7 +276,7 @@ public class VelmorAnalyticsAdapter : AbstractAnalyticsAdapter
 
     private string? ReadAdvertisingId()
     {
-        if (_coreComplianceService == null || !_coreComplianceService.IsIDFAAccessAuthorized())
+        if (_coreComplianceService == null || !_coreComplianceService.IsIDFAAccessAuthorized() || !HasPersonalDataAccess())
         {
             return _links.DefaultPlatformAdvertisingId;
         }
@@ -281,12 +289,7 @@ public class VelmorAnalyticsAdapter : AbstractAnalyticsAdapter
         {
             return _links.DefaultPlatformAdvertisingId;
         }
-        catch (VxException e)
-        {
-            // No personal data access service to ask: as good as not authorised.
-            logger.Error("The advertising id cannot be read; the all-zero id is used.", e);
-            return _links.DefaultPlatformAdvertisingId;
-        }
+
     }
 
     /// <summary>Reads the section into the configuration; false, after its log line, when the adapter cannot run.</summary>
@@ -390,7 +393,8 @@ public class VelmorAnalyticsAdapter : AbstractAnalyticsAdapter
 
     private void OnAppleAppTrackingTransparencyConsentChanged(object? sender, AppTrackingAuthorizationStatus status)
     {
-        if (status != AppTrackingAuthorizationStatus.Authorized || _coreComplianceService == null || !_coreComplianceService.IsIDFAAccessAuthorized())
+        if (status != AppTrackingAuthorizationStatus.Authorized || _coreComplianceService == null || !_coreComplianceService.IsIDFAAccessAuthorized()
+            || !HasPersonalDataAccess())
         {
             return;
         }
@@ -400,7 +404,7 @@ public class VelmorAnalyticsAdapter : AbstractAnalyticsAdapter
         {
             advertisingId = _links.PlatformAdvertisingId;
         }
-        catch (Exception e) when (e is PersonalDataAccessNotAuthorizedException or VxException)
+        catch (PersonalDataAccessNotAuthorizedException)
         {
             return;
         }
@@ -408,6 +412,8 @@ public class VelmorAnalyticsAdapter : AbstractAnalyticsAdapter
         VqA.ProcessNewIDFA(advertisingId);
         _coreComplianceService.OnAppleAppTrackingTransparencyConsentChanged -= OnAppleAppTrackingTransparencyConsentChanged;
     }
+
+    private static bool HasPersonalDataAccess() => ServiceLocator.Instance.HasService<IPALXPersonalDataAccessService>();
 
     private void RelaySessionEnding() => _onSessionEnding?.Invoke();
 

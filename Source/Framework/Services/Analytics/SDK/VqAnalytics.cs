@@ -43,7 +43,8 @@ public class VqAnalytics
 
     internal const string PostLoginEventName = "post_login";
 
-    private const string DefaultAttributionIdField = "adid";
+    /// <summary>The field of attribution-id records that carries the attribution id when no provider has named its own.</summary>
+    public const string DefaultAttributionIdField = "adid";
 
     // Every file the SDK (or an older or other buffer kind) may leave in the data folder, removed by the data deletion.
     private static readonly string[] OwnFiles =
@@ -364,6 +365,8 @@ public class VqAnalytics
         s_storage = null;
         _attributionIdField = null;
     }
+
+    internal static void ResetAttributionIdFieldForTests() => _attributionIdField = null;
 
     private static Dictionary<string, string?> Copy(Dictionary<string, string>? parameters)
     {

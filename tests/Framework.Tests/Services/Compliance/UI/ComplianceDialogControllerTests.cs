@@ -413,5 +413,7 @@ public sealed class ComplianceDialogControllerTests : EngineFrameworkTest
         public void ShowPolicyChangeNotificationPopup(IPolicyChangeNotificationViewController? viewController)
         {
         }
+
+        public void SetKxIdAndSyncConsentIfNecessary(string? kxid, Action<bool>? onComplete) => onComplete?.Invoke(!string.IsNullOrEmpty(kxid));
     }
 }
