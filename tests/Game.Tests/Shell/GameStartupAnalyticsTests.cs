@@ -80,6 +80,7 @@ public sealed class GameStartupAnalyticsTests : IDisposable
         Assert.Equal(["l", "c"], second.Skip(2).Select(r => r.e));
         Assert.All(second.Skip(2), r => Assert.Equal("1", r.s!["i"]));
         Assert.DoesNotContain(_log.Entries, e => e.Message.Contains(_collector.BaseUrl, StringComparison.Ordinal));
+        Assert.Empty(_log.Messages(LogChannel.Error));
     }
 
     [Fact]
