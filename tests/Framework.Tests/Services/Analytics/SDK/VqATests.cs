@@ -255,6 +255,19 @@ public sealed class VqATests : EngineFrameworkTest
         Assert.Equal("kept", Buffer.Snapshot()[3].d!["ev"]);
     }
 
+    [Fact]
+    public void A_collector_that_refuses_the_connection_is_not_named_in_the_warning()
+    {
+        var unused = new Uri(FakeStudioBackend.UnusedBaseUrl() + "/");
+        AnalyticsSettings.Configure(AnalyticsTestSettings.Create(unused.ToString(), unused.ToString()));
+        VqA.Init(Config());
+        Host.StepUntil(() => Log.Contains(LogChannel.Warning, "There was an error sending event"), "the refused upload");
+
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains(unused.Host, StringComparison.Ordinal));
+        Assert.True(Log.Contains(LogChannel.Warning, "[collector]"), "the transport's text named the address");
+        Assert.True(VqA.HasPendingEvents());
+    }
+
     private static VqAConfig Config() =>
         new VqAConfig(true).SetApplicationId("app-1").SetUserId("user-1").SetApplicationVersion("1.2.3").SetIDFA("idfa-1").SetIDFV("idfv-1");
 
