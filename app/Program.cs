@@ -18,6 +18,7 @@ public static class Program
           --screenshot PATH   save a PNG of the last frame to PATH, then quit (after 60 frames unless --frames is given)
           --data-dir DIR      keep saves, preferences and the log in DIR (default: $TUMBRA_DATA_DIR, else the XDG data folder)
           --dev               developer keys: B starts a free head start in an endless game
+          --dev-offline       the device reports no internet: the legal checks run as offline
           --help              show this text
 
         Mouse: a click is a tap. Escape pauses the game and goes on. Closing the window quits (the game is saved);
@@ -88,6 +89,11 @@ public static class Program
         {
             Console.Error.WriteLine("Tumbra could not start: " + e.Message);
             return 1;
+        }
+
+        if (parsed.Offline)
+        {
+            host.Runtime.App.InternetReachability = NetworkReachability.NotReachable;
         }
 
         // A terminal closed, Ctrl+C or a polite kill end the run through the quit sequence, which saves the game.

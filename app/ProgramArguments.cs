@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Tumbra.App;
 
 /// <summary>The executable's command line.</summary>
-internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, string? DataDir, bool Help, bool Dev = false)
+internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, string? DataDir, bool Help, bool Dev = false, bool Offline = false)
 {
     public static bool TryParse(IReadOnlyList<string> args, out ProgramArguments parsed, out string error)
     {
@@ -12,6 +12,7 @@ internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, str
         string? dataDir = null;
         var help = false;
         var dev = false;
+        var offline = false;
         parsed = new ProgramArguments(null, null, null, false);
         error = string.Empty;
         for (var i = 0; i < args.Count; i++)
@@ -35,6 +36,9 @@ internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, str
                     break;
                 case "--dev":
                     dev = true;
+                    break;
+                case "--dev-offline":
+                    offline = true;
                     break;
                 case "--frames":
                     var n = Value();
@@ -70,7 +74,7 @@ internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, str
             }
         }
 
-        parsed = new ProgramArguments(frames, screenshot, dataDir, help, dev);
+        parsed = new ProgramArguments(frames, screenshot, dataDir, help, dev, offline);
         return true;
     }
 }

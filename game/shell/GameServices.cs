@@ -49,6 +49,22 @@ public static class GameServices
     /// <summary>The compliance service, or null when there is none.</summary>
     public static IComplianceService? GetCompliance() => Optional<IComplianceService>();
 
+    /// <summary>What compliance calls once the back end accepted a delete request: the player's local data goes.</summary>
+    public static void DeleteDataCallback()
+    {
+        GetAnalytics().DestroyAnalyticsData();
+        var db = GetDB();
+        foreach (var key in db.GetKeys())
+        {
+            db.Remove(key);
+        }
+
+        db.PersistData();
+        var preferences = Tumbra.Engine.EngineRuntime.Current.Preferences;
+        preferences.DeleteAll();
+        preferences.Save();
+    }
+
     public static IPersistencyService GetDB() => ServiceLocator.Instance.GetService<IPersistencyService>();
 
     private static T? Optional<T>()

@@ -3,7 +3,9 @@ using MenuSystem;
 using Tumbra.Ecs;
 using Tumbra.Engine;
 using Tumbra.Physics;
+using Velmora.Framework.Core.Infra;
 using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.Compliance;
 using Velmora.Framework.Services.Persistence;
 
 /// <summary>
@@ -282,6 +284,15 @@ public sealed class GameSession : IDisposable
     private void StartServices(LocalAnalyticsService analytics)
     {
         var startup = GameStartup.LoadServices(analytics);
+
+        // Tier 1 is in and compliance starts on a later frame: it finds the terms as the options say.
+        if (Options.TermsAccepted)
+        {
+            var db = GameServices.GetDB();
+            db.SetBool(ComplianceServiceConsts.PersistencyDataPolicyTermsOfServicesStatus, true, true);
+            db.SetString(ComplianceServiceConsts.PersistencyOriginalLocale, ApplicationInfo.CurrentLocale, true);
+        }
+
         for (var frame = 0; !startup.GameStarted && frame < StartupFrameLimit; frame++)
         {
             StepFrame();
@@ -290,7 +301,7 @@ public sealed class GameSession : IDisposable
         if (!startup.GameStarted)
         {
             throw new InvalidOperationException("Start-up did not go on to the game within " + StartupFrameLimit + " frames (tier 1 loaded: "
-                + startup.Tier1Loaded + ", core compliance ready: " + startup.CoreComplianceReady + ").");
+                + startup.Tier1Loaded + ", core compliance ready: " + startup.CoreComplianceReady + ", tiers 2 and 3 loaded: " + startup.Tier2Started + ").");
         }
     }
 

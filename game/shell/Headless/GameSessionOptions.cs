@@ -9,6 +9,9 @@ public sealed class GameSessionOptions
     /// <summary>Whether the player has finished the tutorial (the stored "tutorial" flag); false gives a first game with the tutorial.</summary>
     public bool TutorialDone { get; init; } = true;
 
+    /// <summary>Whether the player has accepted the terms on this device in this locale, so that no legal notice waits before play.</summary>
+    public bool TermsAccepted { get; init; } = true;
+
     /// <summary>Folder of saves and preferences; null for a fresh temporary folder removed on dispose.</summary>
     public string? DataFolder { get; init; }
 

@@ -13,21 +13,23 @@ using Velmora.Framework.Services.Attribution;
 using Velmora.Framework.Services.Compliance;
 using Velmora.Framework.Services.CrashReporter;
 using Velmora.Framework.Services.GameService;
+using Velmora.Framework.Services.Instruments;
 using Velmora.Framework.Services.Persistence;
 using Velmora.Framework.Services.Persistence.Adapters;
 using Velmora.Framework.Services.User;
 using Velmora.Framework.Util;
 
-/// <summary>Loads the services in tiers and starts the game once tier 1 has loaded and core compliance is ready.</summary>
+/// <summary>Loads the services in tiers and starts the game once the compliance boot checks have ended.</summary>
 /// <remarks>
 /// <para>Shape of a start-up: the configuration, then the tier-1 batch (persistency, user id, core compliance) inside
 /// <see cref="LoadServices"/>; then, on a later frame, once tier 1 has loaded and core compliance is ready (in either
-/// order), tier 2 (analytics, the engine-analytics listener, then the "analytics_event_track" bus listener), tier 3
-/// and the game's own batch, and the caller loads the first scene (<see cref="StartupProgress.WhenGameStarted"/>).</para>
+/// order), tier 2 (analytics, the engine-analytics listener, then the "analytics_event_track" bus listener) and
+/// tier 3; once compliance raises <c>OnBootChecksCompleted</c> (a frame or more later), the game's own batch, and the
+/// caller loads the first scene (<see cref="StartupProgress.WhenGameStarted"/>).</para>
 /// <para>Runs once per run on the main thread, with the engine running; the services stay for the whole run.</para>
 /// </remarks>
-// Stands in for the shell's tiered start-up until it lands: tiers 1 to 3 so far (tier 3 with the task scheduler
-// only), then the game's services with local stand-ins for compliance and the platform game service.
+// Stands in for the shell's tiered start-up until it lands: tiers 1 to 3 so far (tier 3 with instruments, compliance
+// and the task scheduler only), then the game's services with a local platform game service.
 public static class GameStartup
 {
     private static readonly Logger logger = Logger.Factory.Create(typeof(GameStartup));
@@ -115,7 +117,16 @@ public static class GameStartup
             .PutData(PALXCoreComplianceServiceConts.Context.KeyDisableComplianceGDPR, false, true)
             .PutData(PALXCoreComplianceServiceConts.Context.KeyDisableComplianceCCPA, false, true)
             .PutData(PALXCoreComplianceServiceConts.Context.KeyDisableComplianceAppleATT, false, true)
+            .EndContext()
+            .BeginContext(ComplianceServiceConsts.Context.Name)
+            .PutData(ComplianceServiceConsts.Context.KeyVxApiAppSecretGdpr, ComplianceSecret(), true)
+            .PutData(ComplianceServiceConsts.Context.KeyRollbackTimeScaleValue, 1.0f, true)
             .EndContext();
+
+    /// <summary>The compliance back end's shared secret from the deployment; empty when it gives none (the client then sends nothing).</summary>
+    private static string ComplianceSecret() =>
+        DeploymentSettings.Load(EngineRuntime.Current.Resources, ComplianceServiceConsts.Api.SettingsName)
+            .GetOrEmpty(ComplianceServiceConsts.Context.SecretSettingKey, ComplianceServiceConsts.Context.SecretVariable);
 
     private static void LoadTier1(StartupProgress progress, IAnalyticsService? analytics)
     {
@@ -150,16 +161,14 @@ public static class GameStartup
     /// <summary>Runs once both halves of tier 1 are done, whichever comes last.</summary>
     private static void GoOnAfterTier1(StartupProgress progress, IAnalyticsService? analytics)
     {
-        if (!progress.Tier1Loaded || !progress.CoreComplianceReady || progress.GameStarted)
+        if (!progress.Tier1Loaded || !progress.CoreComplianceReady || progress.Tier2Started)
         {
             return;
         }
 
+        progress.Tier2Started = true;
         var service = LoadTier2(analytics);
-        LoadTier3();
-        EngineLog.Log("[Startup] the game starts");
-        LoadGameServices();
-        progress.MarkGameStarted(service);
+        LoadTier3(progress, service);
     }
 
     /// <summary>Tier 2: what must find core compliance ready, then the bus listener that feeds analytics.</summary>
@@ -178,15 +187,35 @@ public static class GameStartup
 
     /// <summary>
     /// Tier 3, one batch in this order: attribution, the parent API client, the parent user id, the token proxy,
-    /// instruments, compliance, the task scheduler.
+    /// instruments, compliance (whose boot checks let the game start), the task scheduler.
     /// </summary>
-    private static void LoadTier3() =>
+    private static void LoadTier3(StartupProgress progress, IAnalyticsService analytics)
+    {
+        var compliance = new ComplianceService(GameServices.DeleteDataCallback);
+        void OnBootChecksCompleted(object? sender, ComplianceEventArgs e)
+        {
+            compliance.OnBootChecksCompleted -= OnBootChecksCompleted;
+            if (progress.GameStarted)
+            {
+                return;
+            }
+
+            logger.Info("Compliance boot checks completed: {0}", e.ConsentStatus.ToString());
+            EngineLog.Log("[Startup] the game starts");
+            progress.MarkGameStarted(LoadGameServices(analytics));
+        }
+
+        compliance.OnBootChecksCompleted += OnBootChecksCompleted;
         ServiceLocator.Instance.LoadServices(
         [
+            Entry<IInstrumentsService>(new InstrumentsService()),
+            Entry<IComplianceService>(compliance),
             Entry<ITaskSchedulerService>(new TaskSchedulerService()),
         ]);
+        EngineLog.Log("[Startup] tier 3 loaded");
+    }
 
-    private static void LoadGameServices()
+    private static IAnalyticsService LoadGameServices(IAnalyticsService analytics)
     {
         var challenges = new ChallengeManager();
         ServiceLocator.Instance.LoadServices(
@@ -194,7 +223,6 @@ public static class GameStartup
             // First, so that the crash SDK runs before anything of the batch leaves a breadcrumb.
             Entry<ICrashReporterService>(new CrashReporterService()),
             Entry<ThemeManager>(new ThemeManager()),
-            Entry<IComplianceService>(new LocalComplianceService()),
             Entry<PitchAudioProvider>(new PitchAudioProvider()),
             Entry<HSProvider>(new HSProvider()),
             Entry<IGameService>(new LocalGameService()),
@@ -207,6 +235,7 @@ public static class GameStartup
             Entry<IAchievementService>(new AchievementService()),
         ]);
         challenges.Init();
+        return analytics;
     }
 
     /// <summary>Bugsnag with its default options and the project's key from the deployment settings.</summary>

@@ -3,8 +3,8 @@ using Velmora.Framework.Services.Analytics;
 
 /// <summary>How far one start-up has got: tier 1 loaded, core compliance ready, and the game started.</summary>
 /// <remarks>
-/// The game's services and its first scene come only once tier 1 has loaded and core compliance is ready, which is
-/// never inside the call that loads tier 1 (core compliance reports from a component's start, on a later frame).
+/// The game's services and its first scene come only once the compliance boot checks have ended, which is never
+/// inside the call that loads tier 1 (core compliance reports on a later frame, and compliance a frame after its checks).
 /// Callers therefore wait for <see cref="GameStarted"/>, or hand <see cref="WhenGameStarted"/> what to do then.
 /// Main thread only.
 /// </remarks>
@@ -17,6 +17,9 @@ public sealed class StartupProgress
 
     /// <summary>Core compliance has reported ready.</summary>
     public bool CoreComplianceReady { get; internal set; }
+
+    /// <summary>Tiers 2 and 3 have been loaded; the game waits for the compliance boot checks.</summary>
+    public bool Tier2Started { get; internal set; }
 
     /// <summary>The game's services are loaded; the first scene may load.</summary>
     public bool GameStarted => Analytics != null;

@@ -20,6 +20,11 @@ public static class Application
 
     public static SystemLanguage SystemLanguage => Rt.App.SystemLanguage;
 
+    /// <summary>The user's language and country as "ll_CC", read afresh on each access.</summary>
+    public static string SystemLocale => Rt.App.SystemLocale;
+
+    public static NetworkReachability InternetReachability => Rt.App.InternetReachability;
+
     public static bool IsPaused => Rt.App.IsPaused;
 
     public static bool IsFocused => Rt.App.IsFocused;

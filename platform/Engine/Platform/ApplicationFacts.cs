@@ -22,11 +22,15 @@ public sealed class ApplicationFacts
     /// <summary>Name and version of the operating system, as the system describes itself.</summary>
     public string OperatingSystem { get; init; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription.Trim();
 
-    /// <summary>The user's language and country as "ll_CC" (for example "de_DE"), read once at start.</summary>
-    public string SystemLocale { get; init; } = SystemCulture.Locale;
+    /// <summary>The user's language and country as "ll_CC" (for example "de_DE"), read at start.</summary>
+    /// <remarks>The user may change it while the application is in the background; hosts and tests set it then.</remarks>
+    public string SystemLocale { get; set; } = SystemCulture.Locale;
 
-    /// <summary>The user's language (German for "de_DE"), read once at start.</summary>
-    public SystemLanguage SystemLanguage { get; init; } = SystemCulture.Language;
+    /// <summary>The user's language (German for "de_DE"), read at start; changes with <see cref="SystemLocale"/>.</summary>
+    public SystemLanguage SystemLanguage { get; set; } = SystemCulture.Language;
+
+    /// <summary>How the device reaches the internet; a host or a test may cut it.</summary>
+    public NetworkReachability InternetReachability { get; set; } = NetworkReachabilityProbe.FromOperatingSystem();
 
     /// <summary>Frames per second the window host aims for.</summary>
     public int TargetFrameRate { get; set; } = 60;

@@ -1,4 +1,5 @@
 using MenuSystem;
+using Velmora.Framework.Services.Compliance;
 using Xunit;
 
 namespace Tumbra.Game.Tests.Modes;
@@ -8,13 +9,23 @@ public sealed class SceneRootTests : SessionFixture
     [Fact]
     public void The_scene_root_signs_in_asks_for_the_policy_popup_and_makes_the_screens_entities_before_the_first_game()
     {
-        Open(1);
+        var level = Velmora.Framework.Logging.Logger.Global.Level;
+        Velmora.Framework.Logging.Logger.Global.Level = Velmora.Framework.Logging.LogLevel.All;
+        try
+        {
+            Open(1);
+        }
+        finally
+        {
+            Velmora.Framework.Logging.Logger.Global.Level = level;
+        }
 
         Assert.Same(Session.Main, Main.GetInstance());
         Assert.False(Session.Main.HasGame);
         Assert.False(Session.Db.GetBool(LocalGameService.InitialAuthKey, true));
         Assert.True(((LocalGameService)GameServices.GetGameService()).IsSignedIn);
-        Assert.Equal(1, ((LocalComplianceService)GameServices.GetCompliance()!).PolicyPopupRequests);
+        Assert.IsType<ComplianceService>(GameServices.GetCompliance());
+        Assert.Single(Log.Entries, e => e.Message.Contains(ComplianceService.PolicyChangeNotDueMessage, StringComparison.Ordinal));
         var popup = Ui.customPopup!;
         var info = Ui.challengeInfo!;
         Assert.Equal((string.Empty, string.Empty), (popup.header, popup.context));
@@ -22,6 +33,20 @@ public sealed class SceneRootTests : SessionFixture
         Assert.NotNull(Ui.highScore);
         Assert.NotNull(Ui.star);
         Assert.Equal(Main.StartCameraPosition, Tumbra.Engine.Camera.Main!.SceneObject.Position);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_session_starts_after_the_compliance_boot_checks_whether_or_not_the_player_accepted_the_terms(bool accepted)
+    {
+        using var session = GameSession.Create(new GameSessionOptions { TermsAccepted = accepted });
+
+        // No dialog template ships yet, so both complete at once; the stored terms are what a notice would ask about.
+        Assert.IsType<ComplianceService>(GameServices.GetCompliance());
+        Assert.Equal(accepted, session.Db.GetBool(ComplianceServiceConsts.PersistencyDataPolicyTermsOfServicesStatus, false));
+        Assert.NotNull(session.Db.GetString(ComplianceServiceConsts.PersistencyOriginalLocale, null));
+        Assert.Contains(Log.Entries, e => e.Message.Contains("[Startup] tier 3 loaded", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -45,14 +45,23 @@ public sealed class GameStartupTests : IDisposable
         Assert.False(ServiceLocator.Instance.HasService<EngineAnalyticsComplianceListenerService>());
         Assert.Null(startup.Analytics);
 
+        long? tier3Frame = null;
         for (var frame = 0; frame < 60 && !startup.GameStarted; frame++)
         {
             _host.Step();
-            if (!startup.GameStarted)
+            if (!startup.Tier2Started)
             {
                 Assert.False(EngineAnalytics.IsInitialized, "the engine analytics wait for tier 2");
             }
+            else
+            {
+                tier3Frame ??= _host.Runtime.Clock.FrameCount;
+            }
         }
+
+        // The game waits for the compliance boot event, which comes a frame after its checks, never inside tier 3.
+        Assert.True(ServiceLocator.Instance.HasService<Velmora.Framework.Services.Compliance.IComplianceService>());
+        Assert.True(started.Single() > tier3Frame!.Value - 1);
 
         Assert.True(startup.CoreComplianceReady);
         Assert.Single(started);
@@ -63,7 +72,7 @@ public sealed class GameStartupTests : IDisposable
         Assert.True(EngineAnalytics.IsInitialized);
 
         var order = _log.Messages(LogChannel.Log).Where(m => m.StartsWith("[Startup]", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(["[Startup] tier 1 loaded", "[Startup] core compliance ready", "[Startup] the game starts"], order);
+        Assert.Equal(["[Startup] tier 1 loaded", "[Startup] core compliance ready", "[Startup] tier 3 loaded", "[Startup] the game starts"], order);
 
         // Asked once the game has started, the action runs at once; nothing runs twice.
         var late = 0;
@@ -84,5 +93,8 @@ public sealed class GameStartupTests : IDisposable
             ((bool)context.GetData(section, "disable-compliance-gdpr")!, (bool)context.GetData(section, "disable-compliance-ccpa")!,
                 (bool)context.GetData(section, "disable-compliance-appleatt")!));
         Assert.False(context.ContainsData(section, "UseAppSetIDForVendorID"));
+        Assert.Equal(1.0f, context.GetData("GDPRClientService", "RollbackTimeScaleValue"));
+        Assert.True(context.ContainsData("GDPRClientService", "HashSecretCode"));
+        Assert.False(context.ContainsData("GDPRClientService", "GDPRSkipConsentApproval"));
     }
 }

@@ -9,14 +9,14 @@ namespace Velmora.Framework.Core.Infra;
 /// On the desktop the engine stands where the Android bridge would: the locale is the engine's system locale
 /// ("ll_CC" from the operating system's culture, "ll_" without a country) and the build number is the version code
 /// derived from the engine's version text as major × 10000 + minor × 100 + patch ("1.2.3" gives 10203), the usual
-/// scheme for Android version codes. Neither changes while the application runs.
+/// scheme for Android version codes. The locale is read again only when asked (on a resume); the build number never.
 /// </remarks>
 public class AndroidApplicationInfo : DefaultApplicationInfo
 {
     internal const string PackageInfoUnavailableMessage = "unable to obtain package info";
 
     private readonly int buildNumber;
-    private readonly string currentLocale;
+    private string currentLocale;
 
     public AndroidApplicationInfo()
     {
@@ -27,6 +27,9 @@ public class AndroidApplicationInfo : DefaultApplicationInfo
     public override int BuildNumber => buildNumber;
 
     public override string CurrentLocale => currentLocale;
+
+    /// <summary>Reads the locale again: the user may have changed it while the application was in the background.</summary>
+    public override void RefreshLocale() => currentLocale = ReadLocale();
 
     /// <summary>The version code of a version text; none when the text does not start with a number.</summary>
     internal static int? VersionCodeOf(string? version)

@@ -20,6 +20,9 @@ public static class ApplicationInfo
 
     public static string CurrentLocale => GetPlatformApplicationInfo().CurrentLocale;
 
+    /// <summary>Reads the device locale again; for a resume, after which the user may have changed it.</summary>
+    public static void RefreshCurrentLocale() => GetPlatformApplicationInfo().RefreshLocale();
+
     public static int ApplicationIconBadgeNumber
     {
         get => GetPlatformApplicationInfo().ApplicationIconBadgeNumber;

@@ -39,6 +39,11 @@ public class DefaultApplicationInfo : IApplicationInfo
 
     public virtual string CurrentLocale => DefaultLocale;
 
+    /// <summary>Reads the locale again where the platform can tell; the default has nothing to read.</summary>
+    public virtual void RefreshLocale()
+    {
+    }
+
     /// <summary>Reads 0; writes are ignored (the platform keeps no badge).</summary>
     public virtual int ApplicationIconBadgeNumber
     {

@@ -17,5 +17,8 @@ public interface IApplicationInfo
 
     string CurrentLocale { get; }
 
+    /// <summary>Reads the device locale again, where the platform can tell.</summary>
+    void RefreshLocale();
+
     int ApplicationIconBadgeNumber { get; set; }
 }

@@ -1,12 +1,9 @@
 namespace Velmora.Framework.Services.Compliance;
 
-/// <summary>Carried by the age-gate-verified event: the compliance SDK version.</summary>
+/// <summary>The age gate was passed or does not apply.</summary>
 public class ComplianceAgeGateEventArgs : EventArgs
 {
-    public ComplianceAgeGateEventArgs(string sdkVersion)
-    {
-        SdkVersion = sdkVersion;
-    }
+    public ComplianceAgeGateEventArgs(string sdkVersion) => SdkVersion = sdkVersion;
 
     public string SdkVersion { get; }
 }

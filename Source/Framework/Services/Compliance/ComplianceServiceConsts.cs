@@ -13,6 +13,42 @@ public static class ComplianceServiceConsts
     /// <summary>Error callback of every compliance back-end call: the error record and the text it was made from.</summary>
     public delegate void InternalPostStatusErrorHandler(RestErrorResponse response, string responseText);
 
+    /// <summary>Wipes the player's local data once the back end accepted a delete request; supplied by the application.</summary>
+    public delegate void DeleteDataFromDevice();
+
+    /// <summary>The version every compliance event and request carries.</summary>
+    public const string SdkVersion = "4.10.0";
+
+    public const string ServiceModuleName = "ComplianceService";
+
+    /// <summary>Seconds between a completed data deletion and quitting.</summary>
+    public const float WaitTimeBeforeClose = 10.0f;
+
+    public const string PersistencyDataPolicyTermsOfServicesStatus = "data_policy_terms_of_services_status";
+    public const string PersistencyTermsOfServicesStatusSynced = "terms_of_services_status_synced";
+    public const string PersistencyDataPolicyConsentStatus = "data_policy_consent_status";
+    public const string PersistencyConsentShowedOnce = "data_policy_consent_showed_once";
+    public const string PersistencyConsentStatusSynced = "consent_status_synced";
+    public const string PersistencyCcpaStatus = "ccpa_status";
+    public const string PersistencyCcpaStatusSynced = "ccpa_status_synced";
+    public const string PersistencyCcpaStatusAdjustSynced = "ccpa_status_adjust_synced";
+    public const string PersistencyOriginalLocale = "data_policy_original_locale";
+    public const string PersistencyLastLocale = "data_policy_last_locale";
+    public const string PersistencyLegalVersionSyncedWithServerOnce = "legal_version_synced_with_server_once";
+    public const string PersistencyAcceptedLegalVersions = "accepted_legal_versions";
+    public const string PersistencyComplianceKxIdValue = "compliance_kxid_value";
+    public const string PersistencyConsentLastReadAdNetworkList = "consent_last_read_ad_network_list";
+    public const string PersistencyConsentLastCheckedAppVersionNetworkList = "consent_last_controlled_app_version_network_list";
+    public const string PersistencyAgeGateAge = "ukaadc_age";
+    public const string PersistencyAgeGateEntryUtcDate = "ukaadc_age_entry_date";
+    public const string PersistencyAgeGateCountry = "ukaadc_age_country";
+    public const string PersistencyAgeGateSynced = "ukaadc_age_synced";
+    public const string PersistencyAgeGateIsSubject = "ukaadc_age_is_subject";
+    public const string PersistencyPolicyChangeShown = "policy_change_shown";
+    public const string PersistencyToSChangeShown = "tos_change_shown";
+    public const string PersistencyPolicyChangeClosedTimestampUtc = "policy_change_closed_date";
+    public const string PersistencyToSChangeClosedTimestampUtc = "tos_change_closed_date";
+
     /// <summary>The start-up configuration section of compliance.</summary>
     public static class Context
     {
@@ -20,6 +56,76 @@ public static class ComplianceServiceConsts
 
         /// <summary>The compliance back end's shared secret; read by the back-end client only, never logged.</summary>
         public const string KeyVxApiAppSecretGdpr = "HashSecretCode";
+
+        public const string KeyRollbackTimeScaleValue = "RollbackTimeScaleValue";
+        public const string KeySkipGdprConsentApproval = "GDPRSkipConsentApproval";
+        public const string KeySkipCcpaConsentApproval = "CCPASkipConsentApproval";
+        public const string KeyPolicyChangeBeginDateUtc = "PolicyChangeBeginDateUtc";
+        public const string KeyPolicyChangeEndDateUtc = "PolicyChangeEndDateUtc";
+        public const string KeyUiCanvasSortingOrder = "UiCanvasSortingOrder";
+
+        /// <summary>Key of the shared secret in the back end's settings group (<see cref="Api.SettingsName"/>).</summary>
+        public const string SecretSettingKey = "hashSecretCode";
+
+        /// <summary>Environment variable that overrides the shared secret.</summary>
+        public const string SecretVariable = "TUMBRA_COMPLIANCE_HASH_SECRET";
+    }
+
+    /// <summary>The UK age gate's brackets, country codes and cool-down.</summary>
+    public static class AgeGate
+    {
+        public static readonly IReadOnlyList<string> Options = ["13-17", "18-34", "35-49", "50+"];
+
+        public static readonly IReadOnlyList<string> HardAgeOptions = ["13-17"];
+
+        public static readonly IReadOnlyList<string> CountryCodes = ["uk", "gb"];
+
+        /// <summary>Seconds before a hard-aged player may answer again.</summary>
+        public const long CoolDownPeriod = 86400;
+    }
+
+    public static class CCPA
+    {
+        public const string CountryUS = "US";
+        public const string LocationCA = "CA";
+    }
+
+    public static class Paths
+    {
+        /// <summary>The text resource listing the build's ad networks.</summary>
+        public const string NetworkListFile = "NetworkList";
+    }
+
+    /// <summary>The words of the two compliance funnels.</summary>
+    public static class Analytics
+    {
+        public const string Event = "gdpr_funnel";
+        public const string AgeGateEvent = "uk_aadc_funnel";
+
+        public const string Type = "type";
+        public const string Step = "step";
+        public const string SdkVersion = "sdk_version";
+        public const string LegalVersion = "legal_version";
+        public const string Screen = "screen";
+        public const string AgeInput = "age_input";
+
+        public const string StepVisible = "visible";
+        public const string StepClose = "close";
+        public const string StepAccept = "accept";
+        public const string StepDeny = "deny";
+
+        public const string TypeTosNotice = "tos_notice";
+        public const string TypeCcpaConsentNotice = "ccpa_consent_notice";
+        public const string TypeCcpaConsentConfirmation = "ccpa_consent_confirmation";
+        public const string TypeConsentNotice = "consent_notice";
+        public const string TypePrivacySettings = "privacy_settings";
+        public const string TypeShowMyData = "show_my_data";
+        public const string TypeDeleteMyData = "delete_my_data";
+        public const string TypeError = "error";
+
+        public const string ScreenAgeVerificationRequired = "age_verification_required";
+        public const string ScreenHardAgeGate = "hard_age_gate";
+        public const string ScreenAgeGateExpired = "age_gate_expired";
     }
 
     /// <summary>The compliance back end: its paths under "/v2", the two time-outs and the base URL setting.</summary>

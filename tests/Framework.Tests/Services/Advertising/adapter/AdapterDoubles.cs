@@ -113,6 +113,51 @@ public sealed class ComplianceDouble : AbstractService, IComplianceService
     {
     }
 
+    // What the ad adapter never reads of compliance: at rest.
+    public event EventHandler<ComplianceEventArgs>? OnBootChecksCompleted
+    {
+        add { }
+        remove { }
+    }
+
+    public event EventHandler<ComplianceEventArgs>? OnCCPAConsentChanged
+    {
+        add { }
+        remove { }
+    }
+
+    public event EventHandler<ComplianceEventArgs>? OnGDPRConsentChanged
+    {
+        add { }
+        remove { }
+    }
+
+    public void ShowPrivacyPolicySettings()
+    {
+    }
+
+    public bool CanShowPolicyChangeNotificationPopup() => false;
+
+    public void OverrideRollbackTimeScaleValue(float value)
+    {
+    }
+
+    public ConsentStatus GetCCPAConsentStatus() => ConsentStatus.NoResponse;
+
+    public ConsentStatus GetGDPRConsentStatus() => ConsentStatus.NoResponse;
+
+    public bool IsGDPRApplies() => false;
+
+    public bool IsCCPADenied() => false;
+
+    public bool IsAgeGateApplies() => false;
+
+    public bool IsAnyComplianceApplies() => false;
+
+    public ConsentStatus GetCurrentComplianceConsentStatus() => ConsentStatus.NoResponse;
+
+    public bool IsSubjectToHardAgeGate() => false;
+
     public void Awake()
     {
     }

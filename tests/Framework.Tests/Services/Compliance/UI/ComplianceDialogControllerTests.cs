@@ -310,7 +310,7 @@ public sealed class ComplianceDialogControllerTests : EngineFrameworkTest
         Assert.Equal("clientService", error.ParamName);
         Assert.Null(controller.ClientService);
 
-        var service = new NoComplianceService();
+        var service = new ComplianceService();
         controller.SetClientService(service);
         Assert.Same(service, controller.ClientService);
     }
@@ -386,34 +386,5 @@ public sealed class ComplianceDialogControllerTests : EngineFrameworkTest
                 Journal.Add("error logged");
             }
         }
-    }
-
-    private sealed class NoComplianceService : IComplianceService
-    {
-        public event EventHandler<ComplianceAgeGateEventArgs>? OnAgeGateVerified
-        {
-            add { }
-            remove { }
-        }
-
-        public bool IsAgeGateVerified() => false;
-
-        public void Awake()
-        {
-        }
-
-        public void Start()
-        {
-        }
-
-        public void Destroy()
-        {
-        }
-
-        public void ShowPolicyChangeNotificationPopup(IPolicyChangeNotificationViewController? viewController)
-        {
-        }
-
-        public void SetKxIdAndSyncConsentIfNecessary(string? kxid, Action<bool>? onComplete) => onComplete?.Invoke(!string.IsNullOrEmpty(kxid));
     }
 }

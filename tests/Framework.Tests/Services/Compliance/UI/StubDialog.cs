@@ -5,7 +5,8 @@ using static Velmora.Framework.Services.Compliance.UI.ComplianceDialogController
 namespace Tumbra.Framework.Tests.Services.Compliance.UI;
 
 /// <summary>A dialog of the test canvas: records how it was shown and translated, answers through the controller.</summary>
-public sealed class StubDialog : CanvasAwareDialog
+/// <remarks>It is a hard-age dialog, so that the hard-age stub can be put into its expired state; the others never read it.</remarks>
+public sealed class StubDialog : HardAgeDialog
 {
     private readonly DialogType _type;
 
@@ -25,6 +26,13 @@ public sealed class StubDialog : CanvasAwareDialog
     public List<Dictionary<DialogOptions, object>?> ShownWith { get; } = new();
 
     public int HideRequests { get; private set; }
+
+    /// <summary>The expired state of the hard-age dialog.</summary>
+    public bool Expired
+    {
+        get => IsExpired;
+        set => IsExpired = value;
+    }
 
     public int Retranslations { get; private set; }
 
