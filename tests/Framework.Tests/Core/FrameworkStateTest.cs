@@ -65,6 +65,7 @@ public abstract class FrameworkStateTest : IDisposable
         VqAConfig.ResetForTests();
         AnalyticsSettings.ResetForTests();
         PathProvider.ResetForTests();
+        VqA.ResetForTests();
 
         // The attribution adapter's holder, its id hand-over and the studio SDK's field for that id are once per process.
         AppsFlyerSceneComponent.ResetForTests();

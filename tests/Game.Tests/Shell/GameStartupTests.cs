@@ -17,8 +17,7 @@ public sealed class GameStartupTests : IDisposable
 
     public GameStartupTests()
     {
-        ServiceLocator.ResetForTests();
-        Context.Destroy();
+        AnalyticsStartupState.Reset();
         PlatformStandIns.Reset();
         _host = new TestHost();
     }
@@ -26,11 +25,10 @@ public sealed class GameStartupTests : IDisposable
     public void Dispose()
     {
         ServiceLocator.Instance.Destroy();
-        ServiceLocator.ResetForTests();
-        Context.Destroy();
         PlatformStandIns.Reset();
         ThemeManager.ResetForTests();
         _host.Dispose();
+        AnalyticsStartupState.Reset();
         _log.Dispose();
     }
 
