@@ -65,6 +65,7 @@ public static class GameStartup
         WriteContext(AnalyticsDeploymentSettings.Load(EngineRuntime.Current.Resources));
         WriteCrashReporterContext();
         WriteAdsContext();
+        WriteCommonContext();
 
         var progress = new StartupProgress();
         LoadTier1(progress, analytics);
@@ -261,6 +262,14 @@ public static class GameStartup
         {
             AdsContext.Builder.Create(Context.GetInstance()).SetTessarAppId(tessarAppId);
         }
+    }
+
+    /// <summary>The common section: the application id under which the studio's and the suite's back ends know the game.</summary>
+    private static void WriteCommonContext()
+    {
+        var context = Context.GetInstance();
+        context.CreateContext(Velmora.Framework.Core.CoreConsts.Context.Name, false);
+        context.PutData(Velmora.Framework.Core.CoreConsts.Context.Name, Velmora.Framework.Core.CoreConsts.Context.KeyAppId, GameServices.APPLICATION_ID, false);
     }
 
     private static void WriteCrashReporterContext() =>
