@@ -283,6 +283,21 @@ public sealed class UiScrollRectTests : IDisposable
         Assert.Equal(1, clicked);
     }
 
+    [Fact]
+    public void AViewSwitchedOffMidDragComesBackFreeAndSpringsBackToItsEnd()
+    {
+        var view = View<UiScrollRect>(vertical: true);
+        Drag(Middle, Middle + new Vector2(0f, 120f), frames: 4, release: false); // pulled past the top
+        view.Enabled = false;
+        Input.QueuePointerUp(Middle + new Vector2(0f, 120f));
+        _host.Step();
+        view.Enabled = true;
+        _host.StepFrames(12);
+
+        Assert.False(view.IsDragging);
+        Assert.Equal(1160f, view.Content!.GetCanvasRect().YMax, 2);
+    }
+
     [Theory]
     [InlineData(1000f)]
     [InlineData(300f)] // now fits the viewport

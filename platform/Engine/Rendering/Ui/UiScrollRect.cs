@@ -178,6 +178,13 @@ public class UiScrollRect : Behaviour
         Report();
     }
 
+    /// <summary>A view switched off mid-drag lets go of it, so it does not come back stuck in a drag that no pointer holds.</summary>
+    protected override void OnDisable()
+    {
+        IsDragging = false;
+        StopMovement();
+    }
+
     protected override void OnLateUpdate()
     {
         var dt = Runtime.Clock.UnscaledDeltaTime;
