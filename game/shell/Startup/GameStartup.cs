@@ -1,5 +1,6 @@
 using Tumbra.Engine;
 using Velmora.Framework.AppTrackingTransparency;
+using Velmora.Framework.Core.Attribution;
 using Velmora.Framework.Core.App.Services.Compliance;
 using Velmora.Framework.Core.Compliance;
 using Velmora.Framework.Core.Context;
@@ -25,7 +26,7 @@ using Velmora.Framework.Util;
 /// <para>Runs once per run on the main thread, with the engine running; the services stay for the whole run.</para>
 /// </remarks>
 // Stands in for the shell's tiered start-up until it lands: tiers 1 to 3 so far (tier 2 with the local analytics, tier
-// 3 with instruments and compliance only), then the game's services with a local platform game service.
+// 3 with attribution, instruments and compliance only), then the game's services with a local platform game service.
 public static class GameStartup
 {
     private static readonly Logger logger = Logger.Factory.Create(typeof(GameStartup));
@@ -117,7 +118,7 @@ public static class GameStartup
         return analytics;
     }
 
-    /// <summary>Tier 3, in its order: instruments, then compliance, whose boot checks let the game start.</summary>
+    /// <summary>Tier 3, in its order: install attribution, instruments, then compliance, whose boot checks let the game start.</summary>
     private static void LoadTier3(StartupProgress progress, LocalAnalyticsService analytics)
     {
         var compliance = new ComplianceService(GameServices.DeleteDataCallback);
@@ -137,6 +138,7 @@ public static class GameStartup
         compliance.OnBootChecksCompleted += OnBootChecksCompleted;
         ServiceLocator.Instance.LoadServices(
         [
+            Entry<IPALXAttributionService>(new PALXAttributionService()),
             Entry<IInstrumentsService>(new InstrumentsService()),
             Entry<IComplianceService>(compliance),
         ]);

@@ -73,6 +73,8 @@ public abstract class FrameworkStateTest : IDisposable
 
         // The conversion-value map's manager is made once per process.
         AttributionManager.ResetForTests();
+        AttributionService.ResetForTests();
+        Velmora.Framework.Core.Attribution.PALXAttributionServiceAnalyticsHelper.ResetForTests();
 
         // The identifier plug-ins and the engine analytics are the platform's, process-wide like the engine's.
         Tumbra.TestSupport.PlatformStandIns.Reset();
