@@ -214,16 +214,28 @@ public static class GameStartup
         }
 
         compliance.OnBootChecksCompleted += OnBootChecksCompleted;
-        ServiceLocator.Instance.LoadServices(
-        [
+        var tier3 = new List<KeyValuePair<Type, IService>>
+        {
             Entry<IPALXAttributionService>(new PALXAttributionService()),
             Entry<IKxApiService>(new KxApiService()),
             Entry<IKxIdService>(new KxIdService()),
-            Entry<IKxtProxyService>(new KxtProxyService()),
-            Entry<IInstrumentsService>(new InstrumentsService()),
-            Entry<IComplianceService>(compliance),
-            Entry<ITaskSchedulerService>(new TaskSchedulerService()),
-        ]);
+        };
+
+        // The token proxy cannot start without the ad engine's application id; with none configured (the shipped
+        // settings) it is left out with one line, rather than failing in the batch with an error every start.
+        if (KxtDeploymentSettings.TessarAppId != null)
+        {
+            tier3.Add(Entry<IKxtProxyService>(new KxtProxyService()));
+        }
+        else
+        {
+            EngineLog.Log("[Suite] no ad engine application id is configured: the token proxy is not loaded.");
+        }
+
+        tier3.Add(Entry<IInstrumentsService>(new InstrumentsService()));
+        tier3.Add(Entry<IComplianceService>(compliance));
+        tier3.Add(Entry<ITaskSchedulerService>(new TaskSchedulerService()));
+        ServiceLocator.Instance.LoadServices(tier3);
         EngineLog.Log("[Startup] tier 3 loaded");
     }
 
