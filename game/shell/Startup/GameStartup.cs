@@ -10,6 +10,7 @@ using Velmora.Framework.Services.Analytics;
 using Velmora.Framework.Services.Compliance;
 using Velmora.Framework.Services.CrashReporter;
 using Velmora.Framework.Services.GameService;
+using Velmora.Framework.Services.HiScore;
 using Velmora.Framework.Services.Instruments;
 using Velmora.Framework.Services.Persistence;
 using Velmora.Framework.Services.Persistence.Adapters;
