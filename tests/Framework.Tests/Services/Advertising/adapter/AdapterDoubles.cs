@@ -192,6 +192,31 @@ public sealed class FacebookDouble : AbstractService, IFacebookService, IFaceboo
 
     public string? GetTokenString() => token;
 
+    public T? GetTokenObject<T>()
+        where T : class => null;
+
+    public bool IsLimitedLoginAuthenticationToken() => false;
+
+    public event EventHandler<FacebookLoginErrorEventArgs>? OnLoginFailed { add { } remove { } }
+
+    public event EventHandler? OnInitComplete { add { } remove { } }
+
+    public void Initialize() { }
+
+    public void Login(Action? success, Action<LoginFailureReason>? failure) { }
+
+    public void Login() { }
+
+    public void Logout(Action? success, Action? failure) { }
+
+    public void Logout() { }
+
+    public bool IsLimitedLoginActive() => false;
+
+    public bool IsBound() => UserId != null;
+
+    public string? GetCurrentAccessToken() => token;
+
     /// <summary>Signs a user in without raising anything, as a login restored before anyone listens.</summary>
     public void Restore(string userId, string? tokenText)
     {
