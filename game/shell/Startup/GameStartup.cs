@@ -14,6 +14,7 @@ using Velmora.Framework.Services.HiScore;
 using Velmora.Framework.Services.Instruments;
 using Velmora.Framework.Services.Persistence;
 using Velmora.Framework.Services.Persistence.Adapters;
+using Velmora.Framework.Services.SocialNetwork.Facebook;
 using Velmora.Framework.Services.User;
 using Velmora.Framework.Util;
 
@@ -146,6 +147,10 @@ public static class GameStartup
 
     private static LocalAnalyticsService LoadGameServices(LocalAnalyticsService analytics)
     {
+        // The social service goes alone and initialises before the game's batch; no screen logs in with it.
+        var social = new FacebookService(null, null, false);
+        ServiceLocator.Instance.LoadServices([Entry<IFacebookService>(social)]);
+        social.Initialize();
         var challenges = new ChallengeManager();
         ServiceLocator.Instance.LoadServices(
         [
