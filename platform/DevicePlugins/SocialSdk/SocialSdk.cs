@@ -75,10 +75,18 @@ public sealed class SocialSdk
 
     public void SetDataProcessingOptions(string[] options, int country, int state) => RecordOptions(options, country, state);
 
-    /// <summary>A graph call. No graph host is reachable from this machine yet, so every call fails a frame later.</summary>
+    /// <summary>Answers graph calls in place of a graph host; without one every call fails a frame later.</summary>
+    public Func<string, string, GraphResult>? GraphResponder { get; set; }
+
+    /// <summary>Every graph call asked for, in order: method and path.</summary>
+    public List<(string Method, string Path)> GraphLog { get; } = [];
+
+    /// <summary>A graph call, answered a frame later.</summary>
     public void API(string path, string method, IReadOnlyDictionary<string, string>? form, Action<GraphResult> callback)
     {
-        Later(() => callback(new GraphResult("no graph host is set", null)));
+        GraphLog.Add((method, path));
+        var responder = GraphResponder;
+        Later(() => callback(responder?.Invoke(method, path) ?? new GraphResult("no graph host is set", null)));
     }
 
     /// <summary>Runs the answers that fell due; the driver calls it once a frame.</summary>

@@ -6,6 +6,8 @@ using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.Persistence;
 using Velmora.Framework.Services.SocialNetwork.Facebook.Events;
 using Velmora.Framework.Services.SocialNetwork.Facebook.Requests;
+using FriendsRequest = Velmora.Framework.Services.SocialNetwork.Facebook.Requests.GetFriends;
+using MeRequest = Velmora.Framework.Services.SocialNetwork.Facebook.Requests.GetMe;
 
 namespace Velmora.Framework.Services.SocialNetwork.Facebook;
 
@@ -28,6 +30,8 @@ public partial class FacebookService : AbstractService, IFacebookService
     private bool _limitedLoginCheckLock;
     private IPersistencyService? _persistencyService;
     private bool _requiresLimitedLogin;
+    private FBUser[]? _friends;
+    private FBUser? _self;
 
     public FacebookService(IEnumerable<string>? readPermissions, IEnumerable<string>? publishPermissions, bool disableLimitedLogin)
     {
@@ -52,6 +56,16 @@ public partial class FacebookService : AbstractService, IFacebookService
     public virtual event EventHandler? OnLoggedOut;
 
     public virtual event EventHandler? OnInitComplete;
+
+    public virtual event EventHandler? OnSelfLoad;
+
+    public virtual event EventHandler<FacebookErrorEventArgs>? OnSelfLoadFailed;
+
+    public virtual event EventHandler? OnFriendsLoad;
+
+    public virtual event EventHandler<FacebookErrorEventArgs>? OnFriendsLoadFailed;
+
+    public virtual event EventHandler? OnScoreUpdate;
 
     /// <summary>The read permissions a login asks for, after the limited-login filter.</summary>
     public IReadOnlyList<string> CurrentReadPermissions => _currentReadPermissions;
@@ -142,6 +156,32 @@ public partial class FacebookService : AbstractService, IFacebookService
     public virtual string? GetCurrentAccessToken() => GetCurrentToken()?.GetTokenString();
 
     public virtual string? GetUserId() => IsLimitedLoginActive() ? Sdk.CurrentProfile?.UserId : Sdk.CurrentAccessToken?.UserId;
+
+    public virtual FBUser? GetMe() => _self;
+
+    public virtual FBUser[]? GetFriends() => _friends;
+
+    public virtual FBUser? GetFriend(string? facebookUserId) => _friends?.FirstOrDefault(f => f.Id == facebookUserId);
+
+    public virtual void UpdateFBScore() => OnScoreUpdate?.Invoke(this, EventArgs.Empty);
+
+    public virtual void RefreshFriends()
+    {
+        if (!Sdk.IsLoggedIn)
+        {
+            logger.Warn("RefreshFriends() cannot be call before Login().");
+            return;
+        }
+
+        if (HasPermissions(FacebookServiceConsts.PublicProfilePermission))
+        {
+            LoadProfile();
+        }
+        else
+        {
+            logger.Error("To get self information, Login() method must be initialized with '{0}' permission.", FacebookServiceConsts.PublicProfilePermission);
+        }
+    }
 
     public virtual void Awake()
     {
@@ -250,11 +290,59 @@ public partial class FacebookService : AbstractService, IFacebookService
             Db.SetBool(FacebookBoundKey, true, true);
             OnLoggedIn?.Invoke(this, new FacebookLoginEventArgs(GetCurrentToken()));
             ServiceLocator.Instance.GetService<FacebookCoreCCPAListenerService>().RunPostFacebookInit();
+            if (HasPermissions(FacebookServiceConsts.PublicProfilePermission))
+            {
+                LoadProfile();
+            }
         }
         catch (Exception e)
         {
             logger.Error("Facebook Login Completed event got unexpected exception: {0}", e.Message);
         }
+    }
+
+    private void LoadProfile()
+    {
+        _ = new MeRequest(
+            IsLimitedLoginActive(),
+            me =>
+            {
+                _self = me;
+                OnSelfLoad?.Invoke(this, EventArgs.Empty);
+                if (HasPermissions(FacebookServiceConsts.UserFriendsPermission))
+                {
+                    _ = new FriendsRequest(
+                        IsLimitedLoginActive(),
+                        friends =>
+                        {
+                            _friends = friends;
+                            OnFriendsLoad?.Invoke(this, EventArgs.Empty);
+                        },
+                        error =>
+                        {
+                            logger.Warn("An error occurred while fetching user friends info: {0}", error);
+                            OnFriendsLoadFailed?.Invoke(this, new FacebookErrorEventArgs(error));
+                        });
+                }
+            },
+            error =>
+            {
+                logger.Warn("An error occurred while loading FB 'me' info: {0}", error);
+                OnSelfLoadFailed?.Invoke(this, new FacebookErrorEventArgs(error));
+            },
+            _detailedProfileFlag);
+    }
+
+    private bool HasPermissions(string permission)
+    {
+        if (IsLimitedLoginActive())
+        {
+            return permission == FacebookServiceConsts.PublicProfilePermission
+                ? Sdk.CurrentProfile?.Name != null
+                : _currentReadPermissions.Contains(permission) || _currentPublishPermissions.Contains(permission);
+        }
+
+        return Sdk.CurrentAccessToken?.Permissions?.Contains(permission) ?? false;
     }
 
     private void HandleLoginFailed(LoginFailureReason reason, string? error)

@@ -3,7 +3,7 @@ using Velmora.Framework.Services.SocialNetwork.Facebook.Events;
 namespace Velmora.Framework.Services.SocialNetwork.Facebook;
 
 /// <summary>The player's social-network login: initialisation, login and logout, who is signed in and their token.</summary>
-// Stands in for the rest of the social contract (profile, friends, app requests, scores and pictures) until the social graph lands.
+// Stands in for the rest of the social contract (app requests, scores and pictures) until the social scores and pictures land.
 public interface IFacebook
 {
     /// <summary>Raised after a login, with the social service as sender.</summary>
@@ -15,6 +15,16 @@ public interface IFacebook
     event EventHandler? OnLoggedOut;
 
     event EventHandler? OnInitComplete;
+
+    event EventHandler? OnSelfLoad;
+
+    event EventHandler<FacebookErrorEventArgs>? OnSelfLoadFailed;
+
+    event EventHandler? OnFriendsLoad;
+
+    event EventHandler<FacebookErrorEventArgs>? OnFriendsLoadFailed;
+
+    event EventHandler? OnScoreUpdate;
 
     void Initialize();
 
@@ -31,6 +41,16 @@ public interface IFacebook
     bool IsLimitedLoginActive();
 
     bool IsBound();
+
+    FBUser? GetMe();
+
+    FBUser? GetFriend(string? facebookUserId);
+
+    FBUser[]? GetFriends();
+
+    void UpdateFBScore();
+
+    void RefreshFriends();
 
     string? GetCurrentAccessToken();
 

@@ -9,6 +9,7 @@ using Velmora.Framework.Services.Persistence;
 using Velmora.Framework.Services.Persistence.Adapters;
 using Velmora.Framework.Services.SocialNetwork.Facebook;
 using Velmora.Framework.Services.SocialNetwork.Facebook.Events;
+using Velmora.Framework.Services.SocialNetwork.Facebook.Requests;
 using Xunit;
 using CCPA = Velmora.Framework.Services.SocialNetwork.Facebook.FacebookService.FacebookCoreCCPAListenerService;
 
@@ -292,6 +293,92 @@ public sealed class FacebookServiceTests : IDisposable
         Assert.Equal(1, _ccpa.CcpaListeners);
         ServiceLocator.Instance.GetService<CCPA>().Destroy();
         Assert.Equal(0, _ccpa.CcpaListeners);
+    }
+
+    [Fact]
+    public void A_standard_login_with_the_permissions_loads_the_profile_kept_raw_and_the_friends()
+    {
+        const string me = "{\"id\":\"7\",\"name\":\"Ann\",\"extra\":[1,2]}";
+        Sdk.GraphResponder = (_, path) => path switch
+        {
+            "/me" => new GraphResult(null, me),
+            "me/friends" => new GraphResult(null, "{\"data\":[{\"id\":\"8\",\"name\":\"Bo\"},{\"id\":\"9\",\"name\":\"Cy\"}],\"paging\":{}}"),
+            _ => new GraphResult("unexpected " + path, null),
+        };
+        var service = Load(["public_profile", "user_friends"]);
+        service.OnSelfLoad += (_, _) => _events.Add("self");
+        service.OnFriendsLoad += (_, _) => _events.Add("friends");
+        Assert.Null(service.GetFriend("8"));
+
+        LoginAs(service, new LoginScript(Profile: new Profile("7", "Ann")));
+        _host.StepFrames(3);
+
+        Assert.Equal([("GET", "/me"), ("GET", "me/friends")], Sdk.GraphLog);
+        Assert.Equal(["self", "friends"], _events);
+        Assert.Equal(("7", "Ann", me), (service.GetMe()!.Id, service.GetMe()!.Name, service.GetMe()!.RawData));
+        Assert.True(service.GetMe()!.IsSelf);
+        Assert.Equal(["8", "9"], service.GetFriends()!.Select(f => f.Id));
+        Assert.Equal("Cy", service.GetFriend("9")!.Name);
+        Assert.Null(service.GetFriend("10"));
+    }
+
+    [Fact]
+    public void A_limited_login_reads_the_profile_into_json_in_member_order_and_never_asks_the_graph()
+    {
+        _tracking.DeniedOrRestricted = true;
+        var service = Load(["public_profile", "user_friends"]);
+
+        LoginAs(service, new LoginScript(Profile: new Profile("p/1", "Ann", FirstName: "A", LastName: "B", ImageUrl: "https://pics.example/a.png")));
+
+        Assert.Equal("{\"id\":\"p/1\",\"picture\":\"https://pics.example/a.png\",\"name\":\"Ann\",\"first_name\":\"A\",\"middle_name\":null,\"last_name\":\"B\",\"email\":null}", service.GetMe()!.RawData);
+        Assert.Empty(Sdk.GraphLog);
+        Assert.Null(service.GetFriends());
+
+        var failures = new List<string?>();
+        _ = new GetFriends(true, _ => failures.Add("success"), failures.Add);
+        Assert.Equal(["Cannot make the Graph call due the Limited Login active"], failures);
+        Assert.Empty(Sdk.GraphLog);
+    }
+
+    [Theory]
+    [InlineData(false, "user is not logged in")]
+    [InlineData(true, "request error")]
+    public void A_limited_profile_read_without_a_profile_fails_with_its_reason(bool loggedIn, string reason)
+    {
+        if (loggedIn)
+        {
+            InitSdk();
+            Sdk.NextLogin = new LoginScript();
+            Sdk.LogInWithReadPermissions(null, _ => { });
+            _host.StepFrames(2);
+            typeof(SocialSdk).GetProperty(nameof(SocialSdk.CurrentProfile))!.SetValue(Sdk, null);
+        }
+
+        var failures = new List<string?>();
+        _ = new GetMe(true, _ => failures.Add("success"), failures.Add, false);
+
+        Assert.Equal([reason], failures);
+    }
+
+    [Theory]
+    [InlineData("HTTP 500", null)]
+    [InlineData(null, "<html><body>Bad gateway</body></html>")]
+    [InlineData(null, "null")]
+    [InlineData(null, "{\"paging\":{}}")]
+    [InlineData(null, "{\"data\":[1]}")]
+    [InlineData(null, "")]
+    public void A_failed_or_unexpected_graph_answer_ends_in_one_failure_without_an_exception(string? error, string? raw)
+    {
+        Sdk.GraphResponder = (_, _) => new GraphResult(error, raw);
+        InitSdk();
+        var outcomes = new List<string>();
+
+        _ = new GetFriends(false, _ => outcomes.Add("friends ok"), _ => outcomes.Add("friends failed"));
+        _ = new GetMe(false, _ => outcomes.Add("me ok"), _ => outcomes.Add("me failed"), true);
+        _host.StepFrames(3);
+
+        Assert.Equal(raw == "{\"paging\":{}}" || raw == "{\"data\":[1]}" ? ["friends failed", "me ok"] : ["friends failed", "me failed"], outcomes);
+        Assert.Equal(("GET", GetMe.DetailedPath), Sdk.GraphLog[1]);
     }
 
     private FacebookService Load(string[]? read = null, bool disable = false)

@@ -201,6 +201,26 @@ public sealed class FacebookDouble : AbstractService, IFacebookService, IFaceboo
 
     public event EventHandler? OnInitComplete { add { } remove { } }
 
+    public event EventHandler? OnSelfLoad { add { } remove { } }
+
+    public event EventHandler<FacebookErrorEventArgs>? OnSelfLoadFailed { add { } remove { } }
+
+    public event EventHandler? OnFriendsLoad { add { } remove { } }
+
+    public event EventHandler<FacebookErrorEventArgs>? OnFriendsLoadFailed { add { } remove { } }
+
+    public event EventHandler? OnScoreUpdate { add { } remove { } }
+
+    public FBUser? GetMe() => null;
+
+    public FBUser? GetFriend(string? facebookUserId) => null;
+
+    public FBUser[]? GetFriends() => null;
+
+    public void UpdateFBScore() { }
+
+    public void RefreshFriends() { }
+
     public void Initialize() { }
 
     public void Login(Action? success, Action<LoginFailureReason>? failure) { }
