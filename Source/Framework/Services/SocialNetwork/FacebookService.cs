@@ -4,6 +4,7 @@ using Velmora.Framework.Core.Compliance;
 using Velmora.Framework.Core.Context;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.Persistence;
+using Velmora.Framework.Services.SocialNetwork.Facebook.ApiPlugins.Score;
 using Velmora.Framework.Services.SocialNetwork.Facebook.Events;
 using Velmora.Framework.Services.SocialNetwork.Facebook.Requests;
 using FriendsRequest = Velmora.Framework.Services.SocialNetwork.Facebook.Requests.GetFriends;
@@ -43,8 +44,11 @@ public partial class FacebookService : AbstractService, IFacebookService
         _readPermissions = readPermissions?.ToList();
         _publishPermissions = publishPermissions?.ToList();
         _disableLimitedLogin = disableLimitedLogin;
+        Score = new ScoreImplementation(this);
         CheckLimitedLogin();
     }
+
+    public virtual ScoreImplementation Score { get; set; }
 
     /// <summary>Whether the profile load asks the graph for the detailed member list.</summary>
     public bool DetailedProfile => _detailedProfileFlag;

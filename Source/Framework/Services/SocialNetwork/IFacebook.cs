@@ -1,10 +1,11 @@
+using Velmora.Framework.Services.SocialNetwork.Facebook.ApiPlugins;
 using Velmora.Framework.Services.SocialNetwork.Facebook.Events;
 
 namespace Velmora.Framework.Services.SocialNetwork.Facebook;
 
 /// <summary>The player's social-network login: initialisation, login and logout, who is signed in and their token.</summary>
-// Stands in for the rest of the social contract (app requests, scores and pictures) until the social scores and pictures land.
-public interface IFacebook
+// Stands in for the rest of the social contract (app requests and pictures) until the social pictures land.
+public interface IFacebook : IFacebookScores
 {
     /// <summary>Raised after a login, with the social service as sender.</summary>
     event EventHandler<FacebookLoginEventArgs>? OnLoggedIn;

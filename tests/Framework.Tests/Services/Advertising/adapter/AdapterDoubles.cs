@@ -221,6 +221,12 @@ public sealed class FacebookDouble : AbstractService, IFacebookService, IFaceboo
 
     public void RefreshFriends() { }
 
+    public Velmora.Framework.Services.SocialNetwork.Facebook.ApiPlugins.Score.ScoreImplementation Score
+    {
+        get => new(this);
+        set { }
+    }
+
     public void Initialize() { }
 
     public void Login(Action? success, Action<LoginFailureReason>? failure) { }
