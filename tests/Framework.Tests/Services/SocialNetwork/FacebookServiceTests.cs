@@ -381,6 +381,36 @@ public sealed class FacebookServiceTests : IDisposable
         Assert.Equal(("GET", GetMe.DetailedPath), Sdk.GraphLog[1]);
     }
 
+    [Theory]
+    [InlineData("{\"data\":[{\"permission\":\"email\",\"status\":\"granted\"},{\"permission\":\"public_profile\"}]}", "email,public_profile")]
+    [InlineData("{\"data\":[{\"status\":\"granted\"}]}", "failed")]
+    [InlineData("[]", "failed")]
+    public void The_permission_list_is_read_in_order_and_an_unexpected_one_fails(string answer, string expected)
+    {
+        Sdk.GraphResponder = (_, path) => path == "/me/permissions" ? new GraphResult(null, answer) : new GraphResult("no", null);
+        InitSdk();
+        var outcomes = new List<string>();
+
+        _ = new Permissions(p => outcomes.Add(string.Join(",", p)), () => outcomes.Add("failed"));
+        _host.StepFrames(2);
+
+        Assert.Equal([expected], outcomes);
+    }
+
+    [Fact]
+    public void A_publish_login_asks_the_sdk_for_publish_permissions_and_reports_once()
+    {
+        InitSdk();
+        Sdk.NextLogin = new LoginScript();
+        var outcomes = new List<string>();
+
+        _ = new LoginWithPublishPermissions(["publish_actions"], false, () => outcomes.Add("ok"), (r, _) => outcomes.Add(r.ToString()));
+        _host.StepFrames(2);
+
+        Assert.Equal(["ok"], outcomes);
+        Assert.Equal(["publish_actions"], Assert.Single(Sdk.LoginLog).Scope);
+    }
+
     private FacebookService Load(string[]? read = null, bool disable = false)
     {
         var service = new FacebookService(read, null, disable);
