@@ -1,6 +1,8 @@
 using Tumbra.Engine;
 using Tumbra.TestSupport;
 using Velmora.Framework.Core.App.Services.Compliance;
+using Velmora.Framework.Core.Attribution;
+using Velmora.Framework.Core.Chrono;
 using Velmora.Framework.Core.Compliance;
 using Velmora.Framework.Core.Context;
 using Velmora.Framework.Core.Services.Base;
@@ -15,8 +17,7 @@ public sealed class GameStartupTests : IDisposable
 
     public GameStartupTests()
     {
-        ServiceLocator.ResetForTests();
-        Context.Destroy();
+        AnalyticsStartupState.Reset();
         PlatformStandIns.Reset();
         Tumbra.DevicePlugins.SocialSdk.SocialSdk.ResetForTests();
         _host = new TestHost();
@@ -25,12 +26,11 @@ public sealed class GameStartupTests : IDisposable
     public void Dispose()
     {
         ServiceLocator.Instance.Destroy();
-        ServiceLocator.ResetForTests();
-        Context.Destroy();
         PlatformStandIns.Reset();
         Tumbra.DevicePlugins.SocialSdk.SocialSdk.ResetForTests();
         ThemeManager.ResetForTests();
         _host.Dispose();
+        AnalyticsStartupState.Reset();
         _log.Dispose();
     }
 
@@ -104,6 +104,59 @@ public sealed class GameStartupTests : IDisposable
         Assert.False(social.IsLoggedIn());
         Assert.Empty(sdk.LoginLog);
         Assert.IsType<Velmora.Framework.Services.HiScore.HSProvider>(GameServices.GetHighScoreManager());
+    }
+
+    [Fact]
+    public void Tier_3_brings_install_attribution_which_stores_the_first_run_as_made_with_the_current_system()
+    {
+        EngineAnalyticsComplianceListenerService.DisableAutoInitialization();
+        DateTimeUtils.Provider = new DebuggableDateTimeProvider { UtcNow = DateTimeUtils.FromEpochSeconds(1_766_000_000) };
+        try
+        {
+            var startup = GameStartup.LoadServices();
+            for (var frame = 0; frame < 60 && !startup.Tier2Started; frame++)
+            {
+                _host.Step();
+            }
+
+            var attribution = ServiceLocator.Instance.GetService<IPALXAttributionService>();
+            Assert.True(attribution.IsFirstInstallSession());
+            Assert.Equal(1_766_000_000, attribution.GetFirstInstallTimestamp());
+            Assert.Equal("{\"fit\":1766000000,\"systemVersion\":2}", new PreferenceStore(_host.Runtime.Preferences.FilePath).GetString("palx-attribution-app-data"));
+        }
+        finally
+        {
+            DateTimeUtils.Provider = null!;
+        }
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("tessar-app-for-tests")]
+    public void Tier_3_holds_the_suite_and_the_token_proxy_needs_the_ad_engines_application_id(string? tessarAppId)
+    {
+        EngineAnalyticsComplianceListenerService.DisableAutoInitialization();
+        Environment.SetEnvironmentVariable(Velmora.Framework.Services.Kxt.Common.KxtDeploymentSettings.TessarAppIdVariable, tessarAppId);
+        try
+        {
+            var startup = GameStartup.LoadServices();
+            for (var frame = 0; frame < 60 && !startup.Tier2Started; frame++)
+            {
+                _host.Step();
+            }
+
+            Assert.True(ServiceLocator.Instance.HasService<Velmora.Framework.Services.Kxt.KxApi.IKxApiService>());
+            Assert.True(ServiceLocator.Instance.HasService<Velmora.Framework.Services.Kxt.KxId.IKxIdService>());
+            Assert.Equal(tessarAppId != null, ServiceLocator.Instance.HasService<Velmora.Framework.Services.Kxt.KxtProxy.IKxtProxyService>());
+            Assert.Equal(tessarAppId, Context.GetInstance().GetData("AdsContext", "TessarAppId") as string);
+            Assert.Equal(GameServices.APPLICATION_ID, Context.GetInstance().GetData("ctx/common", "appid"));
+            Assert.True(ServiceLocator.Instance.HasService<Velmora.Framework.Services.Compliance.IComplianceService>());
+            Assert.DoesNotContain(_log.Entries, e => tessarAppId != null && e.Message.Contains(tessarAppId, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(Velmora.Framework.Services.Kxt.Common.KxtDeploymentSettings.TessarAppIdVariable, null);
+        }
     }
 
     [Fact]
