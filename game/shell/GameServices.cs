@@ -3,6 +3,7 @@ using Velmora.Framework.Services.Advertising;
 using Velmora.Framework.Services.Analytics;
 using Velmora.Framework.Services.Compliance;
 using Velmora.Framework.Services.GameService;
+using Velmora.Framework.Services.HiScore;
 using Velmora.Framework.Services.Persistence;
 
 /// <summary>The game's services as the service locator holds them.</summary>

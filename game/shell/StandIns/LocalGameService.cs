@@ -11,8 +11,22 @@ public sealed class LocalGameService : AbstractService, IGameService
 
     private bool _asked;
 
+    public event EventHandler? OnAuthenticate;
+
+    public event EventHandler<RankContainer>? OnRankAcquired
+    {
+        add { }
+        remove { }
+    }
+
     /// <summary>The local player is signed in.</summary>
     public bool IsSignedIn { get; private set; }
+
+    public bool isAuthenticated => IsSignedIn;
+
+    public int PlayerRank => -1;
+
+    public int TotalRanks => 0;
 
     public void Awake()
     {
@@ -38,6 +52,26 @@ public sealed class LocalGameService : AbstractService, IGameService
         {
             IsSignedIn = true;
             EngineLog.Log("[GameService] signed in as the local player (simulated)");
+            OnAuthenticate?.Invoke(this, EventArgs.Empty);
         }
     }
+
+    public void SignOut() => IsSignedIn = false;
+
+    public void ShowAchievements() => EngineLog.Log("[GameService] the achievements view is not available on this machine");
+
+    public void ShowLeaderboard() => EngineLog.Log("[GameService] the leaderboard view is not available on this machine");
+
+    // No leaderboard exists here: a post has nowhere to go.
+    public void PostScore(long score)
+    {
+    }
+
+    public void SyncPlayerData()
+    {
+    }
+
+    public void LoadReportedAchievements(Action<PlatformAchievement[]?> callback) => callback(null);
+
+    public void LoadAllAchievements(Action<PlatformAchievementDescription[]?> callback) => callback(null);
 }

@@ -15,6 +15,7 @@ using Velmora.Framework.Services.Attribution;
 using Velmora.Framework.Services.Compliance;
 using Velmora.Framework.Services.CrashReporter;
 using Velmora.Framework.Services.GameService;
+using Velmora.Framework.Services.HiScore;
 using Velmora.Framework.Services.Instruments;
 using Velmora.Framework.Services.Kxt.Common;
 using Velmora.Framework.Services.Kxt.KxApi;
@@ -22,6 +23,7 @@ using Velmora.Framework.Services.Kxt.KxId;
 using Velmora.Framework.Services.Kxt.KxtProxy;
 using Velmora.Framework.Services.Persistence;
 using Velmora.Framework.Services.Persistence.Adapters;
+using Velmora.Framework.Services.SocialNetwork.Facebook;
 using Velmora.Framework.Services.User;
 using Velmora.Framework.Util;
 
@@ -241,6 +243,10 @@ public static class GameStartup
 
     private static IAnalyticsService LoadGameServices(IAnalyticsService analytics)
     {
+        // The social service goes alone and initialises before the game's batch; no screen logs in with it.
+        var social = new FacebookService(null, null, false);
+        ServiceLocator.Instance.LoadServices([Entry<IFacebookService>(social)]);
+        social.Initialize();
         var challenges = new ChallengeManager();
         ServiceLocator.Instance.LoadServices(
         [

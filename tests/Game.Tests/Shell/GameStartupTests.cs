@@ -19,6 +19,7 @@ public sealed class GameStartupTests : IDisposable
     {
         AnalyticsStartupState.Reset();
         PlatformStandIns.Reset();
+        Tumbra.DevicePlugins.SocialSdk.SocialSdk.ResetForTests();
         _host = new TestHost();
     }
 
@@ -26,6 +27,7 @@ public sealed class GameStartupTests : IDisposable
     {
         ServiceLocator.Instance.Destroy();
         PlatformStandIns.Reset();
+        Tumbra.DevicePlugins.SocialSdk.SocialSdk.ResetForTests();
         ThemeManager.ResetForTests();
         _host.Dispose();
         AnalyticsStartupState.Reset();
@@ -81,6 +83,27 @@ public sealed class GameStartupTests : IDisposable
         startup.WhenGameStarted(_ => late++);
         _host.StepFrames(10);
         Assert.Equal((1, 1), (late, started.Count));
+    }
+
+    [Fact]
+    public void The_game_start_loads_the_social_service_alone_initialises_it_without_a_login_and_the_high_score_service()
+    {
+        EngineAnalyticsComplianceListenerService.DisableAutoInitialization();
+        var startup = GameStartup.LoadServices();
+        for (var frame = 0; frame < 60 && !startup.GameStarted; frame++)
+        {
+            _host.Step();
+        }
+
+        Assert.True(startup.GameStarted);
+        var social = ServiceLocator.Instance.GetService<Velmora.Framework.Services.SocialNetwork.Facebook.IFacebookService>();
+        Assert.True(ServiceLocator.Instance.HasService<Velmora.Framework.Services.SocialNetwork.Facebook.FacebookService.FacebookCoreCCPAListenerService>());
+        _host.StepFrames(3);
+        var sdk = Tumbra.DevicePlugins.SocialSdk.SocialSdk.Instance;
+        Assert.True(sdk.IsInitialized);
+        Assert.False(social.IsLoggedIn());
+        Assert.Empty(sdk.LoginLog);
+        Assert.IsType<Velmora.Framework.Services.HiScore.HSProvider>(GameServices.GetHighScoreManager());
     }
 
     [Fact]

@@ -1,22 +1,63 @@
+using Velmora.Framework.Services.SocialNetwork.Facebook.ApiPlugins;
 using Velmora.Framework.Services.SocialNetwork.Facebook.Events;
 
 namespace Velmora.Framework.Services.SocialNetwork.Facebook;
 
-/// <summary>The player's social-network login: who is signed in, their token, and the login and logout moments.</summary>
-// Stands in for the full social-network contract until the social sign-in service lands: only what ad targeting reads.
-public interface IFacebook
+/// <summary>The player's social-network login: initialisation, login and logout, who is signed in and their token.</summary>
+// Stands in for the rest of the social contract (app requests and pictures) until the social pictures land.
+public interface IFacebook : IFacebookScores
 {
     /// <summary>Raised after a login, with the social service as sender.</summary>
     event EventHandler<FacebookLoginEventArgs>? OnLoggedIn;
 
+    event EventHandler<FacebookLoginErrorEventArgs>? OnLoginFailed;
+
     /// <summary>Raised after a logout, with empty arguments.</summary>
     event EventHandler? OnLoggedOut;
 
+    event EventHandler? OnInitComplete;
+
+    event EventHandler? OnSelfLoad;
+
+    event EventHandler<FacebookErrorEventArgs>? OnSelfLoadFailed;
+
+    event EventHandler? OnFriendsLoad;
+
+    event EventHandler<FacebookErrorEventArgs>? OnFriendsLoadFailed;
+
+    event EventHandler? OnScoreUpdate;
+
+    void Initialize();
+
+    void Login(Action? success, Action<LoginFailureReason>? failure);
+
+    void Login();
+
+    void Logout(Action? success, Action? failure);
+
+    void Logout();
+
     bool IsLoggedIn();
 
-    /// <summary>The signed-in player's social id.</summary>
-    string? GetUserId();
+    bool IsLimitedLoginActive();
+
+    bool IsBound();
+
+    FBUser? GetMe();
+
+    FBUser? GetFriend(string? facebookUserId);
+
+    FBUser[]? GetFriends();
+
+    void UpdateFBScore();
+
+    void RefreshFriends();
+
+    string? GetCurrentAccessToken();
 
     /// <summary>The current token, or none.</summary>
     IFacebookToken? GetCurrentToken();
+
+    /// <summary>The signed-in player's social id.</summary>
+    string? GetUserId();
 }

@@ -1,8 +1,13 @@
 namespace Velmora.Framework.Services.SocialNetwork.Facebook;
 
-/// <summary>The social network's login token as the services read it.</summary>
-// Stands in for the full token contract until the social sign-in service lands: only the token text is read here.
+/// <summary>The social network's login token: the SDK's own token, its text, and which login made it.</summary>
 public interface IFacebookToken
 {
+    /// <summary>The wrapped SDK token when it is of the kind asked for, otherwise none.</summary>
+    T? GetTokenObject<T>()
+        where T : class;
+
     string? GetTokenString();
+
+    bool IsLimitedLoginAuthenticationToken();
 }

@@ -192,6 +192,57 @@ public sealed class FacebookDouble : AbstractService, IFacebookService, IFaceboo
 
     public string? GetTokenString() => token;
 
+    public T? GetTokenObject<T>()
+        where T : class => null;
+
+    public bool IsLimitedLoginAuthenticationToken() => false;
+
+    public event EventHandler<FacebookLoginErrorEventArgs>? OnLoginFailed { add { } remove { } }
+
+    public event EventHandler? OnInitComplete { add { } remove { } }
+
+    public event EventHandler? OnSelfLoad { add { } remove { } }
+
+    public event EventHandler<FacebookErrorEventArgs>? OnSelfLoadFailed { add { } remove { } }
+
+    public event EventHandler? OnFriendsLoad { add { } remove { } }
+
+    public event EventHandler<FacebookErrorEventArgs>? OnFriendsLoadFailed { add { } remove { } }
+
+    public event EventHandler? OnScoreUpdate { add { } remove { } }
+
+    public FBUser? GetMe() => null;
+
+    public FBUser? GetFriend(string? facebookUserId) => null;
+
+    public FBUser[]? GetFriends() => null;
+
+    public void UpdateFBScore() { }
+
+    public void RefreshFriends() { }
+
+    public Velmora.Framework.Services.SocialNetwork.Facebook.ApiPlugins.Score.ScoreImplementation Score
+    {
+        get => new(this);
+        set { }
+    }
+
+    public void Initialize() { }
+
+    public void Login(Action? success, Action<LoginFailureReason>? failure) { }
+
+    public void Login() { }
+
+    public void Logout(Action? success, Action? failure) { }
+
+    public void Logout() { }
+
+    public bool IsLimitedLoginActive() => false;
+
+    public bool IsBound() => UserId != null;
+
+    public string? GetCurrentAccessToken() => token;
+
     /// <summary>Signs a user in without raising anything, as a login restored before anyone listens.</summary>
     public void Restore(string userId, string? tokenText)
     {

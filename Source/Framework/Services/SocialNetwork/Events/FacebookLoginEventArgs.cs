@@ -1,7 +1,6 @@
 namespace Velmora.Framework.Services.SocialNetwork.Facebook.Events;
 
 /// <summary>A finished login and the token it left.</summary>
-// Stands in for the login arguments until the social sign-in service lands.
 public sealed class FacebookLoginEventArgs : EventArgs
 {
     public FacebookLoginEventArgs(IFacebookToken? currentToken)

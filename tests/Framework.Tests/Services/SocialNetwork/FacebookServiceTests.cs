@@ -1,0 +1,438 @@
+using Tumbra.DevicePlugins.SocialSdk;
+using Tumbra.Engine;
+using Tumbra.TestSupport;
+using Velmora.Framework.Core.Compliance;
+using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Logging;
+using Velmora.Framework.Services.Compliance;
+using Velmora.Framework.Services.Persistence;
+using Velmora.Framework.Services.Persistence.Adapters;
+using Velmora.Framework.Services.SocialNetwork.Facebook;
+using Velmora.Framework.Services.SocialNetwork.Facebook.Events;
+using Velmora.Framework.Services.SocialNetwork.Facebook.Requests;
+using Xunit;
+using CCPA = Velmora.Framework.Services.SocialNetwork.Facebook.FacebookService.FacebookCoreCCPAListenerService;
+
+namespace Tumbra.Framework.Tests.Services.SocialNetwork;
+
+public sealed class FacebookServiceTests : IDisposable
+{
+    private readonly LogCapture _log = new();
+    private readonly TestHost _host = new();
+    private readonly LogLevel _level = Logger.Global.Level;
+    private readonly IPersistencyService _db = new PersistencyService([new PlayerPrefsAdapter(false, string.Empty)]);
+    private readonly TrackingDouble _tracking = new();
+    private readonly CcpaDouble _ccpa = new();
+    private readonly List<string> _events = [];
+
+    public FacebookServiceTests()
+    {
+        ServiceLocator.ResetForTests();
+        SocialSdk.ResetForTests();
+        Logger.Global.Level = LogLevel.All;
+        ServiceLocator.Instance.LoadServices(
+        [
+            new KeyValuePair<Type, IService>(typeof(IPersistencyService), _db),
+            new KeyValuePair<Type, IService>(typeof(IPALXCoreComplianceService), _tracking),
+            new KeyValuePair<Type, IService>(typeof(IComplianceService), _ccpa),
+        ]);
+    }
+
+    private static SocialSdk Sdk => SocialSdk.Instance;
+
+    public void Dispose()
+    {
+        Logger.Global.Level = _level;
+        ServiceLocator.ResetForTests();
+        SocialSdk.ResetForTests();
+        _host.Dispose();
+        _log.Dispose();
+    }
+
+    [Theory]
+    [InlineData(2, false, false, true)]
+    [InlineData(2, true, true, true)]
+    [InlineData(1, true, false, false)]
+    [InlineData(0, true, false, true)]
+    [InlineData(7, true, false, true)]
+    [InlineData(0, true, true, false)]
+    [InlineData(0, false, false, false)]
+    public void The_stored_login_type_the_tracking_consent_and_the_switch_decide_the_login_mode(int stored, bool denied, bool disable, bool limited)
+    {
+        _db.SetInt(FacebookService.FacebookLoginTypeKey, stored, true);
+        _tracking.DeniedOrRestricted = denied;
+        var service = Load(disable: disable);
+        Assert.Equal(limited, service.IsLimitedLoginActive());
+
+        LoginAs(service, new LoginScript());
+
+        Assert.Equal(limited, Assert.Single(Sdk.LoginLog).Limited);
+        Assert.True(service.IsLoggedIn());
+        Assert.Equal(limited, service.GetCurrentToken()!.IsLimitedLoginAuthenticationToken());
+        Assert.Equal(limited, service.GetCurrentToken()!.GetTokenObject<AuthenticationToken>() != null);
+        Assert.Equal(!limited, service.GetCurrentToken()!.GetTokenObject<AccessToken>() != null);
+        Assert.Equal("local-player", service.GetUserId());
+    }
+
+    [Fact]
+    public void Limited_login_keeps_only_the_allowed_permissions_with_one_warning_each_and_asks_for_those()
+    {
+        _tracking.DeniedOrRestricted = true;
+        var service = Load(["email", "user_friends"]);
+
+        LoginAs(service, new LoginScript());
+
+        Assert.Equal(["email"], service.CurrentReadPermissions);
+        Assert.Equal(["email"], Assert.Single(Sdk.LoginLog).Scope);
+        Assert.Single(_log.Entries, e => e.Message.Contains("permission removed from your requesting list due to limited login", StringComparison.Ordinal));
+        Assert.True(_log.Contains(LogChannel.Warning, "user_friends permission removed"));
+    }
+
+    [Fact]
+    public void After_a_logout_the_next_login_decides_the_mode_again_and_a_failing_logout_resets_nothing()
+    {
+        var service = Load();
+        service.OnLoggedOut += (_, _) => _events.Add("out");
+        LoginAs(service, new LoginScript());
+        Assert.True(service.IsBound());
+        Assert.False(Sdk.LoginLog[0].Limited);
+
+        Sdk.NextLogoutError = new InvalidOperationException("sdk broke");
+        var failed = false;
+        service.Logout(() => _events.Add("success"), () => failed = true);
+        Assert.True(failed);
+        Assert.True(_db.GetBool(FacebookService.FacebookBoundKey, false));
+        Assert.Empty(_events);
+        Assert.True(_log.Contains(LogChannel.Error, "Facebook logout call got unexpected exception: sdk broke"));
+
+        _db.SetInt(FacebookService.FacebookLoginTypeKey, 1, true);
+        service.Logout(() => _events.Add("success"), null);
+        Assert.Equal(["out", "success"], _events);
+        Assert.False(service.IsBound());
+        Assert.Equal(0, _db.GetInt(FacebookService.FacebookLoginTypeKey, -1));
+
+        _tracking.DeniedOrRestricted = true;
+        LoginAs(service, new LoginScript());
+        Assert.True(Sdk.LoginLog[1].Limited);
+    }
+
+    [Fact]
+    public void Initialisation_completes_a_frame_later_and_logs_in_by_itself_only_when_bound_and_reachable()
+    {
+        var service = Load();
+        var init = 0;
+        service.OnInitComplete += (_, _) => init++;
+        service.Initialize();
+        Assert.False(Sdk.IsInitialized);
+        _host.StepFrames(2);
+        Assert.Equal(1, init);
+        Assert.Empty(Sdk.LoginLog);
+
+        _db.SetBool(FacebookService.FacebookBoundKey, true, true);
+        _host.Runtime.App.InternetReachability = NetworkReachability.NotReachable;
+        service.Initialize();
+        _host.StepFrames(2);
+        Assert.Empty(Sdk.LoginLog);
+
+        _host.Runtime.App.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Sdk.NextLogin = new LoginScript();
+        service.OnLoggedIn += (s, e) => _events.Add(ReferenceEquals(s, service) && e.CurrentToken != null ? "in" : "bad");
+        service.Initialize();
+        _host.StepFrames(3);
+        Assert.Single(Sdk.LoginLog);
+        Assert.Equal(["in"], _events);
+        Assert.True(_log.Contains("Will login"));
+    }
+
+    [Fact]
+    public void A_login_asked_before_initialisation_asks_for_initialisation_and_drops_its_callbacks()
+    {
+        var service = Load();
+        var called = 0;
+        service.Login(() => called++, _ => called++);
+        _host.StepFrames(3);
+
+        Assert.True(Sdk.IsInitialized);
+        Assert.Empty(Sdk.LoginLog);
+        Assert.Equal(0, called);
+        Assert.True(_log.Contains("Not yet initialized. Will init again!"));
+    }
+
+    [Theory]
+    [InlineData(false, true, null, false, LoginFailureReason.UserCancelled)]
+    [InlineData(false, true, "gone", false, LoginFailureReason.UserCancelled)]
+    [InlineData(false, false, "", false, LoginFailureReason.RequestError)]
+    [InlineData(true, false, "", false, LoginFailureReason.RequestError)]
+    [InlineData(true, false, null, true, LoginFailureReason.RequestNonceNotMatched)]
+    [InlineData(false, false, null, true, LoginFailureReason.None)]
+    [InlineData(true, false, null, false, LoginFailureReason.None)]
+    public void A_login_result_maps_to_its_failure_reason_and_a_failed_login_logs_no_read_permissions(bool limited, bool cancelled, string? error, bool noToken, LoginFailureReason expected)
+    {
+        _tracking.DeniedOrRestricted = limited;
+        var service = Load();
+        var failures = new List<FacebookLoginErrorEventArgs>();
+        service.OnLoginFailed += (_, e) => failures.Add(e);
+        var outcome = (LoginFailureReason?)null;
+
+        LoginAs(service, new LoginScript(Cancelled: cancelled, Error: error, WithToken: !noToken), () => outcome = LoginFailureReason.None, r => outcome = r);
+
+        Assert.Equal(expected, outcome);
+        if (expected == LoginFailureReason.None)
+        {
+            Assert.Empty(failures);
+            Assert.True(service.IsBound());
+            return;
+        }
+
+        var failure = Assert.Single(failures);
+        Assert.Equal((expected, error), (failure.failureReason, failure.errorMessage));
+        Assert.False(service.IsBound());
+        Assert.True(_log.Contains(LogChannel.Warning, "Facebook failed to log in. failure reason: " + expected + ". Has read permissions: NO. Error Message: " + error));
+    }
+
+    [Fact]
+    public void Every_limited_login_sends_a_fresh_nonce_and_a_token_carrying_an_earlier_one_fails()
+    {
+        _tracking.DeniedOrRestricted = true;
+        var service = Load();
+        LoginAs(service, new LoginScript());
+        var first = Sdk.LoginLog[0].Nonce!;
+        var reason = (LoginFailureReason?)null;
+
+        LoginAs(service, new LoginScript(EchoNonce: false, TokenNonce: first), null, r => reason = r);
+
+        var second = Sdk.LoginLog[1].Nonce!;
+        Assert.Matches("^[0-9a-f]{32}$", first);
+        Assert.Matches("^[0-9a-f]{32}$", second);
+        Assert.NotEqual(first, second);
+        Assert.Equal(LoginFailureReason.RequestNonceNotMatched, reason);
+        Assert.Null(Sdk.LoginLog.Where(l => !l.Limited).Select(l => l.Nonce).FirstOrDefault());
+        var tokenText = Sdk.CurrentAuthenticationToken!.TokenString;
+        Assert.DoesNotContain(_log.Entries, e => e.Message.Contains(tokenText, StringComparison.Ordinal) || e.Message.Contains(first, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_throwing_login_listener_is_logged_and_ends_the_completion()
+    {
+        var service = Load();
+        service.OnLoggedIn += (_, _) => throw new InvalidOperationException("listener broke");
+        var success = false;
+        _ccpa.Ccpa = ConsentStatus.Deny;
+
+        LoginAs(service, new LoginScript(), () => success = true, null);
+
+        Assert.True(success);
+        Assert.True(_log.Contains(LogChannel.Error, "Facebook Login Completed event got unexpected exception: listener broke"));
+        Assert.Empty(Sdk.DataProcessingOptionsLog);
+        Assert.False(_db.GetBool(CCPA.DbKeyCCPAInitialValueSent, false));
+    }
+
+    [Fact]
+    public void A_first_login_with_ccpa_denied_sends_the_data_use_limit_once_and_later_logins_send_nothing()
+    {
+        _ccpa.Ccpa = ConsentStatus.Deny;
+        var service = Load();
+
+        LoginAs(service, new LoginScript());
+        LoginAs(service, new LoginScript());
+
+        var sent = Assert.Single(Sdk.DataProcessingOptionsLog);
+        Assert.Equal(["LDU"], sent.Options);
+        Assert.Equal((1, 1000), (sent.Country, sent.State));
+        Assert.True(_db.GetBool("IS_CCPA_APPLIES_CORE", false));
+        Assert.True(_db.GetBool("INITIAL_CCPA_STATUS_LDU_SET ", false));
+        Assert.False(_db.HasKey("INITIAL_CCPA_STATUS_LDU_SET"));
+        Assert.True(_log.Contains("CCPA consent is Denied. Activating Facebook LDU. Country: 1, State: 1000"));
+    }
+
+    [Fact]
+    public void A_first_login_with_ccpa_accepted_and_never_denied_sends_nothing_yet_marks_the_step_done()
+    {
+        _ccpa.Ccpa = ConsentStatus.Accept;
+        var service = Load();
+
+        LoginAs(service, new LoginScript());
+
+        Assert.Empty(Sdk.DataProcessingOptionsLog);
+        Assert.True(_db.GetBool(CCPA.DbKeyCCPAInitialValueSent, false));
+        Assert.False(_db.GetBool(CCPA.DbKeyCCPAApplies, false));
+    }
+
+    [Theory]
+    [InlineData(new[] { ConsentStatus.Deny, ConsentStatus.Accept, ConsentStatus.Accept }, new[] { "LDU 1 1000", "" }, false)]
+    [InlineData(new[] { ConsentStatus.Deny, ConsentStatus.NoResponse }, new[] { "LDU 1 1000" }, false)]
+    [InlineData(new[] { ConsentStatus.Accept, ConsentStatus.NoResponse }, new string[0], false)]
+    [InlineData(new[] { ConsentStatus.Deny, ConsentStatus.Deny }, new[] { "LDU 1 1000", "LDU 1 1000" }, true)]
+    public void Ccpa_changes_reach_the_sdk_while_the_status_is_or_just_was_denied(ConsentStatus[] changes, string[] sent, bool appliesAfter)
+    {
+        Load();
+        InitSdk();
+
+        foreach (var change in changes)
+        {
+            _ccpa.Change(change);
+        }
+
+        Assert.Equal(sent, Sdk.DataProcessingOptionsLog.Select(o => string.Join(" ", o.Options.Select(x => x).Concat(o.Country is { } c ? [c.ToString(), o.State.ToString()!] : []))));
+        Assert.Equal(appliesAfter, _db.GetBool(CCPA.DbKeyCCPAApplies, false));
+        if (changes[^1] == ConsentStatus.NoResponse && changes[0] == ConsentStatus.Deny)
+        {
+            Assert.True(_log.Contains("CCPA consent is NOT asked to user or is Facebook framework initialized before Compliance Framework?"));
+        }
+    }
+
+    [Fact]
+    public void A_ccpa_change_before_sdk_initialisation_updates_the_keys_and_sends_nothing()
+    {
+        Load();
+
+        _ccpa.Change(ConsentStatus.Deny);
+
+        Assert.Empty(Sdk.DataProcessingOptionsLog);
+        Assert.True(_db.GetBool(CCPA.DbKeyCCPAApplies, false));
+        Assert.Equal(1, _ccpa.CcpaListeners);
+        ServiceLocator.Instance.GetService<CCPA>().Destroy();
+        Assert.Equal(0, _ccpa.CcpaListeners);
+    }
+
+    [Fact]
+    public void A_standard_login_with_the_permissions_loads_the_profile_kept_raw_and_the_friends()
+    {
+        const string me = "{\"id\":\"7\",\"name\":\"Ann\",\"extra\":[1,2]}";
+        Sdk.GraphResponder = (_, path) => path switch
+        {
+            "/me" => new GraphResult(null, me),
+            "me/friends" => new GraphResult(null, "{\"data\":[{\"id\":\"8\",\"name\":\"Bo\"},{\"id\":\"9\",\"name\":\"Cy\"}],\"paging\":{}}"),
+            _ => new GraphResult("unexpected " + path, null),
+        };
+        var service = Load(["public_profile", "user_friends"]);
+        service.OnSelfLoad += (_, _) => _events.Add("self");
+        service.OnFriendsLoad += (_, _) => _events.Add("friends");
+        Assert.Null(service.GetFriend("8"));
+
+        LoginAs(service, new LoginScript(Profile: new Profile("7", "Ann")));
+        _host.StepFrames(3);
+
+        Assert.Equal([("GET", "/me"), ("GET", "me/friends")], Sdk.GraphLog);
+        Assert.Equal(["self", "friends"], _events);
+        Assert.Equal(("7", "Ann", me), (service.GetMe()!.Id, service.GetMe()!.Name, service.GetMe()!.RawData));
+        Assert.True(service.GetMe()!.IsSelf);
+        Assert.Equal(["8", "9"], service.GetFriends()!.Select(f => f.Id));
+        Assert.Equal("Cy", service.GetFriend("9")!.Name);
+        Assert.Null(service.GetFriend("10"));
+    }
+
+    [Fact]
+    public void A_limited_login_reads_the_profile_into_json_in_member_order_and_never_asks_the_graph()
+    {
+        _tracking.DeniedOrRestricted = true;
+        var service = Load(["public_profile", "user_friends"]);
+
+        LoginAs(service, new LoginScript(Profile: new Profile("p/1", "Ann", FirstName: "A", LastName: "B", ImageUrl: "https://pics.example/a.png")));
+
+        Assert.Equal("{\"id\":\"p/1\",\"picture\":\"https://pics.example/a.png\",\"name\":\"Ann\",\"first_name\":\"A\",\"middle_name\":null,\"last_name\":\"B\",\"email\":null}", service.GetMe()!.RawData);
+        Assert.Empty(Sdk.GraphLog);
+        Assert.Null(service.GetFriends());
+
+        var failures = new List<string?>();
+        _ = new GetFriends(true, _ => failures.Add("success"), failures.Add);
+        Assert.Equal(["Cannot make the Graph call due the Limited Login active"], failures);
+        Assert.Empty(Sdk.GraphLog);
+    }
+
+    [Theory]
+    [InlineData(false, "user is not logged in")]
+    [InlineData(true, "request error")]
+    public void A_limited_profile_read_without_a_profile_fails_with_its_reason(bool loggedIn, string reason)
+    {
+        if (loggedIn)
+        {
+            InitSdk();
+            Sdk.NextLogin = new LoginScript();
+            Sdk.LogInWithReadPermissions(null, _ => { });
+            _host.StepFrames(2);
+            typeof(SocialSdk).GetProperty(nameof(SocialSdk.CurrentProfile))!.SetValue(Sdk, null);
+        }
+
+        var failures = new List<string?>();
+        _ = new GetMe(true, _ => failures.Add("success"), failures.Add, false);
+
+        Assert.Equal([reason], failures);
+    }
+
+    [Theory]
+    [InlineData("HTTP 500", null)]
+    [InlineData(null, "<html><body>Bad gateway</body></html>")]
+    [InlineData(null, "null")]
+    [InlineData(null, "{\"paging\":{}}")]
+    [InlineData(null, "{\"data\":[1]}")]
+    [InlineData(null, "")]
+    public void A_failed_or_unexpected_graph_answer_ends_in_one_failure_without_an_exception(string? error, string? raw)
+    {
+        Sdk.GraphResponder = (_, _) => new GraphResult(error, raw);
+        InitSdk();
+        var outcomes = new List<string>();
+
+        _ = new GetFriends(false, _ => outcomes.Add("friends ok"), _ => outcomes.Add("friends failed"));
+        _ = new GetMe(false, _ => outcomes.Add("me ok"), _ => outcomes.Add("me failed"), true);
+        _host.StepFrames(3);
+
+        Assert.Equal(raw == "{\"paging\":{}}" || raw == "{\"data\":[1]}" ? ["friends failed", "me ok"] : ["friends failed", "me failed"], outcomes);
+        Assert.Equal(("GET", GetMe.DetailedPath), Sdk.GraphLog[1]);
+    }
+
+    [Theory]
+    [InlineData("{\"data\":[{\"permission\":\"email\",\"status\":\"granted\"},{\"permission\":\"public_profile\"}]}", "email,public_profile")]
+    [InlineData("{\"data\":[{\"status\":\"granted\"}]}", "failed")]
+    [InlineData("[]", "failed")]
+    public void The_permission_list_is_read_in_order_and_an_unexpected_one_fails(string answer, string expected)
+    {
+        Sdk.GraphResponder = (_, path) => path == "/me/permissions" ? new GraphResult(null, answer) : new GraphResult("no", null);
+        InitSdk();
+        var outcomes = new List<string>();
+
+        _ = new Permissions(p => outcomes.Add(string.Join(",", p)), () => outcomes.Add("failed"));
+        _host.StepFrames(2);
+
+        Assert.Equal([expected], outcomes);
+    }
+
+    [Fact]
+    public void A_publish_login_asks_the_sdk_for_publish_permissions_and_reports_once()
+    {
+        InitSdk();
+        Sdk.NextLogin = new LoginScript();
+        var outcomes = new List<string>();
+
+        _ = new LoginWithPublishPermissions(["publish_actions"], false, () => outcomes.Add("ok"), (r, _) => outcomes.Add(r.ToString()));
+        _host.StepFrames(2);
+
+        Assert.Equal(["ok"], outcomes);
+        Assert.Equal(["publish_actions"], Assert.Single(Sdk.LoginLog).Scope);
+    }
+
+    private FacebookService Load(string[]? read = null, bool disable = false)
+    {
+        var service = new FacebookService(read, null, disable);
+        ServiceLocator.Instance.LoadServices([new KeyValuePair<Type, IService>(typeof(IFacebookService), service)]);
+        Assert.True(ServiceLocator.Instance.HasService<CCPA>());
+        return service;
+    }
+
+    private void InitSdk()
+    {
+        if (!Sdk.IsInitialized)
+        {
+            Sdk.Init(null);
+            _host.StepFrames(2);
+        }
+    }
+
+    private void LoginAs(FacebookService service, LoginScript script, Action? success = null, Action<LoginFailureReason>? failure = null)
+    {
+        InitSdk();
+        Sdk.NextLogin = script;
+        service.Login(success, failure);
+        _host.StepFrames(2);
+    }
+}

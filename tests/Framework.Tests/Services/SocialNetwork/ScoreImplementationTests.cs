@@ -1,0 +1,179 @@
+using Tumbra.DevicePlugins.SocialSdk;
+using Tumbra.TestSupport;
+using Velmora.Framework.Core.Chrono;
+using Velmora.Framework.Core.Compliance;
+using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.Compliance;
+using Velmora.Framework.Services.Persistence;
+using Velmora.Framework.Services.Persistence.Adapters;
+using Velmora.Framework.Services.SocialNetwork.Facebook;
+using Velmora.Framework.Services.SocialNetwork.Facebook.ApiPlugins.Score;
+using Xunit;
+
+namespace Tumbra.Framework.Tests.Services.SocialNetwork;
+
+public sealed class ScoreImplementationTests : IDisposable
+{
+    private const string Friends = "{\"data\":[{\"id\":\"f1\",\"name\":\"One\"},{\"id\":\"f2\",\"name\":\"Two\"}]}";
+    private readonly LogCapture _log = new();
+    private readonly TestHost _host = new();
+    private readonly SteppedClock _clock = new();
+    private readonly List<string> _order = [];
+    private readonly FacebookService _service;
+    private string _scores = "{\"data\":[]}";
+
+    public ScoreImplementationTests()
+    {
+        ServiceLocator.ResetForTests();
+        SocialSdk.ResetForTests();
+        DateTimeUtils.Provider = _clock;
+        ServiceLocator.Instance.LoadServices(
+        [
+            new KeyValuePair<Type, IService>(typeof(IPersistencyService), new PersistencyService([new PlayerPrefsAdapter(false, string.Empty)])),
+            new KeyValuePair<Type, IService>(typeof(IPALXCoreComplianceService), new TrackingDouble()),
+            new KeyValuePair<Type, IService>(typeof(IComplianceService), new CcpaDouble()),
+        ]);
+        Sdk.AppId = "app9";
+        Sdk.GraphResponder = (method, path) => (method, path) switch
+        {
+            ("GET", "/me") => new GraphResult(null, "{\"id\":\"me\",\"name\":\"Me\"}"),
+            ("GET", "me/friends") => new GraphResult(null, Friends),
+            ("GET", "app9/scores?fields=score,user&limit=1000") => new GraphResult(null, _scores),
+            ("POST", "/me/scores") => new GraphResult(null, "{\"success\":true}"),
+            _ => new GraphResult("unexpected " + method + " " + path, null),
+        };
+        _service = new FacebookService(["public_profile", "user_friends"], null, false);
+        ServiceLocator.Instance.LoadServices([new KeyValuePair<Type, IService>(typeof(IFacebookService), _service)]);
+        Sdk.Init(null);
+        _host.StepFrames(2);
+        Sdk.NextLogin = new LoginScript(Profile: new Profile("me", "Me"));
+        _service.Login();
+        _host.StepFrames(4);
+        Sdk.GraphLog.Clear();
+    }
+
+    private static SocialSdk Sdk => SocialSdk.Instance;
+
+    private int ScoreCalls => Sdk.GraphLog.Count(c => c.Path.Contains("/scores?", StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        DateTimeUtils.Provider = null!;
+        ServiceLocator.ResetForTests();
+        SocialSdk.ResetForTests();
+        _host.Dispose();
+        _log.Dispose();
+    }
+
+    [Fact]
+    public void A_posted_score_is_cached_before_the_callers_success_then_the_score_update_and_is_trusted_below_an_hour()
+    {
+        _service.OnScoreUpdate += (_, _) => _order.Add("update");
+        _service.SetScore(42, () => _order.Add("success, cached " + Cached()), () => _order.Add("failed"));
+        _host.StepFrames(2);
+        Assert.Equal(["success, cached 42", "update"], _order);
+        Assert.Equal([("POST", "/me/scores")], Sdk.GraphLog);
+
+        _clock.Advance(3599);
+        Assert.Equal(42, Cached());
+        Assert.Equal(0, ScoreCalls);
+
+        _clock.Advance(1);
+        _scores = "{\"data\":[{\"user\":{\"id\":\"me\"},\"score\":50}]}";
+        long? fresh = null;
+        _service.GetMyScore(s => fresh = s, () => { });
+        _host.StepFrames(2);
+        Assert.Equal((1, 50L), (ScoreCalls, fresh));
+    }
+
+    [Fact]
+    public void A_score_of_zero_is_answered_but_not_cached_so_the_next_call_asks_again()
+    {
+        _scores = "{\"data\":[{\"user\":{\"id\":\"me\"},\"score\":0}]}";
+        var answers = new List<long>();
+
+        _service.GetMyScore(answers.Add, () => answers.Add(-1));
+        _host.StepFrames(2);
+        _service.GetMyScore(answers.Add, () => answers.Add(-1));
+        _host.StepFrames(2);
+
+        Assert.Equal([0L, 0L], answers);
+        Assert.Equal(2, ScoreCalls);
+    }
+
+    [Fact]
+    public void Scored_friends_come_from_the_cache_when_all_are_valid_and_else_from_one_answer_highest_first()
+    {
+        _scores = "{\"data\":[{\"user\":{\"id\":\"f1\"},\"score\":5},{\"user\":{\"id\":\"stranger\"},\"score\":99},{\"user\":{\"id\":\"f2\"},\"score\":20}]}";
+        ScoredFBUser[]? result = null;
+
+        _service.GetScoredFriends(false, r => result = r, () => { });
+        _host.StepFrames(2);
+        Assert.Equal(1, ScoreCalls);
+        Assert.Equal([("f2", 20L), ("f1", 5L)], result!.Select(u => (u.Id!, u.Score)));
+
+        _service.GetScoredFriends(false, r => result = r, () => { });
+        Assert.Equal(1, ScoreCalls);
+        Assert.Equal([("f2", 20L), ("f1", 5L)], result!.Select(u => (u.Id!, u.Score)));
+
+        // The player is not cached yet: one request, and the answer alone builds the result.
+        _scores = "{\"data\":[{\"user\":{\"id\":\"f1\"},\"score\":30},{\"user\":{\"id\":\"me\"},\"score\":7}]}";
+        _service.GetScoredFriends(true, r => result = r, () => { });
+        _host.StepFrames(2);
+        Assert.Equal(2, ScoreCalls);
+        Assert.Equal([("f1", 30L), ("me", 7L)], result!.Select(u => (u.Id!, u.Score)));
+    }
+
+    [Theory]
+    [InlineData("<html>500</html>")]
+    [InlineData("null")]
+    [InlineData("{\"paging\":{}}")]
+    [InlineData("{\"data\":[{\"score\":3}]}")]
+    [InlineData("{\"data\":[{\"user\":{\"id\":\"me\"},\"score\":2.5}]}")]
+    public void An_unexpected_score_answer_ends_in_one_failure(string answer)
+    {
+        _scores = answer;
+        var outcomes = new List<string>();
+
+        _service.GetMyScore(_ => outcomes.Add("ok"), () => outcomes.Add("failed"));
+        _host.StepFrames(3);
+
+        Assert.Equal(["failed"], outcomes);
+        Assert.True(_log.Contains("An error occurred while fetching user scores"));
+    }
+
+    [Fact]
+    public void A_score_posted_before_initialisation_calls_neither_callback_and_limited_login_fails_without_a_request()
+    {
+        SocialSdk.ResetForTests();
+        var outcomes = new List<string>();
+        _service.SetScore(3, () => outcomes.Add("ok"), () => outcomes.Add("failed"));
+        _host.StepFrames(3);
+        Assert.Empty(outcomes);
+        Assert.Empty(Sdk.GraphLog);
+
+        ServiceLocator.Instance.GetService<IPersistencyService>().SetInt(FacebookService.FacebookLoginTypeKey, 2, true);
+        _service.GetScore("f1", _ => outcomes.Add("ok"), () => outcomes.Add("failed"));
+        Assert.Equal(["failed"], outcomes);
+        Assert.Empty(Sdk.GraphLog);
+    }
+
+    private long? Cached()
+    {
+        long? seen = null;
+        var asked = ScoreCalls;
+        _service.GetMyScore(s => seen = s, () => { });
+        return ScoreCalls == asked ? seen : null;
+    }
+
+    private sealed class SteppedClock : IDateTimeProvider
+    {
+        private DateTime _now = new(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+        public DateTime Now => _now;
+
+        public DateTime UtcNow => _now;
+
+        public void Advance(int seconds) => _now = _now.AddSeconds(seconds);
+    }
+}
