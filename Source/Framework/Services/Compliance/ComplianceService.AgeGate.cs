@@ -43,7 +43,7 @@ public sealed partial class ComplianceService
         OnAgeGateVerified?.Invoke(this, new ComplianceAgeGateEventArgs(ComplianceServiceConsts.SdkVersion));
     }
 
-    private void checkIfAgeGateApplies(Action<bool> onAnswer, Action onFailure)
+    internal void checkIfAgeGateApplies(Action<bool> onAnswer, Action onFailure)
     {
         if (_isAgeGateAppliesInCurrentSession.HasValue)
         {
@@ -213,7 +213,7 @@ public sealed partial class ComplianceService
         OpenUrl(url);
     }
 
-    private void syncAgeGateIfNecessary(Action<bool>? onComplete)
+    internal void syncAgeGateIfNecessary(Action<bool>? onComplete)
     {
         if (_persistenceService!.GetBool(PersistencyAgeGateSynced, false))
         {

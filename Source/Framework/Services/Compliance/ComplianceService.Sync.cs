@@ -16,7 +16,7 @@ public sealed partial class ComplianceService
 
     private MainThreadResult<bool>? _termOfUseCompletionSource;
 
-    private void ensureTermsOfServiceSynced(Action<bool>? onComplete)
+    internal void ensureTermsOfServiceSynced(Action<bool>? onComplete)
     {
         if (_persistenceService!.GetBool(PersistencyTermsOfServicesStatusSynced, false))
         {
@@ -83,7 +83,7 @@ public sealed partial class ComplianceService
         }
     }
 
-    private void syncGDPRStatusIfNecessary(Action<bool>? onComplete)
+    internal void syncGDPRStatusIfNecessary(Action<bool>? onComplete)
     {
         if (_persistenceService!.GetBool(PersistencyConsentStatusSynced, false))
         {
@@ -116,7 +116,7 @@ public sealed partial class ComplianceService
         }
     }
 
-    private void syncCCPAStatusIfNecessary(Action<bool>? onComplete)
+    internal void syncCCPAStatusIfNecessary(Action<bool>? onComplete)
     {
         if (_persistenceService!.GetBool(PersistencyCcpaStatusSynced, false))
         {
@@ -147,7 +147,7 @@ public sealed partial class ComplianceService
         }
     }
 
-    private void syncCCPAStatusWithAdjustIfNecessary()
+    internal void syncCCPAStatusWithAdjustIfNecessary()
     {
         if (_persistenceService!.GetBool(PersistencyCcpaStatusAdjustSynced, false))
         {
@@ -200,7 +200,7 @@ public sealed partial class ComplianceService
         }
     }
 
-    private void syncLegalVersionOnce()
+    internal void syncLegalVersionOnce()
     {
         var request = FillRequest(new GetLastAmendedLegalRequest());
         request.language = Application.SystemLanguage.ToString();
@@ -218,7 +218,7 @@ public sealed partial class ComplianceService
             (_, _) => _logger.Warn("GetLastAmendedLegal sync wasn't successful."));
     }
 
-    private void handleLegalVersionSyncAction(string? version)
+    internal void handleLegalVersionSyncAction(string? version)
     {
         if (string.IsNullOrEmpty(version))
         {
