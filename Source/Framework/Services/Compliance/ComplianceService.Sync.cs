@@ -235,6 +235,7 @@ public sealed partial class ComplianceService
                 var acceptedText = (response as GetUserDataResponse)?.UserDataText(PolicyAcceptedTimeKey);
                 if (string.IsNullOrEmpty(acceptedText) || !TryParseAcceptedTime(acceptedText, out var acceptedTime))
                 {
+                    _logger.Warn("The player's record has no readable policyAcceptedTime; the legal version {0} is not counted as accepted.", version);
                     return;
                 }
 
@@ -245,7 +246,13 @@ public sealed partial class ComplianceService
                     return;
                 }
 
-                if (acceptedTime > versionSeconds && !_amendedLegalVersions.Contains(version))
+                if (acceptedTime <= versionSeconds)
+                {
+                    _logger.Debug("Accept Time for TOS is not later than version {0}. Accept Time: {1}", version, acceptedTime);
+                    return;
+                }
+
+                if (!_amendedLegalVersions.Contains(version))
                 {
                     _amendedLegalVersions.Add(version);
                     _persistenceService!.SetString(PersistencyAcceptedLegalVersions, JsonSerializer.Serialize(_amendedLegalVersions), true);
