@@ -19,6 +19,7 @@ public static class Program
           --data-dir DIR      keep saves, preferences and the log in DIR (default: $TUMBRA_DATA_DIR, else the XDG data folder)
           --dev               developer keys: B starts a free head start in an endless game
           --dev-offline       the device reports no internet: the legal checks run as offline
+          --dev-ui-gallery    open the widget gallery (every canvas widget, a text in each dialog language) instead of the game
           --help              show this text
 
         Mouse: a click is a tap. Escape pauses the game and goes on. Closing the window quits (the game is saved);
@@ -98,6 +99,13 @@ public static class Program
 
         // A terminal closed, Ctrl+C or a polite kill end the run through the quit sequence, which saves the game.
         using var signals = QuitSignals.Register(host.Runtime);
+
+        if (parsed.UiGallery)
+        {
+            host.Runtime.Scenes.Register(WidgetGallery.SceneName, WidgetGallery.Build);
+            host.Runtime.Scenes.Load(WidgetGallery.SceneName);
+            return host.Run();
+        }
 
         // What the engine runs when the process starts, before any service: the app-set id starts loading early and
         // the engine's own analytics wait for the player's tracking consent.

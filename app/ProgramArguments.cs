@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Tumbra.App;
 
 /// <summary>The executable's command line.</summary>
-internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, string? DataDir, bool Help, bool Dev = false, bool Offline = false)
+internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, string? DataDir, bool Help, bool Dev = false, bool Offline = false, bool UiGallery = false)
 {
     public static bool TryParse(IReadOnlyList<string> args, out ProgramArguments parsed, out string error)
     {
@@ -13,6 +13,7 @@ internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, str
         var help = false;
         var dev = false;
         var offline = false;
+        var gallery = false;
         parsed = new ProgramArguments(null, null, null, false);
         error = string.Empty;
         for (var i = 0; i < args.Count; i++)
@@ -39,6 +40,9 @@ internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, str
                     break;
                 case "--dev-offline":
                     offline = true;
+                    break;
+                case "--dev-ui-gallery":
+                    gallery = true;
                     break;
                 case "--frames":
                     var n = Value();
@@ -74,7 +78,7 @@ internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, str
             }
         }
 
-        parsed = new ProgramArguments(frames, screenshot, dataDir, help, dev, offline);
+        parsed = new ProgramArguments(frames, screenshot, dataDir, help, dev, offline, gallery);
         return true;
     }
 }

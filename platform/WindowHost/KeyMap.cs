@@ -21,6 +21,11 @@ internal static class KeyMap
             (Key.Right, KeyboardKey.Right),
             (Key.Up, KeyboardKey.Up),
             (Key.Down, KeyboardKey.Down),
+            (Key.Control, KeyboardKey.LeftControl),
+            (Key.Control, KeyboardKey.RightControl),
+            (Key.Delete, KeyboardKey.Delete),
+            (Key.Home, KeyboardKey.Home),
+            (Key.End, KeyboardKey.End),
         };
         for (var i = 0; i < 26; i++)
         {

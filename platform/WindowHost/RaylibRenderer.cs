@@ -140,7 +140,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
             return 0f;
         }
 
-        return Raylib.MeasureTextEx(_resources.GetFont(font, bold), text, size, 0f).X;
+        return Raylib.MeasureTextEx(_resources.GetFont(font, bold, text), text, size, 0f).X;
     }
 
     public void Dispose()
@@ -634,7 +634,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
                 var top = y - ((line.LargestSize - piece.Size) * BaselineShare);
                 var at = view.ToTarget(Vector2.Transform(new Vector2(x0 + piece.X, top), m));
                 var color = PieceColor(piece, label.Color);
-                var font = _resources.GetFont(label.Font, piece.Bold);
+                var font = _resources.GetFont(label.Font, piece.Bold, piece.Text);
                 Raylib.DrawTextPro(font, piece.Text, at, Vector2.Zero, -angle, piece.Size * scaleY * view.PixelsPerUnit, 0f, color.ToRaylib());
                 TallyText(font, piece.Text);
             }
@@ -710,11 +710,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
                 var r = canvas.CanvasToScreen(g.GetCanvasRect());
                 var rect = new Rect(r.X + offset.X, r.Y + offset.Y, r.Width, r.Height);
                 var tint = g.Color;
-                if (g.SceneObject.GetBehaviour<UiButton>() is { } button)
+                if (g.SceneObject.GetBehaviour<UiSelectable>() is { } selectable)
                 {
-                    tint = RaylibConvert.Multiply(tint, button.CurrentTint);
+                    tint = RaylibConvert.Multiply(tint, selectable.CurrentTint);
                 }
 
+                tint = tint.WithAlpha(tint.A * UiCanvasGroup.GetAlpha(g.SceneObject));
                 _checksum += (rect.X * 0.37) + (rect.Y * 0.61) + (rect.Width * 0.13) + (rect.Height * 0.17) + tint.R + (tint.G * 0.5) + (tint.B * 0.25) + (tint.A * 0.125);
                 if (g is UiText shown)
                 {
@@ -724,7 +725,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
                 switch (g)
                 {
                     case UiImage image:
-                        DrawImage(image, rect, tint);
+                        var angle = UiRect.GetCanvasRotation(image.SceneObject);
+                        var pivot = canvas.CanvasToScreen(UiRect.GetCanvasPivot(image.SceneObject)) + offset;
+                        DrawImage(image, rect, tint, angle, pivot);
                         break;
                     case UiText text:
                         DrawUiText(text, rect, tint, scale);
@@ -738,13 +741,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
         }
     }
 
-    private void DrawImage(UiImage image, Rect rect, EngineColor tint)
+    /// <summary>Draws an image in its rectangle, turned by <paramref name="angle"/> degrees (counter-clockwise) about <paramref name="pivot"/>.</summary>
+    private void DrawImage(UiImage image, Rect rect, EngineColor tint, float angle, Vector2 pivot)
     {
         if (tint.A <= 0f || rect.Width <= 0f || rect.Height <= 0f)
         {
             return;
         }
 
+        var turned = MathF.Abs(angle) > 0.001f;
         var shown = image.ShownTexture;
         var entry = image.Material != null && image.Material.Shader.IsSupported ? _resources.GetShader(image.Material.Shader) : null;
         if (entry != null)
@@ -758,7 +763,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
         {
             if (shown == null || _resources.GetTexture(shown) is not { } texture)
             {
-                Raylib.DrawRectangleRec(rect.ToRaylib(), tint.ToRaylib());
+                if (turned)
+                {
+                    Raylib.DrawRectanglePro(new Rectangle(pivot.X, pivot.Y, rect.Width, rect.Height), pivot - new Vector2(rect.X, rect.Y), -angle, tint.ToRaylib());
+                }
+                else
+                {
+                    Raylib.DrawRectangleRec(rect.ToRaylib(), tint.ToRaylib());
+                }
+
                 _tally.Add(PrimitiveKind.Quads, 1, 4, 2);
                 return;
             }
@@ -773,7 +786,16 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
             }
 
             var srcHeight = shown is RenderTexture ? -texture.Height : texture.Height;
-            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, srcHeight), dest.ToRaylib(), Vector2.Zero, 0f, tint.ToRaylib());
+            var source = new Rectangle(0, 0, texture.Width, srcHeight);
+            if (turned)
+            {
+                Raylib.DrawTexturePro(texture, source, new Rectangle(pivot.X, pivot.Y, dest.Width, dest.Height), pivot - new Vector2(dest.X, dest.Y), -angle, tint.ToRaylib());
+            }
+            else
+            {
+                Raylib.DrawTexturePro(texture, source, dest.ToRaylib(), Vector2.Zero, 0f, tint.ToRaylib());
+            }
+
             _tally.Add(PrimitiveKind.Quads, texture.Id, 4, 2);
         }
         finally
@@ -788,7 +810,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
 
     private void DrawUiText(UiText text, Rect rect, EngineColor tint, float canvasScale)
     {
-        if (string.IsNullOrEmpty(text.Text) || tint.A <= 0f)
+        if (tint.A <= 0f)
+        {
+            return;
+        }
+
+        var field = text.SceneObject.Parent?.GetBehaviour<UiInputField>() is { IsFocused: true } f && f.TextComponent == text ? f : null;
+        if (string.IsNullOrEmpty(text.Text) && field == null)
         {
             return;
         }
@@ -804,19 +832,46 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
 
         var boxW = rect.Width / sx;
         var boxH = rect.Height / sy;
-        var (h, v) = Split(text.Alignment);
-        var y = v * (boxH - layout.Height);
-        foreach (var line in layout.Lines)
+        var y = layout.TopOffset(boxH, text.Alignment);
+        for (var li = 0; li < layout.Lines.Count; li++)
         {
-            var x0 = h * (boxW - line.Width);
+            var line = layout.Lines[li];
+            var x0 = TextLayoutResult.LineOffset(line, boxW, text.Alignment);
+
+            // Highlights first, so the line's letters stay on top of them.
+            foreach (var piece in line.Pieces)
+            {
+                if (piece.Mark is { } mark && mark.A > 0f)
+                {
+                    var markColor = mark.WithAlpha(mark.A * tint.A);
+                    Raylib.DrawRectangleRec(new Rectangle(rect.X + ((x0 + piece.X) * sx), rect.Y + (y * sy), piece.Width * sx, line.Height * sy), markColor.ToRaylib());
+                    _tally.Add(PrimitiveKind.Quads, 1, 4, 2);
+                }
+            }
+
             foreach (var piece in line.Pieces)
             {
                 var top = y + ((line.LargestSize - piece.Size) * BaselineShare);
                 var at = new Vector2(rect.X + ((x0 + piece.X) * sx), rect.Y + (top * sy));
-                var color = PieceColor(piece, tint);
-                var font = _resources.GetFont(text.Font, piece.Bold);
-                Raylib.DrawTextEx(font, piece.Text, at, piece.Size * sy, 0f, color.ToRaylib());
+                var color = PieceColor(piece, tint).ToRaylib();
+                var font = _resources.GetFont(text.Font, piece.Bold, piece.Text);
+                Raylib.DrawTextEx(font, piece.Text, at, piece.Size * sy, 0f, color);
                 TallyText(font, piece.Text);
+                if (piece.Strike)
+                {
+                    var middle = at.Y + (piece.Size * 0.5f * sy);
+                    var thickness = MathF.Max(1f, piece.Size * 0.07f * sy);
+                    Raylib.DrawLineEx(new Vector2(at.X, middle), new Vector2(at.X + (piece.Width * sx), middle), thickness, color);
+                    _tally.Add(PrimitiveKind.Quads, 1, 4, 2);
+                }
+            }
+
+            if (li == 0 && field != null)
+            {
+                var caretX = rect.X + ((x0 + field.CaretOffset(this)) * sx);
+                var width = MathF.Max(1f, 2f * canvasScale);
+                Raylib.DrawRectangleRec(new Rectangle(caretX, rect.Y + (y * sy), width, line.Height * sy), tint.ToRaylib());
+                _tally.Add(PrimitiveKind.Quads, 1, 4, 2);
             }
 
             y += line.Height;

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Text;
 using Raylib_cs;
 using Tumbra.Engine;
 using EngineFont = Tumbra.Engine.Font;
@@ -15,13 +16,17 @@ internal sealed unsafe class RaylibResources : IDisposable
     /// <summary>Size the fonts' glyphs are rasterised at; smaller text is drawn from mipmaps, larger is scaled up.</summary>
     private const int FontBaseSize = 64;
 
+    /// <summary>Most characters one atlas holds: at the base size this keeps it within a 4096-pixel texture.</summary>
+    private const int MaxAtlasCodepoints = 3500;
+
     private readonly string _resourcesRoot;
     private readonly Dictionary<EngineTexture, (Texture2D Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<string, RFont> _fonts = new(StringComparer.Ordinal);
+    private static readonly int[] BaseCodepoints = BuildCodepoints();
+
+    private readonly Dictionary<string, FontEntry> _fonts = new(StringComparer.Ordinal);
     private readonly Dictionary<EngineShader, ShaderEntry> _shaders = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
-    private readonly int[] _codepoints = BuildCodepoints();
     private RFont? _fallbackFont;
 
     public RaylibResources(string resourcesRoot)
@@ -108,8 +113,12 @@ internal sealed unsafe class RaylibResources : IDisposable
         return target;
     }
 
-    /// <summary>The Raylib font for an engine font (the default font when null or unloadable).</summary>
-    public RFont GetFont(EngineFont? font, bool bold)
+    /// <summary>The Raylib font for an engine font (the default font when null or unloadable), with glyphs for <paramref name="text"/>.</summary>
+    /// <remarks>
+    /// A font's atlas holds the Latin set and every character it was asked to draw or measure so far; a text with a
+    /// character the atlas lacks rebuilds it. Whole scripts (thousands of Han characters) are never rasterised.
+    /// </remarks>
+    public RFont GetFont(EngineFont? font, bool bold, string? text = null)
     {
         font ??= EngineFont.Default;
         if (bold)
@@ -118,36 +127,83 @@ internal sealed unsafe class RaylibResources : IDisposable
         }
 
         var path = font.FilePath ?? Path.Combine(_resourcesRoot, font.IsBold ? EngineFont.DefaultBoldResourcePath : EngineFont.DefaultResourcePath);
-        if (_fonts.TryGetValue(path, out var loaded))
+        if (!_fonts.TryGetValue(path, out var entry))
         {
-            return loaded;
+            entry = new FontEntry(path, new HashSet<int>(BaseCodepoints)) { IsDefaultBold = font.IsDefault && font.IsBold };
+            _fonts[path] = entry;
+            Load(entry);
         }
 
-        if (File.Exists(path))
+        if (entry.UsesRegularFace)
         {
-            loaded = Raylib.LoadFontEx(path, FontBaseSize, _codepoints, _codepoints.Length);
+            return GetFont(EngineFont.Default, bold: false, text);
+        }
+
+        if (entry.FromFile && text != null && entry.Codepoints.Count < MaxAtlasCodepoints && AddCodepoints(entry.Codepoints, text))
+        {
+            if (entry.Codepoints.Count >= MaxAtlasCodepoints)
+            {
+                ReportOnce("atlas:" + entry.Path, $"[Rendering] font '{entry.Path}' was asked for {MaxAtlasCodepoints} characters; later new ones draw as the font's blank.");
+            }
+
+            Load(entry);
+        }
+
+        return entry.Font;
+    }
+
+    private void Load(FontEntry entry)
+    {
+        if (entry.FromFile)
+        {
+            // Quads already batched with the old atlas must reach the screen before it goes.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadFont(entry.Font);
+            entry.FromFile = false;
+        }
+
+        if (File.Exists(entry.Path))
+        {
+            var codepoints = entry.Codepoints.Order().ToArray();
+            var loaded = Raylib.LoadFontEx(entry.Path, FontBaseSize, codepoints, codepoints.Length);
             if (Raylib.IsFontValid(loaded) && loaded.Texture.Id != 0)
             {
                 Raylib.GenTextureMipmaps(ref loaded.Texture);
                 Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
-                _fonts[path] = loaded;
-                return loaded;
+                entry.Font = loaded;
+                entry.FromFile = true;
+                return;
             }
         }
 
-        if (font.IsDefault && font.IsBold)
+        if (entry.IsDefaultBold)
         {
             // A blurred pixel font would turn a bold score into a smear; the regular face of the family reads well.
-            ReportOnce("font:" + path, $"[Rendering] font '{path}' could not be loaded; bold text uses the regular face.");
-            var regular = GetFont(EngineFont.Default, bold: false);
-            _fonts[path] = regular;
-            return regular;
+            ReportOnce("font:" + entry.Path, $"[Rendering] font '{entry.Path}' could not be loaded; bold text uses the regular face.");
+            entry.UsesRegularFace = true;
+            entry.Font = GetFont(EngineFont.Default, bold: false);
+            return;
         }
 
-        ReportOnce("font:" + path, $"[Rendering] font '{path}' could not be loaded; text falls back to Raylib's built-in font.");
+        ReportOnce("font:" + entry.Path, $"[Rendering] font '{entry.Path}' could not be loaded; text falls back to Raylib's built-in font.");
         _fallbackFont ??= Raylib.GetFontDefault();
-        _fonts[path] = _fallbackFont.Value;
-        return _fallbackFont.Value;
+        entry.Font = _fallbackFont.Value;
+    }
+
+    /// <summary>Adds the text's printable characters; whether any was new.</summary>
+    private static bool AddCodepoints(HashSet<int> into, string text)
+    {
+        var added = false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var v = rune.Value;
+            if (v >= 32 && !Rune.IsControl(rune) && into.Add(v))
+            {
+                added = true;
+            }
+        }
+
+        return added;
     }
 
     /// <summary>The compiled shader of an engine shader; null (and the shader marked unsupported) when it does not compile.</summary>
@@ -209,12 +265,11 @@ internal sealed unsafe class RaylibResources : IDisposable
             rt.Owner = null;
         }
 
-        // One font may stand under several paths (a missing bold face uses the regular one): each is unloaded once.
-        foreach (var f in _fonts.Values.DistinctBy(static f => f.Texture.Id))
+        foreach (var f in _fonts.Values)
         {
-            if (_fallbackFont == null || f.Texture.Id != _fallbackFont.Value.Texture.Id)
+            if (f.FromFile)
             {
-                Raylib.UnloadFont(f);
+                Raylib.UnloadFont(f.Font);
             }
         }
 
@@ -237,7 +292,7 @@ internal sealed unsafe class RaylibResources : IDisposable
         }
     }
 
-    /// <summary>ASCII, Latin-1 and Latin Extended-A (the languages of the phrase tables), and common punctuation.</summary>
+    /// <summary>ASCII, Latin-1 and Latin Extended-A (the Latin languages of the phrase tables), and common punctuation.</summary>
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
@@ -253,6 +308,25 @@ internal sealed unsafe class RaylibResources : IDisposable
 
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122]);
         return list.ToArray();
+    }
+
+    /// <summary>A font file's atlas and the characters it holds.</summary>
+    private sealed class FontEntry(string path, HashSet<int> codepoints)
+    {
+        public string Path { get; } = path;
+
+        public HashSet<int> Codepoints { get; } = codepoints;
+
+        public RFont Font { get; set; }
+
+        /// <summary>Whether <see cref="Font"/> was loaded from the file (and is ours to unload).</summary>
+        public bool FromFile { get; set; }
+
+        /// <summary>The default bold face, which stands in for itself with the regular face when its file is missing.</summary>
+        public bool IsDefaultBold { get; init; }
+
+        /// <summary>The file was missing: text of this face is drawn with the regular default face.</summary>
+        public bool UsesRegularFace { get; set; }
     }
 
     /// <summary>A compiled shader and its uniform locations by name.</summary>

@@ -397,6 +397,17 @@ public sealed unsafe class RaylibWindowHost : IDisposable
             input.QueuePointerUp(position);
         }
 
+        // Characters as the keyboard layout and the input method made them, so non-Latin text can be typed.
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            input.QueueCharacter(c);
+        }
+
+        if (input.Clipboard is not RaylibClipboard)
+        {
+            input.Clipboard = new RaylibClipboard();
+        }
+
         foreach (var (key, raylibKey) in KeyMap.All)
         {
             if (Raylib.IsKeyPressed(raylibKey))

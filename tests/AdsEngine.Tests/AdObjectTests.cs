@@ -128,6 +128,13 @@ public sealed class AdObjectTests : IDisposable
                 var recorder = EventRecorder.On(MakeTarget(target, 21));
                 Receive(entryPoint, target == "CustomContentLoader" ? "21|slot|L1:slot:e30=" : "21:a:b:c:d");
                 raised.AddRange(recorder.Raised.Select(r => r.Event));
+
+                // Delivered items are the receiver's to dispose; left alone they would warn from a later test.
+                foreach (var item in recorder.Raised.Select(r => r.Args).OfType<CustomContentLoader.ContentLoadedEventArgs>().SelectMany(a => a.customContents ?? Array.Empty<CustomContent>()))
+                {
+                    item.Dispose();
+                }
+
                 break;
         }
 

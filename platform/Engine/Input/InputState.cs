@@ -15,6 +15,7 @@ public sealed class InputState
     private readonly List<InputEvent> _deferred = new();
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _pressed = new();
+    private readonly System.Text.StringBuilder _typedQueue = new();
     private Vector2 _pendingPosition;
     private bool _pointerDownLatched;
 
@@ -38,6 +39,15 @@ public sealed class InputState
 
     public bool IsKeyHeld(Key key) => _held.Contains(key);
 
+    /// <summary>The characters typed since the last frame (any script, as the keyboard produced them).</summary>
+    public string TypedText { get; private set; } = string.Empty;
+
+    /// <summary>The system clipboard; the window host puts the desktop's in, tests and the headless host keep one in memory.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>Whether a control key is held (shortcuts such as paste).</summary>
+    public bool ControlHeld => _held.Contains(Key.Control);
+
     /// <summary>The hardware back key (Escape on the desktop) went down in this frame.</summary>
     public bool BackPressed => _pressed.Contains(Key.Escape);
 
@@ -49,6 +59,35 @@ public sealed class InputState
 
     /// <summary>Queues a pointer release; thread-safe.</summary>
     public void QueuePointerUp(Vector2 position) => Enqueue(new InputEvent(InputEventKind.Up, position, Key.None));
+
+    /// <summary>Queues typed characters; thread-safe. Control characters are dropped (keys report those).</summary>
+    public void QueueText(string text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+
+        lock (_gate)
+        {
+            foreach (var ch in text)
+            {
+                if (!char.IsControl(ch))
+                {
+                    _typedQueue.Append(ch);
+                }
+            }
+        }
+    }
+
+    /// <summary>Queues one typed character by its code point; invalid code points are dropped.</summary>
+    public void QueueCharacter(int codePoint)
+    {
+        if (codePoint is > 0 and <= 0x10FFFF && codePoint is not (>= 0xD800 and <= 0xDFFF))
+        {
+            QueueText(char.ConvertFromUtf32(codePoint));
+        }
+    }
 
     public void QueueKeyDown(Key key) => Enqueue(new InputEvent(InputEventKind.KeyDown, default, key));
 
@@ -70,6 +109,8 @@ public sealed class InputState
         _pressed.Clear();
         lock (_gate)
         {
+            TypedText = _typedQueue.Length == 0 ? string.Empty : _typedQueue.ToString();
+            _typedQueue.Clear();
             _pendingPosition = PointerPosition;
             var deferPointer = false;
             var count = _queue.Count;

@@ -13,6 +13,8 @@ public sealed class Font
     /// <summary>Resource path of the bold face of the default font.</summary>
     public const string DefaultBoldResourcePath = "fonts/DejaVuSans-Bold.ttf";
 
+    private Font? _boldFace;
+
     private Font(string name, string? filePath, bool isDefault, bool isBold)
     {
         Name = name;
@@ -56,8 +58,22 @@ public sealed class Font
     public static Font GetBuiltin(string name) =>
         name != null && name.Contains("bold", StringComparison.OrdinalIgnoreCase) ? DefaultBold : Default;
 
-    /// <summary>The face to draw bold text with: the default's bold face, or this font itself.</summary>
-    public Font BoldFace => IsDefault ? DefaultBold : this;
+    /// <summary>
+    /// The face to draw bold text with: the default's bold face; for a font file "Name.ext", the file "Name-Bold.ext"
+    /// beside it when one ships; otherwise this font itself (bold runs then draw regular).
+    /// </summary>
+    public Font BoldFace => IsDefault ? DefaultBold : _boldFace ??= FindBoldSibling() ?? this;
+
+    private Font? FindBoldSibling()
+    {
+        if (IsBold || FilePath == null)
+        {
+            return null;
+        }
+
+        var sibling = Path.Combine(Path.GetDirectoryName(FilePath) ?? string.Empty, Path.GetFileNameWithoutExtension(FilePath) + "-Bold" + Path.GetExtension(FilePath));
+        return File.Exists(sibling) ? new Font(Path.GetFileNameWithoutExtension(sibling), sibling, isDefault: false, isBold: true) : null;
+    }
 
     public override string ToString() => $"Font '{Name}'";
 }

@@ -21,9 +21,20 @@ public sealed class SceneTemplate
     public string Name { get; }
 
     /// <summary>Makes a new instance.</summary>
-    public SceneObject Instantiate()
+    public SceneObject Instantiate() => Build(new SceneObject(Name));
+
+    /// <summary>Makes a new instance under a parent (a list's container, a dialog), placed in the parent's space.</summary>
+    /// <remarks>The root is parented before the recipe runs, so elements that look up their canvas find it.</remarks>
+    public SceneObject Instantiate(SceneObject parent)
     {
-        var root = new SceneObject(Name);
+        ArgumentNullException.ThrowIfNull(parent);
+        var root = new SceneObject(parent.Runtime, Name);
+        root.SetParent(parent, keepWorldPlacement: false);
+        return Build(root);
+    }
+
+    private SceneObject Build(SceneObject root)
+    {
         try
         {
             _build(root);

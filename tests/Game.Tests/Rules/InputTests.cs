@@ -14,6 +14,8 @@ public sealed class InputTests : GameFixture
         TheTarget,
         EmptySpace,
         ScreenButtonOverPiece,
+        TouchCatchingImageOverPiece,
+        ImageThatLetsTouchesThroughOverPiece,
     }
 
     [Theory]
@@ -23,6 +25,8 @@ public sealed class InputTests : GameFixture
     [InlineData(Tapped.TheTarget, 1f, false)]
     [InlineData(Tapped.EmptySpace, 1f, false)]
     [InlineData(Tapped.ScreenButtonOverPiece, 1f, false)]
+    [InlineData(Tapped.TouchCatchingImageOverPiece, 1f, false)]
+    [InlineData(Tapped.ImageThatLetsTouchesThroughOverPiece, 1f, true)]
     public void A_tap_removes_a_clickable_piece_and_only_while_the_game_runs(Tapped tapped, float timeScale, bool removes)
     {
         StartGame();
@@ -46,6 +50,17 @@ public sealed class InputTests : GameFixture
             button.SetParent(canvas.SceneObject, keepWorldPlacement: false);
             button.AddBehaviour<UiImage>().UiRect.Place(Vector2.Zero, canvas.Size, Vector2.Zero);
             button.AddBehaviour<UiButton>();
+        }
+
+        if (tapped is Tapped.TouchCatchingImageOverPiece or Tapped.ImageThatLetsTouchesThroughOverPiece)
+        {
+            // A panel behind a dialog: no button, but it catches touches unless told not to.
+            var canvas = new SceneObject("Screen").AddBehaviour<Canvas>();
+            var panel = new SceneObject("Panel");
+            panel.SetParent(canvas.SceneObject, keepWorldPlacement: false);
+            var image = panel.AddBehaviour<UiImage>();
+            image.UiRect.Place(Vector2.Zero, canvas.Size, Vector2.Zero);
+            image.RaycastTarget = tapped == Tapped.TouchCatchingImageOverPiece;
         }
 
         var pieces = With(CoreMatcher.Gravity).Length;

@@ -76,7 +76,7 @@ public sealed class ShapeAndTextTests : IDisposable
         { "plain", "Hello", [("Hello", false, null)] },
         { "size and unit", "12<size=40>meters</size>", [("12", false, null), ("meters", false, 40f)] },
         { "nested", "<b>a<size=20>b</size>c</b>d", [("a", true, null), ("b", true, 20f), ("c", true, null), ("d", false, null)] },
-        { "unknown tag stays", "<link=x>go</link>", [("<link=x>go</link>", false, null)] },
+        { "unknown tag stays", "<blink=x>go</blink>", [("<blink=x>go</blink>", false, null)] },
         { "stray close and bad size stay", "a</b><size=big>c", [("a</b><size=big>c", false, null)] },
         { "unclosed tag runs to the end", "x<b>y", [("x", false, null), ("y", true, null)] },
     };

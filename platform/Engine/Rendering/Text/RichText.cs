@@ -3,10 +3,14 @@ using System.Text;
 
 namespace Tumbra.Engine;
 
-/// <summary>Reads the styling tags of canvas and label texts: &lt;b&gt;, &lt;i&gt;, &lt;size=N&gt; and &lt;color=…&gt;.</summary>
+/// <summary>Reads the styling tags of canvas and label texts into styled runs.</summary>
 /// <remarks>
-/// Tags nest and close with their names (&lt;/b&gt;, &lt;/size&gt;, …). Colours are "#RRGGBB", "#RRGGBBAA" or a
-/// common name. A tag that is not one of these, or a closing tag with nothing open, stays in the text as written.
+/// Tags: &lt;b&gt;, &lt;i&gt;, &lt;s&gt;, &lt;size=N&gt; (also +N and -N, relative to the size around it),
+/// &lt;color=…&gt;, &lt;mark=…&gt;, &lt;link="id"&gt;, &lt;indent=…&gt; and &lt;margin=…&gt; (units, "em" or "%"),
+/// &lt;br&gt; (a line break) and &lt;noparse&gt;…&lt;/noparse&gt; (tags inside are text). Tags nest and close with
+/// their names; a tag left open runs to the end of the text. Colours are "#RGB", "#RRGGBB", "#RRGGBBAA" or a common
+/// name. Anything else in angle brackets (an unknown tag, a bad value, a closing tag with nothing open, a "&lt;"
+/// without its "&gt;") stays in the text as written, so a stray bracket in a translation is shown, not swallowed.
 /// Italic is accepted and drawn upright (no italic face ships).
 /// </remarks>
 public static class RichText
@@ -25,6 +29,7 @@ public static class RichText
         ["gray"] = Color.Grey,
         ["cyan"] = new Color(0f, 1f, 1f),
         ["magenta"] = new Color(1f, 0f, 1f),
+        ["purple"] = new Color(0.63f, 0.13f, 0.94f),
     };
 
     /// <summary>The runs of <paramref name="text"/>; with <paramref name="rich"/> off, one plain run.</summary>
@@ -42,85 +47,88 @@ public static class RichText
             return runs;
         }
 
-        var stack = new List<(string Tag, bool Bold, float? Size, Color? Color)>();
-        bool bold = false;
-        float? size = null;
-        Color? color = null;
+        var stack = new List<(string Tag, TextRun Style)>();
+        var style = new TextRun(string.Empty);
         var current = new StringBuilder();
+        var noparse = false;
         var i = 0;
         while (i < text.Length)
         {
             var ch = text[i];
-            if (ch == '<')
+            var close = ch == '<' ? text.IndexOf('>', i + 1) : -1;
+            if (close < 0)
             {
-                var close = text.IndexOf('>', i + 1);
-                if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), out var name, out var value, out var closing))
-                {
-                    var handled = false;
-                    if (closing)
-                    {
-                        var at = stack.FindLastIndex(s => s.Tag == name);
-                        if (at >= 0)
-                        {
-                            Flush(runs, current, bold, size, color);
-                            (_, bold, size, color) = stack[at];
-                            stack.RemoveRange(at, stack.Count - at);
-                            handled = true;
-                        }
-                    }
-                    else
-                    {
-                        var nb = bold;
-                        var ns = size;
-                        var nc = color;
-                        switch (name)
-                        {
-                            case "b":
-                                nb = true;
-                                handled = value == null;
-                                break;
-                            case "i":
-                                handled = value == null;
-                                break;
-                            case "size":
-                                if (value != null && float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0f)
-                                {
-                                    ns = s;
-                                    handled = true;
-                                }
-
-                                break;
-                            case "color":
-                                if (value != null && TryColor(value, out var c))
-                                {
-                                    nc = c;
-                                    handled = true;
-                                }
-
-                                break;
-                        }
-
-                        if (handled)
-                        {
-                            Flush(runs, current, bold, size, color);
-                            stack.Add((name, bold, size, color));
-                            (bold, size, color) = (nb, ns, nc);
-                        }
-                    }
-
-                    if (handled)
-                    {
-                        i = close + 1;
-                        continue;
-                    }
-                }
+                current.Append(ch);
+                i++;
+                continue;
             }
 
-            current.Append(ch);
-            i++;
+            var body = text.AsSpan(i + 1, close - i - 1);
+            if (noparse)
+            {
+                if (body.Trim().Equals("/noparse", StringComparison.OrdinalIgnoreCase))
+                {
+                    noparse = false;
+                    i = close + 1;
+                }
+                else
+                {
+                    current.Append(ch);
+                    i++;
+                }
+
+                continue;
+            }
+
+            if (!TryTag(body, out var name, out var value, out var closing))
+            {
+                current.Append(ch);
+                i++;
+                continue;
+            }
+
+            var handled = false;
+            if (closing)
+            {
+                var at = stack.FindLastIndex(s => s.Tag == name);
+                if (at >= 0)
+                {
+                    Flush(runs, current, style);
+                    style = stack[at].Style;
+                    stack.RemoveRange(at, stack.Count - at);
+                    handled = true;
+                }
+            }
+            else if (name == "br")
+            {
+                current.Append('\n');
+                handled = true;
+            }
+            else if (name == "noparse")
+            {
+                noparse = true;
+                handled = true;
+            }
+            else if (TryApply(name, value, style, out var next))
+            {
+                Flush(runs, current, style);
+                stack.Add((name, style));
+                style = next;
+                handled = true;
+            }
+
+            if (handled)
+            {
+                i = close + 1;
+            }
+            else
+            {
+                current.Append(ch);
+                i++;
+            }
         }
 
-        Flush(runs, current, bold, size, color);
+        Flush(runs, current, style);
         return runs;
     }
 
@@ -136,14 +144,135 @@ public static class RichText
         return sb.ToString();
     }
 
-    private static void Flush(List<TextRun> runs, StringBuilder current, bool bold, float? size, Color? color)
+    /// <summary>Reads a colour as the tags write it: "#RGB", "#RRGGBB", "#RRGGBBAA" or a common name.</summary>
+    public static bool TryColor(string value, out Color color)
+    {
+        value = value.Trim();
+        if (value.StartsWith('#'))
+        {
+            if (value.Length == 4 && IsHex(value.AsSpan(1)))
+            {
+                // The short form doubles each digit, as it does in style sheets.
+                value = string.Concat("#", new string(value[1], 2), new string(value[2], 2), new string(value[3], 2));
+            }
+
+            return Color.TryParseHex(value, out color);
+        }
+
+        return Named.TryGetValue(value, out color);
+    }
+
+    private static bool IsHex(ReadOnlySpan<char> s)
+    {
+        foreach (var c in s)
+        {
+            if (!char.IsAsciiHexDigit(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool TryApply(string name, string? value, TextRun style, out TextRun next)
+    {
+        next = style;
+        switch (name)
+        {
+            case "b" when value == null:
+                next = style with { Bold = true };
+                return true;
+            case "i" when value == null:
+                return true;
+            case "s" when value == null:
+                next = style with { Strike = true };
+                return true;
+            case "size" when value != null:
+                return TryApplySize(value, style, out next);
+            case "color" when value != null && TryColor(value, out var c):
+                next = style with { Color = c };
+                return true;
+            case "mark" when value != null && TryColor(value, out var m):
+                next = style with { Mark = m };
+                return true;
+            case "link" when !string.IsNullOrEmpty(value):
+                next = style with { Link = value };
+                return true;
+            case "indent" when value != null && TryInset(value, out var indent):
+                next = style with { Indent = indent };
+                return true;
+            case "margin" when value != null && TryInset(value, out var margin):
+                next = style with { Margin = margin };
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static bool TryApplySize(string value, TextRun style, out TextRun next)
+    {
+        next = style;
+        var relative = value.StartsWith('+') || value.StartsWith('-');
+        var number = value.EndsWith("px", StringComparison.OrdinalIgnoreCase) ? value[..^2] : value;
+        if (!float.TryParse(number, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s))
+        {
+            return false;
+        }
+
+        if (relative)
+        {
+            next = style with { SizeOffset = style.SizeOffset + s };
+            return true;
+        }
+
+        if (s <= 0f)
+        {
+            return false;
+        }
+
+        // An absolute size replaces whatever the enclosing tags added.
+        next = style with { Size = s, SizeOffset = 0f };
+        return true;
+    }
+
+    private static bool TryInset(string value, out TextInset inset)
+    {
+        inset = default;
+        var unit = TextInsetUnit.Units;
+        var number = value;
+        if (value.EndsWith('%'))
+        {
+            unit = TextInsetUnit.Percent;
+            number = value[..^1];
+        }
+        else if (value.EndsWith("em", StringComparison.OrdinalIgnoreCase))
+        {
+            unit = TextInsetUnit.Em;
+            number = value[..^2];
+        }
+        else if (value.EndsWith("px", StringComparison.OrdinalIgnoreCase))
+        {
+            number = value[..^2];
+        }
+
+        if (!float.TryParse(number, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < 0f)
+        {
+            return false;
+        }
+
+        inset = new TextInset(v, unit);
+        return true;
+    }
+
+    private static void Flush(List<TextRun> runs, StringBuilder current, TextRun style)
     {
         if (current.Length == 0)
         {
             return;
         }
 
-        runs.Add(new TextRun(current.ToString(), bold, size, color));
+        runs.Add(style with { Text = current.ToString() });
         current.Clear();
     }
 
@@ -152,6 +281,7 @@ public static class RichText
         name = string.Empty;
         value = null;
         closing = false;
+        body = body.Trim();
         if (body.Length == 0)
         {
             return false;
@@ -162,10 +292,15 @@ public static class RichText
             closing = true;
             body = body[1..];
         }
+        else if (body[^1] == '/')
+        {
+            // "<br/>" and "<br />".
+            body = body[..^1].TrimEnd();
+        }
 
         var eq = body.IndexOf('=');
         var n = (eq >= 0 ? body[..eq] : body).Trim().ToString().ToLowerInvariant();
-        if (n is not ("b" or "i" or "size" or "color"))
+        if (n is not ("b" or "i" or "s" or "size" or "color" or "mark" or "link" or "indent" or "margin" or "br" or "noparse"))
         {
             return false;
         }
@@ -173,24 +308,24 @@ public static class RichText
         name = n;
         if (eq >= 0)
         {
-            if (closing)
+            if (closing || n is "br" or "noparse")
             {
                 return false;
             }
 
-            value = body[(eq + 1)..].Trim().Trim('"').ToString();
+            var v = body[(eq + 1)..].Trim();
+            if (v.Length >= 2 && ((v[0] == '"' && v[^1] == '"') || (v[0] == '\'' && v[^1] == '\'')))
+            {
+                v = v[1..^1];
+            }
+
+            value = v.ToString();
+        }
+        else if (closing && n is "br")
+        {
+            return false;
         }
 
         return true;
-    }
-
-    private static bool TryColor(string value, out Color color)
-    {
-        if (value.StartsWith('#'))
-        {
-            return Color.TryParseHex(value, out color);
-        }
-
-        return Named.TryGetValue(value, out color);
     }
 }

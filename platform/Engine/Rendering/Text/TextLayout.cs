@@ -2,8 +2,10 @@ namespace Tumbra.Engine;
 
 /// <summary>Breaks (rich) text into lines that fit a width, and finds the largest size that fits a box (best fit).</summary>
 /// <remarks>
-/// Lines break at explicit line breaks and between words; a word wider than the line stands alone and overflows.
-/// Pieces of different styles with no blank between them make one word.
+/// Lines break at explicit line breaks, between words, and between the characters of Chinese and Japanese (which
+/// write no blanks), except before closing punctuation and after opening punctuation. A word wider than the line
+/// stands alone and overflows. Pieces of different styles with no break between them make one word. A line takes its
+/// indent and margins from the run it starts in.
 /// </remarks>
 public static class TextLayout
 {
@@ -15,8 +17,13 @@ public static class TextLayout
     public static TextLayoutResult Layout(IReadOnlyList<TextRun> runs, Font font, float size, float maxWidth, float lineSpacing, ITextMeasurer measurer)
     {
         ArgumentNullException.ThrowIfNull(measurer);
+        if (float.IsNaN(maxWidth))
+        {
+            maxWidth = float.PositiveInfinity;
+        }
+
         var lines = new List<TextLine>();
-        var builder = new LineBuilder(font, size, lineSpacing, measurer);
+        var builder = new LineBuilder(font, size, maxWidth, lineSpacing, measurer);
         var word = new List<(string Text, TextRun Run)>();
 
         void PlaceWord()
@@ -26,15 +33,17 @@ public static class TextLayout
                 return;
             }
 
+            builder.Begin(word[0].Run);
             var w = 0f;
             foreach (var (t, r) in word)
             {
                 w += builder.Measure(t, r);
             }
 
-            if (builder.HasWords && builder.CursorWithoutTrailing + builder.PendingBlank + w > maxWidth)
+            if (builder.HasWords && builder.CursorWithoutTrailing + builder.PendingBlank + w > builder.Limit)
             {
                 lines.Add(builder.Finish());
+                builder.Begin(word[0].Run);
             }
 
             builder.FlushBlank();
@@ -47,6 +56,7 @@ public static class TextLayout
             word.Clear();
         }
 
+        var previous = '\0';
         foreach (var run in runs)
         {
             var t = run.Text;
@@ -55,8 +65,21 @@ public static class TextLayout
             {
                 var end = i == t.Length;
                 var ch = end ? '\0' : t[i];
-                if (!end && ch != ' ' && ch != '\n' && ch != '\t' && ch != '\r')
+                var blank = ch is ' ' or '\n' or '\t' or '\r';
+                if (!end && !blank)
                 {
+                    if (CanBreakBetween(previous, ch))
+                    {
+                        if (i > start)
+                        {
+                            word.Add((t[start..i], run));
+                        }
+
+                        PlaceWord();
+                        start = i;
+                    }
+
+                    previous = ch;
                     continue;
                 }
 
@@ -70,13 +93,16 @@ public static class TextLayout
                     break;
                 }
 
+                previous = ch;
                 PlaceWord();
                 if (ch == '\n')
                 {
+                    builder.Begin(run);
                     lines.Add(builder.Finish());
                 }
                 else if (ch != '\r')
                 {
+                    builder.Begin(run);
                     builder.AddBlank(ch == '\t' ? "    " : " ", run);
                 }
 
@@ -131,11 +157,47 @@ public static class TextLayout
         return best;
     }
 
-    private sealed class LineBuilder(Font font, float size, float lineSpacing, ITextMeasurer measurer)
+    /// <summary>Whether a line may break between two neighbouring characters that are not blanks.</summary>
+    public static bool CanBreakBetween(char before, char after)
+    {
+        if (before == '\0' || before is ' ' or '\n' or '\t' or '\r')
+        {
+            return false;
+        }
+
+        if (!IsBreakAnywhere(before) && !IsBreakAnywhere(after))
+        {
+            return false;
+        }
+
+        return !NoBreakBefore(after) && !NoBreakAfter(before);
+    }
+
+    /// <summary>Characters of scripts written without blanks: Han, kana and their punctuation and full-width forms.</summary>
+    private static bool IsBreakAnywhere(char c) =>
+        c is (>= '\u2E80' and <= '\u2FFF') // CJK radicals
+            or (>= '\u3000' and <= '\u30FF') // CJK punctuation, hiragana, katakana
+            or (>= '\u3400' and <= '\u4DBF') // Han extension A
+            or (>= '\u4E00' and <= '\u9FFF') // Han
+            or (>= '\uF900' and <= '\uFAFF') // Han compatibility
+            or (>= '\uFF00' and <= '\uFFEF'); // full-width forms
+
+    private static bool NoBreakBefore(char c) =>
+        c is '、' or '。' or '，' or '．' or '：' or '；' or '！' or '？' or '」' or '』' or '）' or '】' or '〉' or '》' or '〕'
+            or 'ー' or 'ぁ' or 'ぃ' or 'ぅ' or 'ぇ' or 'ぉ' or 'っ' or 'ゃ' or 'ゅ' or 'ょ' or 'ァ' or 'ィ' or 'ゥ' or 'ェ' or 'ォ'
+            or 'ッ' or 'ャ' or 'ュ' or 'ョ' or '・' or '…' or '.' or ',' or '!' or '?' or ':' or ';' or ')' or ']' or '}'
+            or '%' or '\'' or '"' or '”' or '’';
+
+    private static bool NoBreakAfter(char c) =>
+        c is '「' or '『' or '（' or '【' or '〈' or '《' or '〔' or '(' or '[' or '{' or '“' or '‘';
+
+    private sealed class LineBuilder(Font font, float size, float maxWidth, float lineSpacing, ITextMeasurer measurer)
     {
         private readonly List<TextPiece> _pieces = new();
         private float _cursor;
         private float _largest;
+        private float _rightInset;
+        private bool _begun;
         private string _blankText = string.Empty;
         private TextRun _blankRun;
 
@@ -145,10 +207,28 @@ public static class TextLayout
 
         public float PendingBlank { get; private set; }
 
-        public float Measure(string text, TextRun run)
+        /// <summary>Where the line's content must end.</summary>
+        public float Limit => maxWidth - _rightInset;
+
+        public float SizeOf(TextRun run) => MathF.Max(1f, (run.Size ?? size) + run.SizeOffset);
+
+        public float Measure(string text, TextRun run) =>
+            measurer.MeasureWidth(run.Bold ? font.BoldFace : font, run.Bold, text, SizeOf(run));
+
+        /// <summary>Takes the line's insets from the run it starts in (only the first call of a line counts).</summary>
+        public void Begin(TextRun run)
         {
-            var s = run.Size ?? size;
-            return measurer.MeasureWidth(run.Bold ? font.BoldFace : font, run.Bold, text, s);
+            if (_begun)
+            {
+                return;
+            }
+
+            _begun = true;
+            var s = SizeOf(run);
+            var margin = run.Margin?.Resolve(s, maxWidth) ?? 0f;
+            var indent = run.Indent?.Resolve(s, maxWidth) ?? 0f;
+            _cursor = margin + indent;
+            _rightInset = margin;
         }
 
         public void AddBlank(string blank, TextRun run)
@@ -178,9 +258,10 @@ public static class TextLayout
 
         public void Add(string text, TextRun run)
         {
-            var s = run.Size ?? size;
+            Begin(run);
+            var s = SizeOf(run);
             var w = Measure(text, run);
-            _pieces.Add(new TextPiece(text, _cursor, w, s, run.Bold, run.Color));
+            _pieces.Add(new TextPiece(text, _cursor, w, s, run.Bold, run.Color, run.Strike, run.Link, run.Mark));
             _cursor += w;
             _largest = MathF.Max(_largest, s);
         }
@@ -188,10 +269,12 @@ public static class TextLayout
         public TextLine Finish()
         {
             var largest = _largest > 0f ? _largest : size;
-            var line = new TextLine(_pieces.ToArray(), _cursor, largest * lineSpacing, largest);
+            var line = new TextLine(_pieces.ToArray(), _cursor, largest * lineSpacing, largest, _rightInset);
             _pieces.Clear();
             _cursor = 0f;
             _largest = 0f;
+            _rightInset = 0f;
+            _begun = false;
             _blankText = string.Empty;
             PendingBlank = 0f;
             HasWords = false;

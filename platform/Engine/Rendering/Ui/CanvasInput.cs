@@ -2,22 +2,28 @@ using System.Numerics;
 
 namespace Tumbra.Engine;
 
-/// <summary>Routes a runtime's pointer to canvas buttons, once per frame.</summary>
+/// <summary>Routes a runtime's pointer and keys to canvas elements, once per frame, and keeps the one current selection.</summary>
 /// <remarks>
 /// The work runs the first time a frame needs it: in the first canvas's frame callback, or earlier when game code asks
-/// <see cref="Canvas.PointerPressConsumed"/>; so the answer (and the buttons' events) are the same whatever order the
+/// <see cref="Canvas.PointerPressConsumed"/>; so the answer (and the elements' events) are the same whatever order the
 /// behaviours run in. Canvases over the screen come first, the highest sorting order on top, then canvases of
-/// cameras that draw to the screen; within a canvas the element drawn last is on top.
+/// cameras that draw to the screen; within a canvas the element drawn last is on top. A press on any element that
+/// catches touches is the canvas's, with or without a button under it, so it never also reaches the game.
 /// </remarks>
 internal sealed class CanvasInput
 {
     private readonly RenderRegistry _registry;
     private readonly List<UiGraphic> _graphics = new();
     private readonly List<Canvas> _order = new();
+    private readonly List<UiSelectable> _selectables = new();
+    private readonly List<UiSelectable> _notify = new();
     private long _processedFrame = -1;
     private bool _consumed;
+    private readonly List<IUiPointerClickHandler> _clickHandlers = new();
     private bool _backConsumed;
-    private UiButton? _pressed;
+    private UiSelectable? _pressed;
+    private SceneObject? _pressedClickTaker;
+    private SceneObject? _selected;
 
     public CanvasInput(RenderRegistry registry) => _registry = registry;
 
@@ -27,6 +33,57 @@ internal sealed class CanvasInput
         {
             Process();
             return _consumed;
+        }
+    }
+
+    /// <summary>The current selection's object, or null (a destroyed or inactive selection counts as none).</summary>
+    public SceneObject? Selected
+    {
+        get
+        {
+            if (_selected != null && (!_selected.IsAlive || !_selected.ActiveInHierarchy))
+            {
+                _selected = null;
+            }
+
+            return _selected;
+        }
+    }
+
+    /// <summary>Deselects the old selection, then selects <paramref name="obj"/> (null: nothing); no change, no events.</summary>
+    public void SetSelected(SceneObject? obj)
+    {
+        if (obj != null && !obj.IsAlive)
+        {
+            obj = null;
+        }
+
+        var old = Selected;
+        if (old == obj)
+        {
+            return;
+        }
+
+        _selected = null;
+        if (old != null)
+        {
+            Notify(old, select: false);
+        }
+
+        _selected = obj;
+        if (obj != null)
+        {
+            Notify(obj, select: true);
+        }
+    }
+
+    /// <summary>An element going away stops being the selection (it is told, as on any deselection).</summary>
+    public void ClearSelectionOf(SceneObject obj)
+    {
+        if (_selected == obj)
+        {
+            _selected = null;
+            Notify(obj, select: false);
         }
     }
 
@@ -60,26 +117,47 @@ internal sealed class CanvasInput
 
         if (input.PointerPressed)
         {
-            var (_, button) = HitTest(input.PointerPosition);
-            if (button != null && button.Interactable)
+            var (hit, target) = HitTest(input.PointerPosition, out var graphic);
+            _consumed = hit;
+            _pressedClickTaker = FindClickTaker(graphic, target);
+
+            // A nearer click handler (a label with links inside a button) takes the press instead of the selectable.
+            var taker = target != null && target.Interactable && _pressedClickTaker == null ? target : null;
+            SetSelected(taker?.SceneObject);
+            if (taker != null && taker.IsActiveAndEnabled)
             {
-                _consumed = true;
-                _pressed = button;
-                button.IsPressed = true;
-                button.PointerDown.Invoke();
+                _pressed = taker;
+                taker.IsPressed = true;
+                taker.HandlePointerDown();
+            }
+        }
+
+        if (input.PointerReleased && _pressedClickTaker != null)
+        {
+            var taker = _pressedClickTaker;
+            _pressedClickTaker = null;
+            HitTest(input.PointerPosition, out var releasedOver);
+            if (taker.IsAlive && taker.ActiveInHierarchy && releasedOver != null && IsSelfOrAncestor(taker, releasedOver))
+            {
+                Click(taker, input.PointerPosition);
             }
         }
 
         if (input.PointerReleased && _pressed != null)
         {
-            var button = _pressed;
+            var element = _pressed;
             _pressed = null;
-            button.IsPressed = false;
-            button.PointerUp.Invoke();
-            if (button.IsActiveAndEnabled && button.Interactable && button.SceneObject.IsAlive && HitTest(input.PointerPosition).Button == button)
+            element.IsPressed = false;
+            element.HandlePointerUp();
+            if (element.IsActiveAndEnabled && element.Interactable && element.SceneObject.IsAlive && HitTest(input.PointerPosition).Target == element)
             {
-                button.Clicked.Invoke();
+                element.HandleClick();
             }
+        }
+
+        if (Selected is { } selected && selected.GetBehaviour<UiInputField>() is { IsActiveAndEnabled: true, Interactable: true } field)
+        {
+            field.HandleKeyboard(input);
         }
     }
 
@@ -98,9 +176,13 @@ internal sealed class CanvasInput
 
     public bool IsPointerOverUi() => HitTest(_registry.Runtime.Input.PointerPosition).Hit;
 
-    /// <summary>What is under a screen position: whether any touch-catching element is, and the button that takes it.</summary>
-    public (bool Hit, UiButton? Button) HitTest(Vector2 screen)
+    /// <summary>What is under a screen position: whether any touch-catching element is, and the element that takes the press.</summary>
+    public (bool Hit, UiSelectable? Target) HitTest(Vector2 screen) => HitTest(screen, out _);
+
+    /// <summary>As <see cref="HitTest(Vector2)"/>, also giving the object of the touch-catching graphic hit, if any.</summary>
+    public (bool Hit, UiSelectable? Target) HitTest(Vector2 screen, out SceneObject? graphic)
     {
+        graphic = null;
         _order.Clear();
         foreach (var c in _registry.Canvases)
         {
@@ -141,19 +223,20 @@ internal sealed class CanvasInput
             for (var i = _graphics.Count - 1; i >= 0; i--)
             {
                 var g = _graphics[i];
-                if (g.RaycastTarget && g.GetCanvasRect().Contains(point))
+                if (g.RaycastTarget && g.GetCanvasRect().Contains(point) && !UiCanvasGroup.PassesTouches(g.SceneObject))
                 {
-                    return (true, FindButton(g.SceneObject, canvas));
+                    graphic = g.SceneObject;
+                    return (true, FindSelectable(g.SceneObject, canvas));
                 }
             }
 
-            // A button without a touch-catching graphic still takes presses in its rectangle.
-            var buttons = new List<UiButton>();
-            canvas.SceneObject.GetBehavioursInChildren(buttons);
-            for (var i = buttons.Count - 1; i >= 0; i--)
+            // An element without a touch-catching graphic still takes presses in its rectangle.
+            _selectables.Clear();
+            canvas.SceneObject.GetBehavioursInChildren(_selectables);
+            for (var i = _selectables.Count - 1; i >= 0; i--)
             {
-                var b = buttons[i];
-                if (b.IsActiveAndEnabled && !b.SceneObject.IsHidden && b.GetCanvasRect().Contains(point))
+                var b = _selectables[i];
+                if (b.IsActiveAndEnabled && !b.SceneObject.IsHidden && b.GetCanvasRect().Contains(point) && !UiCanvasGroup.PassesTouches(b.SceneObject))
                 {
                     return (true, b);
                 }
@@ -163,11 +246,98 @@ internal sealed class CanvasInput
         return (false, null);
     }
 
-    private static UiButton? FindButton(SceneObject obj, Canvas canvas)
+    private void Notify(SceneObject obj, bool select)
+    {
+        _notify.Clear();
+        obj.GetBehaviours(_notify);
+        foreach (var s in _notify.ToArray())
+        {
+            try
+            {
+                if (select)
+                {
+                    s.NotifySelect();
+                }
+                else
+                {
+                    s.NotifyDeselect();
+                }
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"[UI] {(select ? "selecting" : "deselecting")} '{obj.Name}' failed: {e.Message}");
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    /// <summary>The nearest object from the graphic up that handles clicks, unless the selectable that takes the press is nearer.</summary>
+    private SceneObject? FindClickTaker(SceneObject? graphic, UiSelectable? selectable)
+    {
+        for (var o = graphic; o != null; o = o.Parent)
+        {
+            if (selectable != null && o == selectable.SceneObject)
+            {
+                return null;
+            }
+
+            _clickHandlers.Clear();
+            o.GetBehaviours(_clickHandlers);
+            if (_clickHandlers.Count > 0)
+            {
+                return o;
+            }
+
+            if (o.GetBehaviour<Canvas>() != null)
+            {
+                break;
+            }
+        }
+
+        return null;
+    }
+
+    private void Click(SceneObject taker, Vector2 position)
+    {
+        _clickHandlers.Clear();
+        taker.GetBehaviours(_clickHandlers);
+        foreach (var handler in _clickHandlers.ToArray())
+        {
+            if (handler is Behaviour { IsActiveAndEnabled: false })
+            {
+                continue;
+            }
+
+            try
+            {
+                handler.OnPointerClick(position);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"[UI] a click on '{taker.Name}' failed: {e.Message}");
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    private static bool IsSelfOrAncestor(SceneObject ancestor, SceneObject obj)
     {
         for (var o = obj; o != null; o = o.Parent)
         {
-            if (o.GetBehaviour<UiButton>() is { } b && b.IsActiveAndEnabled)
+            if (o == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static UiSelectable? FindSelectable(SceneObject obj, Canvas canvas)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            if (o.GetBehaviour<UiSelectable>() is { } b && b.IsActiveAndEnabled)
             {
                 return b;
             }

@@ -13,4 +13,21 @@ public sealed class UiImage : UiGraphic
 
     /// <summary>The picture drawn, if any.</summary>
     public Texture? ShownTexture => Sprite?.Texture ?? Texture;
+
+    /// <summary>
+    /// Sizes the rectangle to the picture's pixels scaled to canvas units: a sprite made at the default 100 pixels per
+    /// unit keeps its pixel size; one made denser comes out smaller. Without a picture nothing changes.
+    /// </summary>
+    public void SetNativeSize()
+    {
+        if (ShownTexture is not { Width: > 0, Height: > 0 } texture)
+        {
+            return;
+        }
+
+        var density = Sprite != null && Sprite.PixelsPerUnit > 0f ? Sprite.PixelsPerUnit / Sprite.DefaultPixelsPerUnit : 1f;
+        var rect = UiRect;
+        rect.AnchorMax = rect.AnchorMin;
+        rect.SizeDelta = new System.Numerics.Vector2(texture.Width / density, texture.Height / density);
+    }
 }

@@ -64,6 +64,29 @@ public sealed class UiRect : Behaviour
     /// <summary>The rectangle of any object under a canvas, in canvas units.</summary>
     public static Rect GetCanvasRect(SceneObject obj) => ToRect(Resolve(obj));
 
+    /// <summary>
+    /// The element's turn in degrees, counter-clockwise, summed over it and its parents under the canvas (their z
+    /// angles). Images are drawn turned about their pivot; layout and touches keep the unturned rectangle.
+    /// </summary>
+    public static float GetCanvasRotation(SceneObject obj)
+    {
+        var angle = 0f;
+        for (var o = obj; o != null && o.GetBehaviour<Canvas>() == null; o = o.Parent)
+        {
+            angle += o.LocalEulerAngles.Z;
+        }
+
+        return float.IsFinite(angle) ? angle % 360f : 0f;
+    }
+
+    /// <summary>The pivot's place on the canvas, the point an element turns about.</summary>
+    public static Vector2 GetCanvasPivot(SceneObject obj)
+    {
+        var rect = GetCanvasRect(obj);
+        var pivot = obj.GetBehaviour<UiRect>()?.Pivot ?? new Vector2(0.5f, 0.5f);
+        return new Vector2(rect.X + (pivot.X * rect.Width), rect.Y + (pivot.Y * rect.Height));
+    }
+
     /// <summary>The total scale from the element's units to canvas units.</summary>
     public static Vector2 GetCanvasScale(SceneObject obj) => Resolve(obj).Scale;
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tumbra.Engine;
 
 /// <summary>A canvas text in its element's rectangle: wrapped, aligned, and with best fit sized to fit.</summary>
@@ -38,6 +40,33 @@ public sealed class UiText : UiGraphic
 
     /// <summary>The size the text is drawn at: <see cref="FontSize"/>, or the best-fit size.</summary>
     public float ResolvedFontSize => Layout().FontSize;
+
+    /// <summary>The height the text needs at the rectangle's width: what a height fitter gives the rectangle.</summary>
+    public float PreferredHeight => Layout().Height;
+
+    /// <summary>The id of the link under a screen position (pixels from the top left), or null.</summary>
+    /// <remarks>Hits use the same line placement the renderer draws with, so a wrapped link is hit on each of its lines.</remarks>
+    public string? FindLinkAt(Vector2 screen)
+    {
+        if (UiRect.Canvas is not { } canvas || !IsActiveAndEnabled)
+        {
+            return null;
+        }
+
+        var point = canvas.ScreenToCanvas(screen);
+        var rect = GetCanvasRect();
+        var scale = UiRect.GetCanvasScale(SceneObject);
+        var sx = MathF.Abs(scale.X);
+        var sy = MathF.Abs(scale.Y);
+        if (sx <= 0f || sy <= 0f || !rect.Contains(point))
+        {
+            return null;
+        }
+
+        var size = UiRect.Size;
+        var local = new Vector2((point.X - rect.X) / sx, (rect.YMax - point.Y) / sy);
+        return Layout().FindLink(local, MathF.Abs(size.X), MathF.Abs(size.Y), Alignment);
+    }
 
     /// <summary>The text laid out in its rectangle's own units (before scales).</summary>
     public TextLayoutResult Layout()
