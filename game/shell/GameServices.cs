@@ -13,6 +13,9 @@ using Velmora.Framework.Services.Persistence;
 // Stands in for the shell's service accessors until start-up lands: only the services the game core reads so far.
 public static class GameServices
 {
+    /// <summary>The game's id on the studio's back ends.</summary>
+    public const string APPLICATION_ID = "tumbraa";
+
     public static ThemeManager GetThemeManager() => ServiceLocator.Instance.GetService<ThemeManager>();
 
     public static ChallengeManager GetChallengeManager() => ServiceLocator.Instance.GetService<ChallengeManager>();

@@ -125,7 +125,8 @@ public sealed class AppStartTests
             if (File.Exists(LogOf(data)))
             {
                 using var reader = new StreamReader(new FileStream(LogOf(data), FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
-                if (reader.ReadToEnd().Contains("[Analytics] start", StringComparison.Ordinal))
+                // The first game's tower is built: a line of the running game (analytics no longer writes to the log).
+                if (reader.ReadToEnd().Contains("Star ruler depth:", StringComparison.Ordinal))
                 {
                     return;
                 }

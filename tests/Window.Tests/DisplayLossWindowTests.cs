@@ -38,7 +38,8 @@ public sealed class DisplayLossWindowTests
         var log = Path.Combine(data.Path, "logs", "tumbra.log");
         try
         {
-            WaitFor(app, log, "[Analytics] start");
+            // The first game's tower is built: a line of the running game (analytics no longer writes to the log).
+            WaitFor(app, log, "Star ruler depth:");
             if (loss == Loss.WindowDestroyed)
             {
                 display.DestroyTopWindows();

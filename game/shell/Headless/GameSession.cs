@@ -58,7 +58,8 @@ public sealed class GameSession : IDisposable
         };
         Host = options.OpenRuntime is { } open ? new HeadlessHost(open(engineOptions)) : new HeadlessHost(engineOptions);
         Physics2D.Gravity = PhysicsWorld2D.DefaultGravity;
-        Analytics = StartServices();
+        Analytics = new LocalAnalyticsService();
+        StartServices(Analytics);
         Analytics.WriteToLog = options.LogAnalytics;
         Analytics.Tracked += OnTracked;
         Db = GameServices.GetDB();
@@ -280,9 +281,9 @@ public sealed class GameSession : IDisposable
     private const int StartupFrameLimit = 600;
 
     /// <summary>Loads the services and steps frames until start-up has gone on to the game's services.</summary>
-    private LocalAnalyticsService StartServices()
+    private void StartServices(LocalAnalyticsService analytics)
     {
-        var startup = GameStartup.LoadServices();
+        var startup = GameStartup.LoadServices(analytics);
 
         // Tier 1 is in and compliance starts on a later frame: it finds the terms as the options say. The player's
         // reports count as sent long ago, so a session never calls a compliance back end it has no secret for.
@@ -300,9 +301,11 @@ public sealed class GameSession : IDisposable
             StepFrame();
         }
 
-        return startup.Analytics
-            ?? throw new InvalidOperationException("Start-up did not go on to the game within " + StartupFrameLimit + " frames (tier 1 loaded: "
+        if (!startup.GameStarted)
+        {
+            throw new InvalidOperationException("Start-up did not go on to the game within " + StartupFrameLimit + " frames (tier 1 loaded: "
                 + startup.Tier1Loaded + ", core compliance ready: " + startup.CoreComplianceReady + ", tiers 2 and 3 loaded: " + startup.Tier2Started + ").");
+        }
     }
 
     private const float Margin = 0.05f;

@@ -1,12 +1,16 @@
 using Tumbra.Engine;
 using Velmora.Framework.AppTrackingTransparency;
+using Velmora.Framework.Core.Attribution;
 using Velmora.Framework.Core.App.Services.Compliance;
 using Velmora.Framework.Core.Compliance;
 using Velmora.Framework.Core.Context;
+using Velmora.Framework.Core.EventSystem;
 using Velmora.Framework.Core.PlatformUtils.Threading;
 using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Core.Services.Scheduler;
 using Velmora.Framework.Logging;
 using Velmora.Framework.Services.Analytics;
+using Velmora.Framework.Services.Attribution;
 using Velmora.Framework.Services.Compliance;
 using Velmora.Framework.Services.CrashReporter;
 using Velmora.Framework.Services.GameService;
@@ -20,33 +24,96 @@ using Velmora.Framework.Util;
 /// <remarks>
 /// <para>Shape of a start-up: the configuration, then the tier-1 batch (persistency, user id, core compliance) inside
 /// <see cref="LoadServices"/>; then, on a later frame, once tier 1 has loaded and core compliance is ready (in either
-/// order), tier 2 and tier 3; once compliance raises <c>OnBootChecksCompleted</c> (a frame or more later), the game's
-/// own batch, and the caller loads the first scene (<see cref="StartupProgress.WhenGameStarted"/>).</para>
+/// order), tier 2 (analytics, the engine-analytics listener, then the "analytics_event_track" bus listener) and
+/// tier 3; once compliance raises <c>OnBootChecksCompleted</c> (a frame or more later), the game's own batch, and the
+/// caller loads the first scene (<see cref="StartupProgress.WhenGameStarted"/>).</para>
 /// <para>Runs once per run on the main thread, with the engine running; the services stay for the whole run.</para>
 /// </remarks>
-// Stands in for the shell's tiered start-up until it lands: tiers 1 to 3 so far (tier 2 with the local analytics, tier
-// 3 with instruments and compliance only), then the game's services with a local platform game service.
+// Stands in for the shell's tiered start-up until it lands: tiers 1 to 3 so far, then the game's services with a local
+// platform game service.
 public static class GameStartup
 {
     private static readonly Logger logger = Logger.Factory.Create(typeof(GameStartup));
 
+    /// <summary>The string bus event whose payloads become analytics events.</summary>
+    public const string AnalyticsEventTrack = "analytics_event_track";
+
+    /// <summary>The payload entry of <see cref="AnalyticsEventTrack"/> that names the event.</summary>
+    public const string AnalyticsEventNameKey = "event_name";
+
+    private const string AttributionContextName = "ctx/core-attribution";
+    private const string KeySkanAttrWindowTimeLimit = "skan-attr-window-time-limit";
+    private const string KeySkanCustomEventMap = "skan-custom-event-map";
+    private const int SkanAttrWindowTimeLimitSeconds = 86400;
+
     /// <summary>Configures and loads tier 1; the rest follows on a later frame, as <see cref="StartupProgress"/> tells.</summary>
-    public static StartupProgress LoadServices()
+    /// <param name="analytics">
+    /// A recorder registered in place of the analytics service, so that a headless run writes no analytics files;
+    /// none for the real service.
+    /// </param>
+    public static StartupProgress LoadServices(IAnalyticsService? analytics = null)
     {
         ThreadDispatcher.EnsureGlobalInstanceCreatedOnMainThread();
         EnumKindRegistry.Register<SettingsType>();
         DictionaryFile.Configure(DictionaryFileSettings.Load(EngineRuntime.Current.Resources));
-        WriteContext();
+        WriteAttributionContext();
+        WriteContext(AnalyticsDeploymentSettings.Load(EngineRuntime.Current.Resources));
         WriteCrashReporterContext();
 
         var progress = new StartupProgress();
-        LoadTier1(progress);
+        LoadTier1(progress, analytics);
         return progress;
     }
 
-    /// <summary>The configuration sections the services read when they start.</summary>
-    private static void WriteContext() =>
+    /// <summary>
+    /// Turns one "analytics_event_track" payload into an analytics event: every value as text (a value that is not
+    /// a text becomes null), tracked under its "event_name" with the whole map, "event_name" included.
+    /// </summary>
+    internal static void TrackAnalyticsEventListener(string eventType, Dictionary<string, object>? payload)
+    {
+        if (payload == null)
+        {
+            return;
+        }
+
+        var copy = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in payload)
+        {
+            copy[key] = (value as string)!;
+        }
+
+        if (copy.TryGetValue(AnalyticsEventNameKey, out var name) && !string.IsNullOrEmpty(name) && ServiceLocator.Instance.HasService<IAnalyticsService>())
+        {
+            ServiceLocator.Instance.GetService<IAnalyticsService>().TrackEvent(name, copy);
+        }
+    }
+
+    /// <summary>What install attribution reads; written before the application's own sections.</summary>
+    private static void WriteAttributionContext() =>
         ContextBuilder.Create()
+            .BeginContext(AttributionContextName)
+            .PutData(KeySkanAttrWindowTimeLimit, SkanAttrWindowTimeLimitSeconds, true)
+            .PutData(KeySkanCustomEventMap, AttributionManager.Instance.GetAttributionEventMap(), true)
+            .EndContext();
+
+    /// <summary>The configuration sections the services read when they start.</summary>
+    private static void WriteContext(AnalyticsDeploymentSettings settings) =>
+        ContextBuilder.Create()
+            .BeginContext(AnalyticsServiceConsts.Context.Name)
+            .PutData(AnalyticsServiceConsts.Context.KeyAttributionImplementationId, AnalyticsServiceConsts.DefaultAttributionImplementationId, true)
+            .PutData(AnalyticsServiceConsts.Context.KeyApplicationId, GameServices.APPLICATION_ID, true)
+            .PutData("AppsFlyerDevKey", settings.AppsFlyerDevKey, true)
+            .PutData("AppsFlyerAppId", null, true)
+            .PutData("AppsFlyerCustomEventTokenMap", new Dictionary<string, string>(), true)
+            .PutData("AdjustAppToken", settings.AdjustAppToken, true)
+            .PutData("AdjustAttributionEventToken", string.Empty, true)
+            .PutData("AdjustRevenueEventToken", string.Empty, true)
+            .PutData("AdjustCustomEventTokenMap", new Dictionary<string, string>(), true)
+            .PutData("SkipiOSNotificationRegistration", false, true)
+            .PutData("SetupPushNotificationForiOS", true, true)
+            .PutData("KeyAppsFlyerSetupiOSAdvertisingAttributionReportEndpoint", true, true)
+            .PutData(AnalyticsServiceConsts.Context.KeyPayloadExtras, new Dictionary<string, Func<string>>(), true)
+            .EndContext()
             .BeginContext(PALXCoreComplianceServiceConts.Context.Name)
             .PutData(PALXCoreComplianceServiceConts.Context.KeyDisableComplianceGDPR, false, true)
             .PutData(PALXCoreComplianceServiceConts.Context.KeyDisableComplianceCCPA, false, true)
@@ -62,14 +129,14 @@ public static class GameStartup
         DeploymentSettings.Load(EngineRuntime.Current.Resources, ComplianceServiceConsts.Api.SettingsName)
             .GetOrEmpty(ComplianceServiceConsts.Context.SecretSettingKey, ComplianceServiceConsts.Context.SecretVariable);
 
-    private static void LoadTier1(StartupProgress progress)
+    private static void LoadTier1(StartupProgress progress, IAnalyticsService? analytics)
     {
         var coreCompliance = new PALXCoreComplianceService();
         coreCompliance.OnServiceInitialized += () =>
         {
             progress.CoreComplianceReady = true;
             EngineLog.Log("[Startup] core compliance ready");
-            GoOnAfterTier1(progress);
+            GoOnAfterTier1(progress, analytics);
         };
 
         void OnConsentChanged(object? sender, AppTrackingAuthorizationStatus status)
@@ -89,11 +156,11 @@ public static class GameStartup
         ]);
         progress.Tier1Loaded = true;
         EngineLog.Log("[Startup] tier 1 loaded");
-        GoOnAfterTier1(progress);
+        GoOnAfterTier1(progress, analytics);
     }
 
     /// <summary>Runs once both halves of tier 1 are done, whichever comes last.</summary>
-    private static void GoOnAfterTier1(StartupProgress progress)
+    private static void GoOnAfterTier1(StartupProgress progress, IAnalyticsService? analytics)
     {
         if (!progress.Tier1Loaded || !progress.CoreComplianceReady || progress.Tier2Started)
         {
@@ -101,24 +168,29 @@ public static class GameStartup
         }
 
         progress.Tier2Started = true;
-        var analytics = LoadTier2();
-        LoadTier3(progress, analytics);
+        var service = LoadTier2(analytics);
+        LoadTier3(progress, service);
     }
 
-    /// <summary>Tier 2: what must find core compliance ready.</summary>
-    private static LocalAnalyticsService LoadTier2()
+    /// <summary>Tier 2: what must find core compliance ready, then the bus listener that feeds analytics.</summary>
+    private static IAnalyticsService LoadTier2(IAnalyticsService? analytics)
     {
-        var analytics = new LocalAnalyticsService();
+        // Without an adapter list the service builds the studio adapter and the attribution adapter itself.
+        var service = analytics ?? new AnalyticsService();
         ServiceLocator.Instance.LoadServices(
         [
-            Entry<IAnalyticsService>(analytics),
+            Entry<IAnalyticsService>(service),
             Entry<EngineAnalyticsComplianceListenerService>(new EngineAnalyticsComplianceListenerService()),
         ]);
-        return analytics;
+        EventDispatcher.AddEventListener(AnalyticsEventTrack, TrackAnalyticsEventListener);
+        return service;
     }
 
-    /// <summary>Tier 3, in its order: instruments, then compliance, whose boot checks let the game start.</summary>
-    private static void LoadTier3(StartupProgress progress, LocalAnalyticsService analytics)
+    /// <summary>
+    /// Tier 3, one batch in this order: attribution, the parent API client, the parent user id, the token proxy,
+    /// instruments, compliance (whose boot checks let the game start), the task scheduler.
+    /// </summary>
+    private static void LoadTier3(StartupProgress progress, IAnalyticsService analytics)
     {
         var compliance = new ComplianceService(GameServices.DeleteDataCallback);
         void OnBootChecksCompleted(object? sender, ComplianceEventArgs e)
@@ -137,13 +209,15 @@ public static class GameStartup
         compliance.OnBootChecksCompleted += OnBootChecksCompleted;
         ServiceLocator.Instance.LoadServices(
         [
+            Entry<IPALXAttributionService>(new PALXAttributionService()),
             Entry<IInstrumentsService>(new InstrumentsService()),
             Entry<IComplianceService>(compliance),
+            Entry<ITaskSchedulerService>(new TaskSchedulerService()),
         ]);
         EngineLog.Log("[Startup] tier 3 loaded");
     }
 
-    private static LocalAnalyticsService LoadGameServices(LocalAnalyticsService analytics)
+    private static IAnalyticsService LoadGameServices(IAnalyticsService analytics)
     {
         var challenges = new ChallengeManager();
         ServiceLocator.Instance.LoadServices(

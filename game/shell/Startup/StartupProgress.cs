@@ -1,4 +1,5 @@
 using Velmora.Framework.AppTrackingTransparency;
+using Velmora.Framework.Services.Analytics;
 
 /// <summary>How far one start-up has got: tier 1 loaded, core compliance ready, and the game started.</summary>
 /// <remarks>
@@ -9,7 +10,7 @@ using Velmora.Framework.AppTrackingTransparency;
 /// </remarks>
 public sealed class StartupProgress
 {
-    private readonly List<Action<LocalAnalyticsService>> _waiting = new();
+    private readonly List<Action<IAnalyticsService>> _waiting = new();
 
     /// <summary>The tier-1 batch (persistency, user id, core compliance) has returned.</summary>
     public bool Tier1Loaded { get; internal set; }
@@ -23,14 +24,14 @@ public sealed class StartupProgress
     /// <summary>The game's services are loaded; the first scene may load.</summary>
     public bool GameStarted => Analytics != null;
 
-    /// <summary>The analytics stand-in of tier 2, so that a caller can read what was tracked; none before the game starts.</summary>
-    public LocalAnalyticsService? Analytics { get; private set; }
+    /// <summary>The analytics service of tier 2 (the real one, or the recorder handed to the loader); none before the game starts.</summary>
+    public IAnalyticsService? Analytics { get; private set; }
 
     /// <summary>The tracking consent reported by core compliance during start-up, if it reported one.</summary>
     public AppTrackingAuthorizationStatus? TrackingConsent { get; internal set; }
 
     /// <summary>Runs <paramref name="action"/> once the game has started: at once when it has, else when it does.</summary>
-    public void WhenGameStarted(Action<LocalAnalyticsService> action)
+    public void WhenGameStarted(Action<IAnalyticsService> action)
     {
         ArgumentNullException.ThrowIfNull(action);
         if (Analytics != null)
@@ -42,7 +43,7 @@ public sealed class StartupProgress
         _waiting.Add(action);
     }
 
-    internal void MarkGameStarted(LocalAnalyticsService analytics)
+    internal void MarkGameStarted(IAnalyticsService analytics)
     {
         Analytics = analytics;
         var waiting = _waiting.ToArray();

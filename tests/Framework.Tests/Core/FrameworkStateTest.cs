@@ -65,6 +65,7 @@ public abstract class FrameworkStateTest : IDisposable
         VqAConfig.ResetForTests();
         AnalyticsSettings.ResetForTests();
         PathProvider.ResetForTests();
+        VqA.ResetForTests();
 
         // The attribution adapter's holder, its id hand-over and the studio SDK's field for that id are once per process.
         AppsFlyerSceneComponent.ResetForTests();
@@ -73,6 +74,8 @@ public abstract class FrameworkStateTest : IDisposable
 
         // The conversion-value map's manager is made once per process.
         AttributionManager.ResetForTests();
+        AttributionService.ResetForTests();
+        Velmora.Framework.Core.Attribution.PALXAttributionServiceAnalyticsHelper.ResetForTests();
 
         // The identifier plug-ins and the engine analytics are the platform's, process-wide like the engine's.
         Tumbra.TestSupport.PlatformStandIns.Reset();

@@ -1,6 +1,8 @@
 using Tumbra.Engine;
 using Tumbra.TestSupport;
 using Velmora.Framework.Core.App.Services.Compliance;
+using Velmora.Framework.Core.Attribution;
+using Velmora.Framework.Core.Chrono;
 using Velmora.Framework.Core.Compliance;
 using Velmora.Framework.Core.Context;
 using Velmora.Framework.Core.Services.Base;
@@ -15,8 +17,7 @@ public sealed class GameStartupTests : IDisposable
 
     public GameStartupTests()
     {
-        ServiceLocator.ResetForTests();
-        Context.Destroy();
+        AnalyticsStartupState.Reset();
         PlatformStandIns.Reset();
         _host = new TestHost();
     }
@@ -24,11 +25,10 @@ public sealed class GameStartupTests : IDisposable
     public void Dispose()
     {
         ServiceLocator.Instance.Destroy();
-        ServiceLocator.ResetForTests();
-        Context.Destroy();
         PlatformStandIns.Reset();
         ThemeManager.ResetForTests();
         _host.Dispose();
+        AnalyticsStartupState.Reset();
         _log.Dispose();
     }
 
@@ -81,6 +81,30 @@ public sealed class GameStartupTests : IDisposable
         startup.WhenGameStarted(_ => late++);
         _host.StepFrames(10);
         Assert.Equal((1, 1), (late, started.Count));
+    }
+
+    [Fact]
+    public void Tier_3_brings_install_attribution_which_stores_the_first_run_as_made_with_the_current_system()
+    {
+        EngineAnalyticsComplianceListenerService.DisableAutoInitialization();
+        DateTimeUtils.Provider = new DebuggableDateTimeProvider { UtcNow = DateTimeUtils.FromEpochSeconds(1_766_000_000) };
+        try
+        {
+            var startup = GameStartup.LoadServices();
+            for (var frame = 0; frame < 60 && !startup.Tier2Started; frame++)
+            {
+                _host.Step();
+            }
+
+            var attribution = ServiceLocator.Instance.GetService<IPALXAttributionService>();
+            Assert.True(attribution.IsFirstInstallSession());
+            Assert.Equal(1_766_000_000, attribution.GetFirstInstallTimestamp());
+            Assert.Equal("{\"fit\":1766000000,\"systemVersion\":2}", new PreferenceStore(_host.Runtime.Preferences.FilePath).GetString("palx-attribution-app-data"));
+        }
+        finally
+        {
+            DateTimeUtils.Provider = null!;
+        }
     }
 
     [Fact]

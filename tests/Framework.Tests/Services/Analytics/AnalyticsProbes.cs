@@ -163,6 +163,9 @@ internal sealed class CoreComplianceDouble : AbstractService, IPALXCoreComplianc
 
     public bool IsAppleAppTrackingTransparencyOnBoardingDisplayedOnAppStartBefore() => false;
 
+    /// <summary>Handlers of the consent event subscribed now.</summary>
+    public int ConsentSubscribers => OnAppleAppTrackingTransparencyConsentChanged?.GetInvocationList().Length ?? 0;
+
     public void RaiseConsentChanged(AppTrackingAuthorizationStatus status)
     {
         ConsentStatus = status;

@@ -29,7 +29,8 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
     private readonly LogCapture _log = new();
     private readonly List<string> _journal = new();
 
-    // The attribution adapter keeps its callback holder on a scene object, so it needs a running engine.
+    // The attribution adapter keeps its callback holder on a scene object and the studio adapter runs the SDK, so
+    // both need a running engine; the SDK also wants analytics settings (no collector answers).
     private readonly TestHost _host = new();
 
     // The preference store of the device: it outlives a launch, so a second boot reads what the first one wrote.
@@ -41,6 +42,7 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
 
         // The application's environment is the fallback of the service's own.
         ApplicationInfo.UseForTests(new EnvironmentApplicationInfo(Environment.Production));
+        Velmora.Framework.Services.Analytics.SDK.AnalyticsSettings.Configure(SDK.AnalyticsTestSettings.Create(null, null));
     }
 
     private CoreComplianceDouble Core { get; set; } = new();
@@ -526,7 +528,8 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
         var context = Context.GetInstance();
         context.CreateContext("AnalyticsService", false);
 
-        // Without its developer key the attribution adapter is not ready, and neither is the service.
+        // Without these the studio and the attribution adapter are not ready, and neither is the service.
+        context.PutData("AnalyticsService", "ApplicationId", "app-1", true);
         context.PutData("AnalyticsService", "AppsFlyerDevKey", "test-developer-key", true);
         foreach (var (key, value) in values)
         {

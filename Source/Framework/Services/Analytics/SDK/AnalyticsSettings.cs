@@ -142,7 +142,13 @@ public sealed class AnalyticsSettings
     /// <summary>The URL when it is one; a malformed one is logged and left out, so the files stay readable.</summary>
     private static string? UsableUrl(string? url, string name)
     {
-        if (url == null || IsCollectorUrl(url))
+        // An empty setting is no collector; the SDK says so once when it starts.
+        if (string.IsNullOrEmpty(url))
+        {
+            return null;
+        }
+
+        if (IsCollectorUrl(url))
         {
             return url;
         }

@@ -25,6 +25,9 @@ internal sealed class AttributionTestBed : IDisposable
     public AttributionTestBed(string? dataFolder = null)
     {
         Host = new TestHost(dataFolder);
+
+        // The studio adapter runs the analytics SDK beside the attribution adapter; no collector answers it.
+        Velmora.Framework.Services.Analytics.SDK.AnalyticsSettings.Configure(SDK.AnalyticsTestSettings.Create(null, null));
     }
 
     public TestHost Host { get; }
@@ -45,6 +48,7 @@ internal sealed class AttributionTestBed : IDisposable
     {
         var context = Context.GetInstance();
         context.CreateContext("AnalyticsService", true);
+        context.PutData("AnalyticsService", "ApplicationId", "app-1", true);
         context.PutData("AnalyticsService", "AppsFlyerDevKey", DeveloperKey, true);
         context.PutData("AnalyticsService", "AppsFlyerAppId", null, true);
         context.PutData("AnalyticsService", "AppsFlyerCustomEventTokenMap", new Dictionary<string, string>(), true);

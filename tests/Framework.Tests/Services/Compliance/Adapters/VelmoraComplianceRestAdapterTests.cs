@@ -15,7 +15,7 @@ using Velmora.Framework.Services.Compliance.Request;
 using Velmora.Framework.Services.Compliance.Response;
 using Xunit;
 using Environment = Velmora.Framework.Core.Infra.Environment;
-using Fault = Tumbra.Framework.Tests.Fakes.FakeComplianceBackend.Fault;
+using Fault = Tumbra.TestSupport.Fakes.FakeComplianceBackend.Fault;
 
 namespace Tumbra.Framework.Tests.Services.Compliance.Adapters;
 

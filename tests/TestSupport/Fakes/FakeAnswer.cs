@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Tumbra.Framework.Tests.Fakes;
+namespace Tumbra.TestSupport.Fakes;
 
 /// <summary>What a fake back end answers to one request: a status, a body, headers, a delay, or a dropped connection.</summary>
 /// <remarks>Answers are immutable; the modifiers return a new answer.</remarks>

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Tumbra.Framework.Tests.Fakes;
+namespace Tumbra.TestSupport.Fakes;
 
 /// <summary>
 /// The studio's analytics collector on 127.0.0.1 with an ephemeral port: POST "/" and "/id-mapping" take one record

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Tumbra.Framework.Tests.Fakes;
+namespace Tumbra.TestSupport.Fakes;
 
 /// <summary>One request as a fake back end received it.</summary>
 public sealed class FakeRequest

@@ -16,7 +16,7 @@ using Microsoft.Extensions.Logging;
 using Velmora.Framework.Core.Network.Rest;
 using Environment = Velmora.Framework.Core.Infra.Environment;
 
-namespace Tumbra.Framework.Tests.Fakes;
+namespace Tumbra.TestSupport.Fakes;
 
 /// <summary>
 /// A studio back end on 127.0.0.1 with an ephemeral port, for the tests of every REST client: it answers each path

@@ -6,8 +6,11 @@ using Velmora.Framework.Services.Analytics.Adapters;
 using Velmora.Framework.Services.Analytics.Adapters.Events;
 using Environment = Velmora.Framework.Core.Infra.Environment;
 
-/// <summary>Records analytics events on this machine: kept in order for the session and written to the engine log.</summary>
-// Stands in for the analytics service until analytics lands: nothing is buffered or uploaded.
+/// <summary>The headless session's analytics: events kept in order for the session and written to the engine log.</summary>
+/// <remarks>
+/// Handed to the start-up in place of the analytics service, so that bots, benchmarks and game tests write no
+/// analytics files and can read every event tracked; nothing is buffered or uploaded.
+/// </remarks>
 public sealed class LocalAnalyticsService : AbstractService, IAnalyticsService
 {
     private readonly List<(string Name, Dictionary<string, string> Payload)> _events = new();
@@ -21,7 +24,7 @@ public sealed class LocalAnalyticsService : AbstractService, IAnalyticsService
     /// <summary>Whether each event is also written to the engine log.</summary>
     public bool WriteToLog { get; set; } = true;
 
-    // Nothing publishes, no adapter has sessions and no lookup finds anything until the analytics service replaces this one.
+    // Nothing publishes, no adapter has sessions and no lookup finds anything: there are no adapters behind it.
     public event Action<AnalyticsImplementationEvent>? ImplementationEventDelegate
     {
         add { }

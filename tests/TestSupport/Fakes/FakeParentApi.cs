@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Tumbra.Framework.Tests.Fakes;
+namespace Tumbra.TestSupport.Fakes;
 
 /// <summary>
 /// The parent company's public API on 127.0.0.1 with an ephemeral port, over a studio fake's server of its own:

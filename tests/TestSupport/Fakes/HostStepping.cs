@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using Tumbra.TestSupport;
 
-namespace Tumbra.Framework.Tests.Fakes;
+namespace Tumbra.TestSupport.Fakes;
 
 /// <summary>Frame stepping for tests that wait on another thread (an HTTP answer): never hangs, never asserts on time.</summary>
 public static class HostStepping

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Tumbra.Framework.Tests.Fakes;
+namespace Tumbra.TestSupport.Fakes;
 
 /// <summary>
 /// The compliance back end on 127.0.0.1 with an ephemeral port: the 14 paths under "/v2", each checking the

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Tumbra.Framework.Tests.Fakes;
+namespace Tumbra.TestSupport.Fakes;
 
 /// <summary>
 /// The instruments service's two back ends on 127.0.0.1, each on its own ephemeral port: the location API ("/ip",

@@ -1,0 +1,289 @@
+using System.Globalization;
+using Tumbra.Engine;
+using Tumbra.Framework.Tests.Core;
+using Velmora.Framework.Core.Chrono;
+using Velmora.Framework.Core.Compliance;
+using Velmora.Framework.Core.PlatformUtils.AppLifeCycle;
+using Velmora.Framework.Core.PlatformUtils.AppLifeCycle.SortedEventSubscribers;
+using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.Analytics.SDK;
+using Velmora.Framework.Services.Analytics.SDK.Buffers;
+using Velmora.Framework.Services.Analytics.SDK.Enums;
+using Xunit;
+
+namespace Tumbra.Framework.Tests.Services.Analytics.SDK;
+
+public sealed class VqATests : EngineFrameworkTest
+{
+    private const long T = 1700000000;
+
+    private readonly DebuggableDateTimeProvider _clock = new();
+    private readonly FakeCollector _collector = FakeCollector.Start();
+
+    public VqATests()
+    {
+        LogEverything();
+        DateTimeUtils.Provider = _clock;
+        SetNow(T);
+        AnalyticsSettings.Configure(AnalyticsTestSettings.Create(_collector.BaseUrl, _collector.BaseUrl));
+        ServiceLocator.Instance.LoadServices([new KeyValuePair<Type, IService>(typeof(IPALXCoreComplianceService), new CoreComplianceDouble())]);
+    }
+
+    private static VqAnalytics Sdk => VqA.Instance!;
+
+    private static BufferSync Buffer => (BufferSync)Sdk.Buffer!;
+
+    public override void Dispose()
+    {
+        _collector.Dispose();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void First_start_queues_install_login_and_post_login_and_a_restart_200_s_later_keeps_the_index()
+    {
+        var config = Config();
+        config.AddToPayload("extra", () => "x");
+        config.AddToPayload("idfa_authorized", () => "from an addition");
+        VqA.Init(config);
+        Host.StepUntil(() => _collector.Uploads.Count == 3 && !VqA.HasPendingEvents(), "the first start's records");
+
+        var first = Records();
+        Assert.Equal(["i", "l", "c"], first.Select(r => r.e));
+        Assert.All(first, r => Assert.Equal("1", r.s!["i"]));
+        Assert.Equal(bool.TrueString, VqAnalytics.storage.GetString(VqAnalytics.IsInstallSent, null));
+        var postLogin = first[2];
+        Assert.Equal("post_login", postLogin.d!["ev"]);
+        Assert.Equal(
+            [("idfa", "idfa-1"), ("idfv", "idfv-1"), ("platform", "android"), ("app_version", "1.2.3"), ("sdk_version", "4.11.0"), ("v", "1"),
+                ("extra", "x"), ("idfa_authorized", "True"), ("o", "1"), ("t", Text(T))],
+            postLogin.p!.Select(e => (e.Key, e.Value)));
+
+        // The process ends after a pause; it starts again 200 s later on the same folder.
+        Host.Host.Pause();
+        Restart(T + 200);
+        Host.StepUntil(() => _collector.Uploads.Count == 5 && !VqA.HasPendingEvents(), "the restart's records");
+
+        var second = Records().Skip(3).ToArray();
+        Assert.Equal(["l", "c"], second.Select(r => r.e));
+        Assert.Equal(["1", "1"], second.Select(r => r.s!["i"]));
+        Assert.Equal("200", second[0].s!["st"]);
+    }
+
+    [Theory]
+    [InlineData(600, 2, true)]
+    [InlineData(100, 1, false)]
+    public void A_resume_opens_a_session_that_is_new_only_after_the_break(long away, long index, bool login)
+    {
+        VqA.Init(Config());
+        var journal = new List<string>();
+        VqA.OnSessionEnding += () => journal.Add("ending");
+        VqA.OnSessionEnded += () => journal.Add("ended");
+        VqA.OnSessionCreated += () => journal.Add("created");
+        var queued = Buffer.Snapshot().Count;
+
+        Host.Host.Pause();
+        Host.Host.Pause();
+        SetNow(T + away);
+        Host.Host.Resume();
+
+        Assert.Equal(["ending", "ended", "created"], journal);
+        Assert.Equal(index, VqA.GetSessionIndex());
+        var added = Buffer.Snapshot().Skip(queued).Where(r => r.e != "c" || r.d!["ev"] == "post_login").Select(r => r.e).ToArray();
+        Assert.Equal(login ? ["l", "c"] : [], added);
+    }
+
+    [Fact]
+    public void The_sdk_hears_of_a_pause_before_every_other_ordered_subscriber()
+    {
+        VqA.Init(Config());
+        var journal = new List<string>();
+        var other = new SortedEventSubscriber(0, "game");
+        other.OnPause += (_, _) => journal.Add("game");
+        AppLifeCycleManager.RegisterSortedEventSubscriber(other);
+        VqA.OnSessionEnding += () => journal.Add("sdk");
+
+        Host.Host.Pause();
+
+        Assert.Equal(["sdk", "game"], journal);
+        Assert.Equal(int.MinValue, Sdk.LifeCycleSubscriber!.Order);
+    }
+
+    [Fact]
+    public void A_record_made_without_a_session_carries_the_last_sessions_index_and_length()
+    {
+        VqA.Init(Config());
+        SetNow(T + 42);
+        Host.Host.Pause();
+
+        VqA.TrackEvent("while_paused", null);
+
+        var record = Buffer.Snapshot()[^1];
+        Assert.Equal(("1", "42"), (record.s!["i"], record.s["st"]));
+    }
+
+    [Fact]
+    public void Quit_ends_the_session_and_writes_the_store()
+    {
+        VqA.Init(Config());
+        SetNow(T + 30);
+
+        Host.Host.Quit();
+
+        var onDisk = AnalyticsStores.Open(Host.DataFolder);
+        Assert.Equal(Text(T + 30), onDisk.GetString(Session.LastSessionEndTime, null));
+        Assert.Equal(bool.TrueString, onDisk.GetString(VqAnalytics.IsInstallSent, null));
+    }
+
+    [Fact]
+    public void Track_event_from_a_worker_is_recorded_one_frame_later_with_that_frames_time()
+    {
+        VqA.Init(Config());
+        var queued = Buffer.Snapshot().Count;
+
+        var worker = new Thread(() => VqA.TrackEvent("from_worker", new Dictionary<string, string> { ["k"] = "v" }));
+        worker.Start();
+        worker.Join();
+        Assert.Equal(queued, Buffer.Snapshot().Count);
+        SetNow(T + 5);
+        Host.Step();
+
+        var record = Buffer.Snapshot().Single(r => r.e == "c" && r.d!["ev"] == "from_worker");
+        Assert.Equal((T + 5, Text(T + 5), "v"), (record.t, record.p!["t"], record.p["k"]));
+    }
+
+    [Fact]
+    public void An_unknown_buffer_kind_gives_the_synchronous_buffer()
+    {
+        VqA.Init(Config().SetBufferType((BufferType)7));
+
+        Assert.IsType<BufferSync>(Sdk.Buffer);
+    }
+
+    [Theory]
+    [InlineData("idfa-1")]
+    [InlineData(null)]
+    public void A_new_advertising_id_that_changes_nothing_is_refused(string? configured)
+    {
+        VqA.Init(Config().SetIDFA(configured));
+        var queued = Buffer.Snapshot().Count;
+        Log.Clear();
+
+        VqA.ProcessNewIDFA("idfa-1");
+
+        Assert.True(Log.Contains(LogChannel.Warning, "New IDFA is not valid so cannot be processed."));
+        Assert.Equal(queued, Buffer.Snapshot().Count);
+    }
+
+    [Fact]
+    public void A_new_advertising_id_tracks_the_post_login_again_with_it()
+    {
+        VqA.Init(Config());
+
+        VqA.ProcessNewIDFA("idfa-2");
+
+        var record = Buffer.Snapshot()[^1];
+        Assert.Equal(("post_login", "idfa-2"), (record.d!["ev"], record.p!["idfa"]));
+    }
+
+    [Fact]
+    public void Before_init_the_facade_does_nothing_and_answers_nothing()
+    {
+        VqA.TrackEvent("early", null);
+        VqA.DestroyAnalyticsData();
+
+        Assert.True(Log.Contains(VqA.NotInitializedMessage));
+        Assert.Equal((0L, 0L, false), (VqA.GetSessionIndex(), VqA.GetSessionTime(), VqA.HasPendingEvents()));
+        Assert.Null(VqA.Config);
+        Assert.Empty(Directory.GetFiles(Host.DataFolder, "velmor_*"));
+    }
+
+    [Fact]
+    public void Deleting_the_data_removes_every_file_and_leaves_the_sdk_inert()
+    {
+        VqA.Init(Config());
+        Host.StepUntil(() => _collector.Uploads.Count == 3 && !VqA.HasPendingEvents(), "the first start's records");
+        foreach (var leftover in new[] { "velmor_analytics_store.db", "velmor_analytics_buffer.db", "velmor_analytics_buffer.unreadable", "velmor_analytics_store.signature.tmp", "velmor_analytics_buffer.tmp" })
+        {
+            File.WriteAllText(Path.Combine(Host.DataFolder, leftover), "x");
+        }
+
+        VqA.DestroyAnalyticsData();
+        VqA.TrackEvent("after", null);
+        Host.Host.Pause();
+        Host.Host.Resume();
+        VqA.Init(Config());
+        Host.StepFor(TimeSpan.FromMilliseconds(200));
+
+        Assert.Empty(Directory.GetFiles(Host.DataFolder, "velmor_*"));
+        Assert.False(VqA.HasPendingEvents());
+        Assert.Equal(3, _collector.Uploads.Count);
+        Assert.True(Log.Contains("Already initialized, no action taken."));
+    }
+
+    [Fact]
+    public void Deleting_the_data_mid_upload_leaves_no_file_after_the_late_answer_and_a_quit()
+    {
+        _collector.Answer = FakeCollector.Ok.After(TimeSpan.FromMilliseconds(300));
+        VqA.Init(Config());
+        Host.StepUntil(() => _collector.Uploads.Count == 1, "the first upload");
+
+        VqA.DestroyAnalyticsData();
+        Host.StepFor(TimeSpan.FromMilliseconds(600));
+        Host.Host.Quit();
+
+        Assert.Empty(Directory.GetFiles(Host.DataFolder, "velmor_*"));
+    }
+
+    [Fact]
+    public void Without_a_collector_the_start_warns_once_each_attempt_warns_and_the_records_wait_for_the_next_start()
+    {
+        AnalyticsSettings.Configure(AnalyticsTestSettings.Create(null, null));
+        VqA.Init(Config());
+        Host.StepFrames(5);
+        VqA.TrackEvent("kept", null);
+        Host.StepFrames(5);
+
+        var warnings = Log.Messages(LogChannel.Warning).ToArray();
+        var start = Assert.Single(warnings, m => m.Contains("No analytics collector is set", StringComparison.Ordinal));
+        Assert.Contains("collectorUrlProduction", start, StringComparison.Ordinal);
+        Assert.True(warnings.Count(m => m.Contains("There was an error sending event", StringComparison.Ordinal)) >= 2);
+
+        Host.Host.Pause();
+        Restart(T + 10);
+        Assert.Equal(["i", "l", "c", "c", "l", "c"], Buffer.Snapshot().Select(r => r.e));
+        Assert.Equal("kept", Buffer.Snapshot()[3].d!["ev"]);
+    }
+
+    [Fact]
+    public void A_collector_that_refuses_the_connection_is_not_named_in_the_warning()
+    {
+        var unused = new Uri(FakeStudioBackend.UnusedBaseUrl() + "/");
+        AnalyticsSettings.Configure(AnalyticsTestSettings.Create(unused.ToString(), unused.ToString()));
+        VqA.Init(Config());
+        Host.StepUntil(() => Log.Contains(LogChannel.Warning, "There was an error sending event"), "the refused upload");
+
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains(unused.Host, StringComparison.Ordinal));
+        Assert.True(Log.Contains(LogChannel.Warning, "[collector]"), "the transport's text named the address");
+        Assert.True(VqA.HasPendingEvents());
+    }
+
+    private static VqAConfig Config() =>
+        new VqAConfig(true).SetApplicationId("app-1").SetUserId("user-1").SetApplicationVersion("1.2.3").SetIDFA("idfa-1").SetIDFV("idfv-1");
+
+    private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A new process on the same folder: the SDK's statics forgotten, the same settings, a later clock.</summary>
+    private void Restart(long now)
+    {
+        var settings = AnalyticsSettings.Current;
+        VqA.ResetForTests();
+        AnalyticsSettings.Configure(settings);
+        SetNow(now);
+        VqA.Init(Config());
+    }
+
+    private Event[] Records() => _collector.Bodies.Select(Event.FromJson).ToArray();
+
+    private void SetNow(long seconds) => _clock.UtcNow = DateTimeUtils.FromEpochSeconds(seconds);
+}
