@@ -35,6 +35,15 @@ public sealed partial class ComplianceService
             return;
         }
 
+        // Without the dialogs the boot checks end unasked; reporting an acceptance the player never gave would put a
+        // false legal record on the back end.
+        if (!_persistenceService.GetBool(PersistencyDataPolicyTermsOfServicesStatus, false))
+        {
+            _logger.Debug("[ToS] The terms are not accepted on this device; nothing to report.");
+            onComplete?.Invoke(false);
+            return;
+        }
+
         _logger.Debug("[ToS] Syncing terms of service accepted");
         if (!isInternetReachable())
         {

@@ -169,6 +169,16 @@ public sealed class ComplianceSyncTests : SuiteGatewayTest
     }
 
     [Fact]
+    public void Terms_never_accepted_on_the_device_are_not_reported_as_accepted()
+    {
+        var run = StartQuiet("en_US", db => db.SetBool(PersistencyDataPolicyTermsOfServicesStatus, false, true));
+        var answers = new List<bool>();
+        run.Service.ensureTermsOfServiceSynced(answers.Add);
+        Assert.Equal([false], answers);
+        Assert.Empty(backend.Requests);
+    }
+
+    [Fact]
     public void Two_GDPR_reports_at_once_send_twice()
     {
         var run = StartQuiet("en_US", db => db.SetInt(PersistencyDataPolicyConsentStatus, 1, true));
