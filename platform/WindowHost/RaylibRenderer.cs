@@ -220,7 +220,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
         _canvasList.Sort(CompareCanvases);
         foreach (var canvas in _canvasList)
         {
-            DrawCanvas(canvas, Vector2.Zero);
+            DrawCanvas(canvas, Vector2.Zero, null);
         }
     }
 
@@ -318,7 +318,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
             _cameraCanvases.Sort(CompareCanvases);
             foreach (var canvas in _cameraCanvases)
             {
-                DrawCanvas(canvas, offset);
+                DrawCanvas(canvas, offset, full ? null : viewport);
             }
         }
         finally
@@ -698,17 +698,48 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
 
     // ----- canvas ---------------------------------------------------------------------------------------------
 
-    private void DrawCanvas(Canvas canvas, Vector2 offset)
+    /// <summary>Draws a canvas's graphics; those under a rectangle mask are scissored to it (within <paramref name="outer"/>, a camera's viewport).</summary>
+    private void DrawCanvas(Canvas canvas, Vector2 offset, Rect? outer)
     {
         _graphics.Clear();
         canvas.CollectGraphics(_graphics);
         var scale = canvas.ScaleFactor;
+        var applied = outer;
         foreach (var g in _graphics)
         {
             try
             {
                 var r = canvas.CanvasToScreen(g.GetCanvasRect());
                 var rect = new Rect(r.X + offset.X, r.Y + offset.Y, r.Width, r.Height);
+                var clip = outer;
+                if (UiRectMask.GetClipRect(g.SceneObject) is { } masked)
+                {
+                    var m = canvas.CanvasToScreen(masked);
+                    var screenClip = new Rect(m.X + offset.X, m.Y + offset.Y, m.Width, m.Height);
+                    clip = outer is { } o ? UiRectMask.Intersect(o, screenClip) : screenClip;
+                }
+
+                if (clip is { } c && (c.Width <= 0f || c.Height <= 0f || UiRectMask.Intersect(c, rect) is { Width: <= 0f } or { Height: <= 0f }))
+                {
+                    // Wholly outside its mask (a list's cells scrolled away): nothing to draw.
+                    continue;
+                }
+
+                if (clip != applied)
+                {
+                    if (clip is { } scissor)
+                    {
+                        BeginScissor(scissor);
+                    }
+                    else
+                    {
+                        _tally.Flush();
+                        Raylib.EndScissorMode();
+                    }
+
+                    applied = clip;
+                }
+
                 var tint = g.Color;
                 if (g.SceneObject.GetBehaviour<UiSelectable>() is { } selectable)
                 {
@@ -737,6 +768,19 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IRenderDevice, IText
             catch (Exception e)
             {
                 EngineLog.Error($"[Rendering] drawing {g.GetType().Name} on '{g.SceneObject.Name}' failed: {e.Message}");
+            }
+        }
+
+        if (applied != outer)
+        {
+            if (outer is { } o)
+            {
+                BeginScissor(o);
+            }
+            else
+            {
+                _tally.Flush();
+                Raylib.EndScissorMode();
             }
         }
     }

@@ -375,6 +375,14 @@ public sealed unsafe class RaylibWindowHost : IDisposable
     {
         var input = Runtime.Input;
         var position = Raylib.GetMousePosition();
+
+        // The native hook reports buttons and keys only; the wheel comes from the window's own events either way.
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f)
+        {
+            input.QueueWheel(wheel);
+        }
+
         if (_hook != null)
         {
             QueueNativeInput(input, position);

@@ -75,6 +75,40 @@ public sealed class UiWindowTests
         Assert.Empty(log.Messages(LogChannel.Error));
     }
 
+    [DisplayFact]
+    public void TheGallerysScrollViewsDrawOnlyInsideTheirViewports()
+    {
+        using var session = new WindowSession(width: 720, height: 1280);
+        using var log = new LogCapture();
+        var canvas = WidgetGallery.Build(session.Runtime);
+        var list = canvas.SceneObject.FindChild("List")!.GetBehaviour<UiScrollRect>()!;
+        var pager = canvas.SceneObject.FindChild("Pager")!.GetBehaviour<UiScrollRect>()!;
+        Assert.True(session.Host.RunFrames(2));
+        list.VerticalNormalizedPosition = 0.5f;
+        pager.HorizontalNormalizedPosition = 0.25f; // halfway between the first and the second page
+        Assert.True(session.Host.RunFrames(3));
+        var shot = Pixels.Keep(session.Host.CaptureFrame(), "ui-gallery-scrolled");
+
+        // Rows fill the list's viewport, and nothing of them shows just above or below it.
+        var view = canvas.CanvasToScreen(UiRect.GetCanvasRect(list.SceneObject));
+        static bool IsRow((byte R, byte G, byte B, byte A) p) => Pixels.Near(p, 70, 110, 200, 12) || Pixels.Near(p, 100, 140, 220, 12);
+        var inside = Pixels.Bounds(shot, IsRow);
+        Assert.NotNull(inside);
+        Assert.InRange(inside.Value.T, view.Y - 1f, view.Y + 10f);
+        Assert.InRange(inside.Value.B, view.YMax - 10f, view.YMax + 1f);
+
+        // The pager shows the right half of page one beside the left half of page two, inside its frame only.
+        var pages = canvas.CanvasToScreen(UiRect.GetCanvasRect(pager.SceneObject));
+        var red = Pixels.Bounds(shot, p => Pixels.Near(p, 220, 90, 70, 12));
+        var green = Pixels.Bounds(shot, p => Pixels.Near(p, 60, 170, 110, 12));
+        Assert.NotNull(red);
+        Assert.NotNull(green);
+        Assert.InRange(red.Value.L, pages.X - 1f, pages.X + 2f);
+        Assert.True(red.Value.R < green.Value.L);
+        Assert.InRange(green.Value.R, pages.XMax - 2f, pages.XMax + 1f);
+        Assert.Empty(log.Messages(LogChannel.Error));
+    }
+
     private static Canvas ButtonCanvas(EngineRuntime runtime, string name, int sortingOrder, Color color, List<string> clicks)
     {
         var canvas = new SceneObject(runtime, name + "Canvas").AddBehaviour<Canvas>();

@@ -9,12 +9,17 @@ using Velmora.Framework.Core.PlatformUtils.Threading;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Core.Services.Scheduler;
 using Velmora.Framework.Logging;
+using Velmora.Framework.Services.Advertising;
 using Velmora.Framework.Services.Analytics;
 using Velmora.Framework.Services.Attribution;
 using Velmora.Framework.Services.Compliance;
 using Velmora.Framework.Services.CrashReporter;
 using Velmora.Framework.Services.GameService;
 using Velmora.Framework.Services.Instruments;
+using Velmora.Framework.Services.Kxt.Common;
+using Velmora.Framework.Services.Kxt.KxApi;
+using Velmora.Framework.Services.Kxt.KxId;
+using Velmora.Framework.Services.Kxt.KxtProxy;
 using Velmora.Framework.Services.Persistence;
 using Velmora.Framework.Services.Persistence.Adapters;
 using Velmora.Framework.Services.User;
@@ -59,6 +64,8 @@ public static class GameStartup
         WriteAttributionContext();
         WriteContext(AnalyticsDeploymentSettings.Load(EngineRuntime.Current.Resources));
         WriteCrashReporterContext();
+        WriteAdsContext();
+        WriteCommonContext();
 
         var progress = new StartupProgress();
         LoadTier1(progress, analytics);
@@ -210,6 +217,9 @@ public static class GameStartup
         ServiceLocator.Instance.LoadServices(
         [
             Entry<IPALXAttributionService>(new PALXAttributionService()),
+            Entry<IKxApiService>(new KxApiService()),
+            Entry<IKxIdService>(new KxIdService()),
+            Entry<IKxtProxyService>(new KxtProxyService()),
             Entry<IInstrumentsService>(new InstrumentsService()),
             Entry<IComplianceService>(compliance),
             Entry<ITaskSchedulerService>(new TaskSchedulerService()),
@@ -241,6 +251,27 @@ public static class GameStartup
     }
 
     /// <summary>Bugsnag with its default options and the project's key from the deployment settings.</summary>
+    /// <summary>
+    /// "AdsContext" so far holds the ad engine's application id, which the suite's token proxy also reads; without
+    /// one configured nothing is written and the proxy stays unregistered (the rest of tier 3 loads).
+    /// </summary>
+    private static void WriteAdsContext()
+    {
+        var tessarAppId = KxtDeploymentSettings.TessarAppId;
+        if (tessarAppId != null)
+        {
+            AdsContext.Builder.Create(Context.GetInstance()).SetTessarAppId(tessarAppId);
+        }
+    }
+
+    /// <summary>The common section: the application id under which the studio's and the suite's back ends know the game.</summary>
+    private static void WriteCommonContext()
+    {
+        var context = Context.GetInstance();
+        context.CreateContext(Velmora.Framework.Core.CoreConsts.Context.Name, false);
+        context.PutData(Velmora.Framework.Core.CoreConsts.Context.Name, Velmora.Framework.Core.CoreConsts.Context.KeyAppId, GameServices.APPLICATION_ID, false);
+    }
+
     private static void WriteCrashReporterContext() =>
         ContextBuilder.Create()
             .BeginContext(CrashReporterServiceConsts.Context.Name)

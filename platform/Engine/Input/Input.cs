@@ -15,6 +15,8 @@ public static class Input
 
     public static bool PointerHeld => State.PointerHeld;
 
+    public static float WheelDelta => State.WheelDelta;
+
     public static bool BackPressed => State.BackPressed;
 
     public static bool IsKeyPressed(Key key) => State.IsKeyPressed(key);

@@ -18,6 +18,7 @@ public sealed class InputState
     private readonly System.Text.StringBuilder _typedQueue = new();
     private Vector2 _pendingPosition;
     private bool _pointerDownLatched;
+    private float _wheelQueue;
 
     /// <summary>Pointer position in screen pixels, origin top-left.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -30,6 +31,9 @@ public sealed class InputState
 
     /// <summary>The pointer is down.</summary>
     public bool PointerHeld { get; private set; }
+
+    /// <summary>Mouse wheel notches turned since the last frame: positive away from the user (scrolls up).</summary>
+    public float WheelDelta { get; private set; }
 
     /// <summary>Whether more than one touch is tracked; the desktop has one pointer either way.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
@@ -59,6 +63,20 @@ public sealed class InputState
 
     /// <summary>Queues a pointer release; thread-safe.</summary>
     public void QueuePointerUp(Vector2 position) => Enqueue(new InputEvent(InputEventKind.Up, position, Key.None));
+
+    /// <summary>Queues wheel notches (positive away from the user); thread-safe. Non-finite amounts are dropped.</summary>
+    public void QueueWheel(float notches)
+    {
+        if (!float.IsFinite(notches))
+        {
+            return;
+        }
+
+        lock (_gate)
+        {
+            _wheelQueue += notches;
+        }
+    }
 
     /// <summary>Queues typed characters; thread-safe. Control characters are dropped (keys report those).</summary>
     public void QueueText(string text)
@@ -109,6 +127,8 @@ public sealed class InputState
         _pressed.Clear();
         lock (_gate)
         {
+            WheelDelta = _wheelQueue;
+            _wheelQueue = 0f;
             TypedText = _typedQueue.Length == 0 ? string.Empty : _typedQueue.ToString();
             _typedQueue.Clear();
             _pendingPosition = PointerPosition;

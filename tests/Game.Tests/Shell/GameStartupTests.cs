@@ -107,6 +107,35 @@ public sealed class GameStartupTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("tessar-app-for-tests")]
+    public void Tier_3_holds_the_suite_and_the_token_proxy_needs_the_ad_engines_application_id(string? tessarAppId)
+    {
+        EngineAnalyticsComplianceListenerService.DisableAutoInitialization();
+        Environment.SetEnvironmentVariable(Velmora.Framework.Services.Kxt.Common.KxtDeploymentSettings.TessarAppIdVariable, tessarAppId);
+        try
+        {
+            var startup = GameStartup.LoadServices();
+            for (var frame = 0; frame < 60 && !startup.Tier2Started; frame++)
+            {
+                _host.Step();
+            }
+
+            Assert.True(ServiceLocator.Instance.HasService<Velmora.Framework.Services.Kxt.KxApi.IKxApiService>());
+            Assert.True(ServiceLocator.Instance.HasService<Velmora.Framework.Services.Kxt.KxId.IKxIdService>());
+            Assert.Equal(tessarAppId != null, ServiceLocator.Instance.HasService<Velmora.Framework.Services.Kxt.KxtProxy.IKxtProxyService>());
+            Assert.Equal(tessarAppId, Context.GetInstance().GetData("AdsContext", "TessarAppId") as string);
+            Assert.Equal(GameServices.APPLICATION_ID, Context.GetInstance().GetData("ctx/common", "appid"));
+            Assert.True(ServiceLocator.Instance.HasService<Velmora.Framework.Services.Compliance.IComplianceService>());
+            Assert.DoesNotContain(_log.Entries, e => tessarAppId != null && e.Message.Contains(tessarAppId, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(Velmora.Framework.Services.Kxt.Common.KxtDeploymentSettings.TessarAppIdVariable, null);
+        }
+    }
+
     [Fact]
     public void Start_up_writes_the_core_compliance_section_with_the_three_disable_keys_off()
     {

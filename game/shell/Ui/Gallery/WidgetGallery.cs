@@ -68,7 +68,64 @@ public static class WidgetGallery
         fadedText.Alignment = TextAnchor.MiddleLeft;
         fadedText.Color = Color.White;
         fadedText.RaycastTarget = false;
+
+        // Scroll views along the bottom: a long list, a grid of buttons and a pager of three pages.
+        var list = ScrollView(canvas.SceneObject, "List", new Vector2(60f, 40f), vertical: true, new Vector2(300f, 30 * 80f));
+        for (var i = 0; i < 30; i++)
+        {
+            var row = Element("Row" + (i + 1), list.Content!.SceneObject).AddBehaviour<UiImage>();
+            row.UiRect.Place(new Vector2(0f, 1f), new Vector2(300f, 76f), new Vector2(0f, -i * 80f), pivot: new Vector2(0f, 1f));
+            row.Color = i % 2 == 0 ? Color.FromBytes(70, 110, 200) : Color.FromBytes(100, 140, 220);
+            Caption(row.SceneObject, "Row " + (i + 1), 34, font);
+        }
+
+        var grid = ScrollView(canvas.SceneObject, "Grid", new Vector2(390f, 40f), vertical: true, new Vector2(300f, (12 * 100f) + 10f));
+        for (var i = 0; i < 36; i++)
+        {
+            Button(grid.Content!.SceneObject, "Cell" + (i + 1), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(10f + (i % 3 * 97f), -10f - (i / 3 * 100f)), interactable: true, font, new Vector2(90f, 90f));
+        }
+
+        var pager = ScrollView(canvas.SceneObject, "Pager", new Vector2(720f, 40f), vertical: false, new Vector2(3 * 300f, 420f));
+        var pageColors = new[] { Color.FromBytes(220, 90, 70), Color.FromBytes(60, 170, 110), Color.FromBytes(150, 90, 200) };
+        for (var i = 0; i < 3; i++)
+        {
+            var page = Element("Page" + (i + 1), pager.Content!.SceneObject).AddBehaviour<UiImage>();
+            page.UiRect.Place(new Vector2(0f, 1f), new Vector2(280f, 400f), new Vector2(10f + (i * 300f), -10f), pivot: new Vector2(0f, 1f));
+            page.Color = pageColors[i];
+            page.RaycastTarget = false;
+            Caption(page.SceneObject, "<b>Page " + (i + 1) + "</b>", 44, font);
+        }
+
         return canvas;
+    }
+
+    /// <summary>A clipped viewport of 300 × 420 with its lower left at <paramref name="bottomLeft"/>, and a content anchored at its top left.</summary>
+    private static UiScrollRect ScrollView(SceneObject parent, string name, Vector2 bottomLeft, bool vertical, Vector2 contentSize)
+    {
+        var obj = Element(name, parent);
+        var frame = obj.AddBehaviour<UiImage>();
+        frame.UiRect.Place(Vector2.Zero, new Vector2(300f, 420f), bottomLeft, pivot: Vector2.Zero);
+        frame.Color = Color.FromBytes(220, 223, 228);
+        obj.AddBehaviour<UiRectMask>();
+        var view = obj.AddBehaviour<UiScrollRect>();
+        var content = Element("Content", obj).AddBehaviour<UiRect>();
+        content.Place(new Vector2(0f, 1f), contentSize, Vector2.Zero, pivot: new Vector2(0f, 1f));
+        view.Content = content;
+        view.Vertical = vertical;
+        view.Horizontal = !vertical;
+        return view;
+    }
+
+    private static void Caption(SceneObject parent, string text, int size, Font? font)
+    {
+        var label = Element("Text", parent).AddBehaviour<UiText>();
+        label.UiRect.Stretch();
+        label.Text = text;
+        label.Font = font;
+        label.FontSize = size;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Color = Color.White;
+        label.RaycastTarget = false;
     }
 
     private static UiText Label(SceneObject parent, string name, string text, int size, ref float y, float height, Font? font)
@@ -87,11 +144,11 @@ public static class WidgetGallery
         return label;
     }
 
-    private static void Button(SceneObject parent, string name, string caption, Vector2 topLeft, bool interactable, Font? font)
+    private static void Button(SceneObject parent, string name, string caption, Vector2 topLeft, bool interactable, Font? font, Vector2? size = null)
     {
         var obj = Element(name, parent);
         var image = obj.AddBehaviour<UiImage>();
-        image.UiRect.Place(new Vector2(0f, 1f), new Vector2(300f, 110f), topLeft, pivot: new Vector2(0f, 1f));
+        image.UiRect.Place(new Vector2(0f, 1f), size ?? new Vector2(300f, 110f), topLeft, pivot: new Vector2(0f, 1f));
         image.Color = Color.FromBytes(52, 64, 84);
         var button = obj.AddBehaviour<UiButton>();
         button.Interactable = interactable;

@@ -24,6 +24,8 @@ internal sealed class CanvasInput
     private UiSelectable? _pressed;
     private SceneObject? _pressedClickTaker;
     private SceneObject? _selected;
+    private UiScrollRect? _scrollPress;
+    private Vector2 _scrollPressAt;
 
     public CanvasInput(RenderRegistry registry) => _registry = registry;
 
@@ -130,6 +132,20 @@ internal sealed class CanvasInput
                 taker.IsPressed = true;
                 taker.HandlePointerDown();
             }
+
+            _scrollPress = FindScrollView(graphic ?? target?.SceneObject);
+            _scrollPressAt = input.PointerPosition;
+            _scrollPress?.HandlePointerDown();
+        }
+
+        if (_scrollPress != null && (input.PointerHeld || input.PointerReleased))
+        {
+            TrackScrollPress(input);
+        }
+
+        if (input.WheelDelta != 0f && FindScrollView(HitTest(input.PointerPosition, out var wheeled).Target?.SceneObject ?? wheeled, wheeled) is { } view)
+        {
+            view.HandleWheel(input.WheelDelta);
         }
 
         if (input.PointerReleased && _pressedClickTaker != null)
@@ -159,6 +175,62 @@ internal sealed class CanvasInput
         {
             field.HandleKeyboard(input);
         }
+    }
+
+    /// <summary>A press inside a scroll view that travels past its threshold becomes the view's drag, and no longer a click.</summary>
+    private void TrackScrollPress(InputState input)
+    {
+        var view = _scrollPress!;
+        if (!view.IsActiveAndEnabled || !view.SceneObject.IsAlive)
+        {
+            _scrollPress = null;
+            return;
+        }
+
+        var at = input.PointerPosition;
+        if (!view.IsDragging && Vector2.Distance(at, _scrollPressAt) > view.DragThreshold)
+        {
+            _pressedClickTaker = null;
+            if (_pressed != null)
+            {
+                var element = _pressed;
+                _pressed = null;
+                element.IsPressed = false;
+                element.HandlePointerUp();
+            }
+
+            view.HandleBeginDrag(_scrollPressAt, at);
+        }
+
+        if (view.IsDragging && !input.PointerReleased)
+        {
+            view.HandleDrag(at);
+        }
+
+        if (input.PointerReleased)
+        {
+            view.HandleEndDrag(at);
+            _scrollPress = null;
+        }
+    }
+
+    /// <summary>The nearest enabled scroll view from <paramref name="obj"/> (or else <paramref name="fallback"/>) up to its canvas.</summary>
+    private static UiScrollRect? FindScrollView(SceneObject? obj, SceneObject? fallback = null)
+    {
+        for (var o = obj ?? fallback; o != null; o = o.Parent)
+        {
+            if (o.GetBehaviour<UiScrollRect>() is { IsActiveAndEnabled: true } view)
+            {
+                return view;
+            }
+
+            if (o.GetBehaviour<Canvas>() != null)
+            {
+                break;
+            }
+        }
+
+        return null;
     }
 
     private bool AnyModalCanvas()
@@ -223,7 +295,7 @@ internal sealed class CanvasInput
             for (var i = _graphics.Count - 1; i >= 0; i--)
             {
                 var g = _graphics[i];
-                if (g.RaycastTarget && g.GetCanvasRect().Contains(point) && !UiCanvasGroup.PassesTouches(g.SceneObject))
+                if (g.RaycastTarget && g.GetCanvasRect().Contains(point) && !UiCanvasGroup.PassesTouches(g.SceneObject) && UiRectMask.IsVisibleAt(g.SceneObject, point))
                 {
                     graphic = g.SceneObject;
                     return (true, FindSelectable(g.SceneObject, canvas));
@@ -236,7 +308,7 @@ internal sealed class CanvasInput
             for (var i = _selectables.Count - 1; i >= 0; i--)
             {
                 var b = _selectables[i];
-                if (b.IsActiveAndEnabled && !b.SceneObject.IsHidden && b.GetCanvasRect().Contains(point) && !UiCanvasGroup.PassesTouches(b.SceneObject))
+                if (b.IsActiveAndEnabled && !b.SceneObject.IsHidden && b.GetCanvasRect().Contains(point) && !UiCanvasGroup.PassesTouches(b.SceneObject) && UiRectMask.IsVisibleAt(b.SceneObject, point))
                 {
                     return (true, b);
                 }
