@@ -285,12 +285,15 @@ public sealed class GameSession : IDisposable
     {
         var startup = GameStartup.LoadServices(analytics);
 
-        // Tier 1 is in and compliance starts on a later frame: it finds the terms as the options say.
+        // Tier 1 is in and compliance starts on a later frame: it finds the terms as the options say. The player's
+        // reports count as sent long ago, so a session never calls a compliance back end it has no secret for.
         if (Options.TermsAccepted)
         {
             var db = GameServices.GetDB();
             db.SetBool(ComplianceServiceConsts.PersistencyDataPolicyTermsOfServicesStatus, true, true);
             db.SetString(ComplianceServiceConsts.PersistencyOriginalLocale, ApplicationInfo.CurrentLocale, true);
+            db.SetBool(ComplianceServiceConsts.PersistencyTermsOfServicesStatusSynced, true, true);
+            db.SetBool(ComplianceServiceConsts.PersistencyLegalVersionSyncedWithServerOnce, true, true);
         }
 
         for (var frame = 0; !startup.GameStarted && frame < StartupFrameLimit; frame++)

@@ -96,6 +96,9 @@ public sealed class FakeComplianceBackend : IDisposable
     /// <summary>The "responseTimestamp" of every answer.</summary>
     public long ResponseTimestamp { get; set; } = 1700000100;
 
+    /// <summary>The "policyAcceptedTime" of every "userdata"; null for the answer's own timestamp, "" to leave the key out.</summary>
+    public string? PolicyAcceptedTime { get; set; }
+
     /// <summary>The "version" of the "/legal/amended" answer.</summary>
     public string LegalVersion { get; set; } = "1706486400";
 
@@ -206,7 +209,12 @@ public sealed class FakeComplianceBackend : IDisposable
                 userdata[name] = Text(request, name);
             }
 
-            userdata["policyAcceptedTime"] = DateTimeOffset.FromUnixTimeSeconds(ResponseTimestamp).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+            if (PolicyAcceptedTime != string.Empty)
+            {
+                userdata["policyAcceptedTime"] = PolicyAcceptedTime
+                    ?? DateTimeOffset.FromUnixTimeSeconds(ResponseTimestamp).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+            }
+
             userdata["email"] = Text(request, "email");
             userdata["emailIsVerified"] = false;
             if (fault == Fault.DropUserdataKey && droppedKey != null)

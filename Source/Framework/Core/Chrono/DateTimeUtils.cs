@@ -11,12 +11,20 @@ public static class DateTimeUtils
     public static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     private static IDateTimeProvider? s_provider;
+    private static TimeZoneInfo? s_localZone;
 
     /// <summary>The source of the current time; the device clock unless replaced (null puts the device clock back).</summary>
     public static IDateTimeProvider Provider
     {
         get => s_provider ?? SystemDateTimeProvider.Instance;
         set => s_provider = value;
+    }
+
+    /// <summary>The device's time zone; tests set another so local texts do not move with the machine.</summary>
+    public static TimeZoneInfo LocalZone
+    {
+        get => s_localZone ?? TimeZoneInfo.Local;
+        set => s_localZone = value;
     }
 
     /// <summary>The current UTC date-time of <see cref="Provider"/>.</summary>
@@ -29,5 +37,9 @@ public static class DateTimeUtils
     public static DateTime FromEpochSeconds(long totalSeconds) => Epoch.AddSeconds(totalSeconds);
 
     /// <summary>Puts the device clock back.</summary>
-    internal static void ResetForTests() => s_provider = null;
+    internal static void ResetForTests()
+    {
+        s_provider = null;
+        s_localZone = null;
+    }
 }

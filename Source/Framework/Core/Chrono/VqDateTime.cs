@@ -29,7 +29,7 @@ public class VqDateTime : SerializableBaseObject
     public static VqDateTime UtcNow => new(DeviceClock());
 
     /// <summary>Where <see cref="UtcNow"/> reads the device's UTC time; tests set it to step across token lifetimes.</summary>
-    internal static Func<DateTime> DeviceClock { get; set; } = () => DateTime.UtcNow;
+    internal static Func<DateTime> DeviceClock { get; set; } = () => DateTimeUtils.UtcNow;
 
     /// <summary>The instant as read from the device.</summary>
     [JsonPropertyName("originalUtcValue")]
@@ -80,6 +80,6 @@ public class VqDateTime : SerializableBaseObject
     internal static void ResetForTests()
     {
         OnlineTimeDifference = null;
-        DeviceClock = () => DateTime.UtcNow;
+        DeviceClock = () => DateTimeUtils.UtcNow;
     }
 }

@@ -45,14 +45,11 @@ public sealed partial class ComplianceService : AbstractService, IComplianceServ
     [ServiceDependency(typeof(IAnalyticsService))]
     private IAnalyticsService? _analyticsService = null;
 
-    // The California check of the privacy settings and the CCPA deny report read these two; they land with them.
-#pragma warning disable CS0414
     [ServiceDependency(typeof(IInstrumentsService))]
     private IInstrumentsService? _instrumentsService = null;
 
     [ServiceDependency(typeof(IPALXCoreComplianceService))]
     private IPALXCoreComplianceService? _coreComplianceService = null;
-#pragma warning restore CS0414
 
     private IComplianceRestAdapter? _restAdapter;
     private ComplianceDialogController? _dialogController;
@@ -62,11 +59,8 @@ public sealed partial class ComplianceService : AbstractService, IComplianceServ
     private string? _originalLocale;
     private string _currentLocale = string.Empty;
     private List<string> _amendedLegalVersions = new();
-    // The age gate's answers of this run; the UK age gate writes them when it lands.
-#pragma warning disable CS0649
     private bool? _isAgeGateAppliesInCurrentSession;
     private string? _ageOptionInCurrentSession;
-#pragma warning restore CS0649
     private bool _ageGateVerifiedCompleted;
     private DateTime _policyChangeBeginDate;
     private DateTime _policyChangeEndDate;
@@ -154,23 +148,6 @@ public sealed partial class ComplianceService : AbstractService, IComplianceServ
     {
         var age = _persistenceService?.GetString(PersistencyAgeGateAge, null);
         return age != null && AgeGate.HardAgeOptions.Contains(age);
-    }
-
-    // Stands in for the consent synchronisation until compliance's back-end synchronisation lands: the first id is kept, nothing is sent.
-    public void SetKxIdAndSyncConsentIfNecessary(string? kxid, Action<bool>? onComplete)
-    {
-        if (string.IsNullOrEmpty(kxid) || _persistenceService == null)
-        {
-            onComplete?.Invoke(false);
-            return;
-        }
-
-        if (string.IsNullOrEmpty(_persistenceService.GetString(PersistencyComplianceKxIdValue, null)))
-        {
-            _persistenceService.SetString(PersistencyComplianceKxIdValue, kxid, true);
-        }
-
-        onComplete?.Invoke(true);
     }
 
     // The client is made on the first call rather than here: one without a shared secret logs a Fatal line when made,

@@ -174,4 +174,24 @@ public static class ComplianceServiceConsts
             }
         }
     }
+
+    /// <summary>Pages opened in the device browser; their addresses are deployment settings (resource "Settings/ComplianceUrls").</summary>
+    public static class Urls
+    {
+        public const string SettingsName = "ComplianceUrls";
+        public const string SettingSupportUrl = "supportUrl";
+        public const string SupportUrlVariable = "TUMBRA_COMPLIANCE_SUPPORT_URL";
+
+        /// <summary>The customer-support page; null when the deployment gives none.</summary>
+        public static string? SupportUrl => Read(SettingSupportUrl, SupportUrlVariable);
+
+        private static string? Read(string key, string variable)
+        {
+            var settings = EngineRuntime.HasCurrent
+                ? DeploymentSettings.Load(EngineRuntime.Current.Resources, SettingsName)
+                : DeploymentSettings.FromJson(SettingsName, "{}");
+            var url = settings.Get(key, variable);
+            return string.IsNullOrWhiteSpace(url) ? null : url.Trim();
+        }
+    }
 }
