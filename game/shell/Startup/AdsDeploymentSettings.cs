@@ -40,12 +40,16 @@ public sealed class AdsDeploymentSettings
         ArgumentNullException.ThrowIfNull(resources);
         var settings = DeploymentSettings.Load(resources, SettingsName);
         return new AdsDeploymentSettings(
-            Blank(settings.Get("tessarAppId", TessarAppIdVariable)),
-            Blank(settings.Get("admobAppIdentifier", AdmobAppIdentifierVariable)),
-            Blank(settings.Get("applovinSdkKey", ApplovinSdkKeyVariable)));
+            Read(settings, "tessarAppId", TessarAppIdVariable),
+            Read(settings, "admobAppIdentifier", AdmobAppIdentifierVariable),
+            Read(settings, "applovinSdkKey", ApplovinSdkKeyVariable));
     }
 
     public override string ToString() => "AdsDeploymentSettings (values not shown)";
+
+    /// <summary>A blank variable counts as unset, so it cannot blank out the shipped value.</summary>
+    private static string? Read(DeploymentSettings settings, string key, string variable) =>
+        Blank(DeploymentSettings.FromEnvironment(variable)) ?? Blank(settings.Get(key));
 
     private static string? Blank(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
 }
