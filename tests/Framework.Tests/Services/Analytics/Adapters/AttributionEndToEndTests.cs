@@ -132,10 +132,17 @@ public sealed class AttributionEndToEndTests : FrameworkStateTest
             // The SDK calls back a second time in the same run: the payload is replaced, the studio adapter records nothing.
             var component = SceneObject.Find("AppsFlyerSceneComponent")!.GetBehaviour<AppsFlyerSceneComponent>()!;
             component.onConversionDataSuccess("{\"af_status\":\"Non-organic\",\"media_source\":\"again\"}");
+
+            // App-open attribution is recorded every time.
+            Assert.True(AppsFlyer.SimulateAppOpenAttribution("{\"deep_link_value\":\"level_7\"}"));
+            first.Step();
+            Assert.True(AppsFlyer.SimulateAppOpenAttribution("{\"deep_link_value\":\"level_7\"}"));
+            first.Step();
             Track("first_run_done");
             first.Host.StepUntil(() => Named(collector, "first_run_done").Any() && !VqA.HasPendingEvents(), "the marker record");
             Assert.Equal("Non-organic", first.Service!.GetTrackingProviderConversionPayload("AppsFlyer")!["af_status"]);
             Assert.Single(Named(collector, AppsFlyerSceneComponent.EventAppsFlyerConversion));
+            Assert.Equal(["level_7", "level_7"], Named(collector, AppsFlyerSceneComponent.EventAppsFlyerAppOpenAttribution).Select(e => e.p!["deep_link_value"]));
             Assert.Contains(first.Lines(LogChannel.Log),
                 m => m.Contains("Event appsflyer_conversion_event sent previously. Skipping resending", StringComparison.Ordinal));
             if (firstRunQuits)
