@@ -46,7 +46,7 @@ public sealed class SceneRootTests : SessionFixture
         Assert.IsType<ComplianceService>(GameServices.GetCompliance());
         Assert.Equal(accepted, session.Db.GetBool(ComplianceServiceConsts.PersistencyDataPolicyTermsOfServicesStatus, false));
         Assert.NotNull(session.Db.GetString(ComplianceServiceConsts.PersistencyOriginalLocale, null));
-        Assert.Contains(Log.Entries, e => e.Message.Contains("[Startup] tier 3 loaded", StringComparison.Ordinal));
+        Assert.Contains(Log.Entries, e => e.Message.Contains("Loading Tier 3 core services...", StringComparison.Ordinal));
     }
 
     [Theory]
