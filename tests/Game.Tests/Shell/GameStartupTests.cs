@@ -342,6 +342,21 @@ public sealed class GameStartupTests : IDisposable
     }
 
     [Fact]
+    public void Without_an_ad_engine_id_the_token_proxy_is_left_out_with_one_line_and_the_rest_of_tier_3_loads()
+    {
+        var config = new VxAppConfig(GameServices.APPLICATION_ID, (_, _) => { }, (_, _) => { }, (_, _) => { }, (_, _) => { }, null,
+            contextInitializer: new RemovingInitializer(new ContextInitializerArray(new PALXAttributionContextInitializer(), new ContextInitializer()), "AdsContext"));
+        VxApp.Init(config);
+        StepUntil(() => VxApp.Initialized);
+
+        Assert.False(ServiceLocator.Instance.HasService<Velmora.Framework.Services.Kxt.KxtProxy.IKxtProxyService>());
+        Assert.True(ServiceLocator.Instance.HasService<Velmora.Framework.Services.Kxt.KxId.IKxIdService>());
+        Assert.True(ServiceLocator.Instance.HasService<IComplianceService>());
+        Assert.Single(_log.Messages(LogChannel.Warning), m => m.Contains("token proxy is not loaded", StringComparison.Ordinal));
+        Assert.DoesNotContain(_log.Entries, e => e.Channel == LogChannel.Error && e.Message.Contains("KxtProxy", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_game_start_loads_the_social_service_alone_initialises_it_without_a_login_and_the_high_score_service()
     {
         var startup = GameStartup.LoadServices();

@@ -11,6 +11,7 @@ using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Core.Services.Scheduler;
 using Velmora.Framework.Logging;
 using Velmora.Framework.Services.ABTest;
+using Velmora.Framework.Services.Advertising;
 using Velmora.Framework.Services.Analytics;
 using Velmora.Framework.Services.Compliance;
 using Velmora.Framework.Services.Instruments;
@@ -365,16 +366,28 @@ public static class VxApp
         compliance.OnBootChecksCompleted += OnComplianceServiceBootCompleteEventHandler;
         var attribution = new PALXAttributionService();
         _palxCoreAttributionService = attribution;
-        ServiceLocator.Instance.LoadServices(
-        [
+        var batch = new List<KeyValuePair<Type, IService>>
+        {
             Entry<IPALXAttributionService>(attribution),
             Entry<IKxApiService>(new KxApiService()),
             Entry<IKxIdService>(new KxIdService()),
-            Entry<IKxtProxyService>(new KxtProxyService()),
-            Entry<IInstrumentsService>(new InstrumentsService()),
-            Entry<IComplianceService>(compliance),
-            Entry<ITaskSchedulerService>(new TaskSchedulerService()),
-        ]);
+        };
+
+        // The token proxy cannot start without the ad engine's application id; with none configured it is left out
+        // with one line, rather than failing in the batch with an error every start.
+        if (ContextStore.GetInstance().GetData(AdsConsts.Context.Name, AdsConsts.Context.KeyTessarAppId) is string { Length: > 0 })
+        {
+            batch.Add(Entry<IKxtProxyService>(new KxtProxyService()));
+        }
+        else
+        {
+            _logger.Warn("No ad engine application id is configured: the token proxy is not loaded.");
+        }
+
+        batch.Add(Entry<IInstrumentsService>(new InstrumentsService()));
+        batch.Add(Entry<IComplianceService>(compliance));
+        batch.Add(Entry<ITaskSchedulerService>(new TaskSchedulerService()));
+        ServiceLocator.Instance.LoadServices(batch);
         _flagTier3ServiceLoadCompleted = true;
         _logger.Debug("Waiting loading Tier 3 core services for Compliance boot event...");
     }
