@@ -99,6 +99,10 @@ public sealed class ComplianceAgeGateTests : SuiteGatewayTest
         Assert.Equal(expected, second);
         Assert.Equal(requestsBefore + 1, ParentApi.Requests.Count);
         Assert.Equal(country.Trim().ToLowerInvariant(), run.Persistency.GetString(PersistencyAgeGateCountry, null));
+
+        // Once this run has its answer, the query reads it rather than what is stored.
+        run.Persistency.SetBool(PersistencyAgeGateIsSubject, !expected!.Value, true);
+        Assert.Equal(expected, run.Service.IsAgeGateApplies());
     }
 
     [Fact]
