@@ -67,7 +67,19 @@ public sealed class PageOpener
             }
         }
 
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.IsFile || uri.IsUnc)
+        Uri? uri;
+        try
+        {
+            Uri.TryCreate(address, UriKind.Absolute, out uri);
+        }
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or FormatException)
+        {
+            // The parser itself fails on some texts (two slashes, a backslash and a right-to-left override) instead of
+            // answering false; such a text is no address either.
+            uri = null;
+        }
+
+        if (uri == null || uri.IsFile || uri.IsUnc)
         {
             reason = "the address is not an absolute web address";
             return false;

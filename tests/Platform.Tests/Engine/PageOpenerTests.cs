@@ -36,6 +36,7 @@ public sealed class PageOpenerTests
     [InlineData("https://example.test/\n--help", "white space")]
     [InlineData("https://example.test/\u0007", "control characters")]
     [InlineData("--new-window=https://example.test", "not an absolute web address")]
+    [InlineData("//\\\u202e", "not an absolute web address")]
     public void AnythingButAnAbsoluteWebAddressIsRefusedAndLogged(string? address, string reason)
     {
         using var host = new TestHost();
@@ -47,6 +48,29 @@ public sealed class PageOpenerTests
         var warning = Assert.Single(log.Messages(LogChannel.Warning));
         Assert.StartsWith("[Platform] a page was not opened: ", warning);
         Assert.Contains(reason, warning);
+    }
+
+    [Fact]
+    public void WhateverTextComesInOnlyAWebAddressWithAHostIsEverHandedOn()
+    {
+        // Pieces of schemes, separators and characters a shell or an opener would act on, glued at random.
+        string[] pieces = ["http", "https", "HTTP", "file", "mailto", "javascript", ":", "//", "/", "\\", "@", "?", "#", "&", ";", "|", "$(", ")",
+            "`", "'", "\"", "-", "--", " ", "\t", "\n", "\0", "%20", "%00", "example.test", "127.0.0.1", "[::1]", "..", "~", "\u202e", "é"];
+        var random = new Random(31);
+        for (var i = 0; i < 5000; i++)
+        {
+            var text = string.Concat(Enumerable.Range(0, random.Next(1, 9)).Select(_ => pieces[random.Next(pieces.Length)]));
+            if (!PageOpener.TryCheck(text, out var page, out var reason))
+            {
+                Assert.NotEmpty(reason);
+                continue;
+            }
+
+            var uri = new Uri(page);
+            Assert.True(page.StartsWith("http://", StringComparison.Ordinal) || page.StartsWith("https://", StringComparison.Ordinal), page);
+            Assert.NotEmpty(uri.Host);
+            Assert.DoesNotContain(page, c => char.IsWhiteSpace(c) || char.IsControl(c));
+        }
     }
 
     [Fact]
