@@ -212,8 +212,8 @@ public static class GameStartup
             }
 
             logger.Info("Compliance boot checks completed: {0}", e.ConsentStatus.ToString());
-            EngineLog.Log("[Startup] the game starts");
             ABTestTier.Load();
+            EngineLog.Log("[Startup] the game starts");
             progress.MarkGameStarted(LoadGameServices(analytics));
         }
 

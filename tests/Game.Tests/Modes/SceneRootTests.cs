@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using MenuSystem;
-using Tumbra.Game.Tests.Shell;
+using Tumbra.TestSupport.Fakes;
 using Velmora.Framework.Services.GameConfigService;
 using Velmora.Framework.Services.Compliance;
 using Xunit;

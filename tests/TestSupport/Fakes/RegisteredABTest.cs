@@ -2,14 +2,20 @@ using System.Text.Json.Nodes;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.ABTest;
 
-namespace Tumbra.Game.Tests.Shell;
+namespace Tumbra.TestSupport.Fakes;
 
 /// <summary>An A/B service double in which the user is already in a test with the given variant; its boot flow ends silently at start.</summary>
-internal sealed class RegisteredABTest : AbstractService, IABTestService
+public sealed class RegisteredABTest : AbstractService, IABTestService
 {
-    private readonly ABTestInstanceData? instance;
+    private ABTestInstanceData? instance;
 
     public RegisteredABTest(JsonObject? variant)
+    {
+        Register(variant);
+    }
+
+    /// <summary>Puts the user in a test with this variant (none: in no test).</summary>
+    public void Register(JsonObject? variant)
     {
         instance = variant == null ? null : new ABTestInstanceData
         {
