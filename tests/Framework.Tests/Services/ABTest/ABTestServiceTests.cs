@@ -85,7 +85,7 @@ public sealed class ABTestServiceTests : StudioBackendTest
         tier = SuiteTier.Restart();
     }
 
-    private void Persist(string key, object record) => Db.SetString(key, JsonSerializer.Serialize(record), true);
+    private void Persist(string key, object record) => Db.SetString(key, JsonSerializer.Serialize(record, new JsonSerializerOptions { IncludeFields = true }), true);
 
     private string[] Calls() => Backend.Requests.Select(r => r.ToString()).ToArray();
 
@@ -96,7 +96,7 @@ public sealed class ABTestServiceTests : StudioBackendTest
         Backend.On("POST", Register, FakeAnswer.Json(JsonSerializer.Serialize(Assigned())).After(TimeSpan.FromMilliseconds(600)));
         Backend.On("POST", "/v2/test/t1/notify-status", Notified("t1", "ACCEPTED"));
 
-        var service = Start(wait: false);
+        var service = Start(c => c.PutData(Consts.Config.KeyTestImplementationPolicy, TestImplPolicy.Weak, true), wait: false);
         Assert.True(service.IsABTestLoading());
         Assert.Equal(1_700_000_000, JsonDocument.Parse(Db.GetString(Consts.Persistency.KeyConfig, null)!).RootElement.GetProperty("lastRegisterCalledTimestamp").GetInt64());
         Host.StepUntil(() => events.Contains("completed"), "the boot flow");
@@ -117,7 +117,8 @@ public sealed class ABTestServiceTests : StudioBackendTest
         Assert.Equal("1700000000", stored.GetProperty("registerTimestamp").GetString());
         Assert.Equal(ApplicationInfo.Version, stored.GetProperty("registerAppVersion").GetString());
         Assert.Equal(("1700000000", "1800000000"), (stored.GetProperty("startDate").GetString(), stored.GetProperty("endDate").GetString()));
-        Assert.Equal(0L, service.GetRegisteredTest()!.VariantDataAsDict!["ModesEnabled"]);
+        var modes = service.GetRegisteredTest()!.VariantDataAsDict!["ModesEnabled"];
+        Assert.Equal((typeof(long), "0"), (modes!.GetType(), modes.ToString()));
         Assert.Equal(("t1", "v1"), (tier.Analytics.PayloadAdditions["test_key"](), tier.Analytics.PayloadAdditions["variant_key"]()));
         Assert.True(service.IsInABTest());
         Assert.True(Log.Contains("Finishing AB Test flow with success"));
