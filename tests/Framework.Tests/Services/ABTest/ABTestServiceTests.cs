@@ -347,6 +347,44 @@ public sealed class ABTestServiceTests : StudioBackendTest
         Assert.NotEqual(-1, JsonDocument.Parse(Db.GetString(Consts.Persistency.KeyConfig, null)!).RootElement.GetProperty("lastRegisterCalledTimestamp").GetInt64());
     }
 
+    private const string Mangles = "{}[]\":,0a\\";
+
+    [Fact]
+    public void Mangled_register_and_notify_answers_always_end_the_flow_once_without_an_exception()
+    {
+        var valid = JsonSerializer.Serialize(Assigned());
+        var random = new Random(52);
+        for (var round = 0; round < 30; round++)
+        {
+            var text = valid.ToCharArray().ToList();
+            for (var cut = random.Next(1, 6); cut > 0; cut--)
+            {
+                var at = random.Next(text.Count);
+                if (random.Next(2) == 0)
+                {
+                    text.RemoveAt(at);
+                }
+                else
+                {
+                    text[at] = Mangles[random.Next(Mangles.Length)];
+                }
+            }
+
+            Restart();
+            Backend.On("POST", Register, FakeAnswer.Json(new string(text.ToArray())));
+            Backend.On("POST", "/v2/test/t1/notify-status", FakeAnswer.Json(new string(text.ToArray())));
+            Start(c => c.PutData(Consts.Config.KeyTestImplementationPolicy, TestImplPolicy.Weak, true));
+
+            Assert.Equal("completed", events[^1]);
+            Assert.Single(events, e => e == "completed");
+            Assert.True(ServiceLocator.Instance.HasService<IABTestService>());
+            Db.Remove(Consts.Persistency.KeyConfig);
+            Db.Remove(Consts.Persistency.KeyCurrentInstance);
+        }
+
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("Unable to initialize", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string> StoredKeys => new() { Consts.Persistency.KeyConfig, Consts.Persistency.KeyCurrentInstance, Consts.Persistency.KeyHistory };
 
     [Theory]
