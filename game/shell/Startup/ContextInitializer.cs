@@ -17,9 +17,6 @@ using Velmora.Framework.Util;
 /// </remarks>
 public sealed class ContextInitializer : IContextInitializer
 {
-    public const string ABServiceContextName = "ctx/abservice";
-    public const string KeyTestImplementationPolicy = "testimplementationpolicy";
-
     public const string RewardedAdSlot = "MOB_TUMBRA_RWD";
     public const string BannerAdSlot = "MOB_TUMBRA_BAN";
     public const string InterstitialAdSlot = "MOB_TUMBRA_I12";
@@ -44,8 +41,9 @@ public sealed class ContextInitializer : IContextInitializer
             .PutData(PALXCoreComplianceServiceConts.Context.KeyDisableComplianceCCPA, false, false)
             .PutData(PALXCoreComplianceServiceConts.Context.KeyDisableComplianceAppleATT, false, false)
             .EndContext()
-            .BeginContext(ABServiceContextName)
-            .PutData(KeyTestImplementationPolicy, TestImplPolicy.Weak, false)
+            // This game has no test implementations of its own, so it accepts every assigned test.
+            .BeginContext(ABTestServiceConsts.Config.Name)
+            .PutData(ABTestServiceConsts.Config.KeyTestImplementationPolicy, TestImplPolicy.Weak, false)
             .EndContext()
             .BeginContext(AnalyticsServiceConsts.Context.Name)
             .PutData(AnalyticsServiceConsts.Context.KeyAttributionImplementationId, AnalyticsServiceConsts.DefaultAttributionImplementationId, false)

@@ -3,7 +3,6 @@ using Velmora.Framework.Core.App;
 using Velmora.Framework.Core.Context;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Logging;
-using Velmora.Framework.Services.ABTest;
 using Velmora.Framework.Services.Analytics;
 using Velmora.Framework.Services.CrashReporter;
 using Velmora.Framework.Services.GameService;
@@ -67,10 +66,10 @@ public static class GameStartup
     internal static VxAppConfig CreateConfig() =>
         new(
             GameServices.APPLICATION_ID,
-            OnABRegisterSuccess,
-            OnABRegisterFail,
-            OnABExitTest,
-            OnABTestBootFlowCompleted,
+            GameServices.OnABRegisterSuccess,
+            GameServices.OnABRegisterFail,
+            GameServices.OnABExitTest,
+            GameServices.OnABTestBootFlowCompleted,
             GameServices.DeleteDataCallback,
             mode: null,
             skipUsingFutureDatabaseAdapters: true,
@@ -78,24 +77,6 @@ public static class GameStartup
             appleTrackingOnboardingViewController: null,
             displayAppleTrackingOnboardingViewControllerOnEachStartIfNotResponded: false,
             contextInitializer: new ContextInitializerArray(new PALXAttributionContextInitializer(), new ContextInitializer()));
-
-    // Stands in for the game configuration provider's A/B hook until the A/B test client lands: a registered test changes nothing yet.
-    internal static void OnABRegisterSuccess(object? sender, ABTestEventArgs abTestEventArgs)
-    {
-    }
-
-    // The A/B service refuses to start without all four callbacks; these three have nothing to do in this game.
-    internal static void OnABRegisterFail(object? sender, ABTestErrorArgs abTestErrorArgs)
-    {
-    }
-
-    internal static void OnABExitTest(object? sender, ABTestEventArgs abTestEventArgs)
-    {
-    }
-
-    internal static void OnABTestBootFlowCompleted(object? sender, EventArgs eventArgs)
-    {
-    }
 
     private static IAnalyticsService LoadGameServices(IAnalyticsService analytics)
     {
@@ -119,6 +100,9 @@ public static class GameStartup
             Entry<EventManager>(new EventManager()),
             Entry<DailyChallengeManager>(new DailyChallengeManager()),
             Entry<IAchievementService>(new AchievementService()),
+
+            // A second, separate provider: the A/B register success reaches only this one.
+            Entry<IGameConfig>(new GameConfigProvider()),
         ]);
         challenges.Init();
         return analytics;

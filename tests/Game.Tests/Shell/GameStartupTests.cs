@@ -208,24 +208,33 @@ public sealed class GameStartupTests : IDisposable
     public void Tier_4_subscribes_the_four_callbacks_before_it_loads_and_without_one_the_service_is_left_out_while_start_up_completes()
     {
         var calls = new List<string>();
-        var full = Config(calls, withExitTest: true);
-        VxApp.OnInitCompleted += (_, _) => calls.Add("init-completed");
-        VxApp.Init(full);
-        StepUntil(() => VxApp.Initialized);
-        Assert.Equal(["init-completed"], calls);
-        var abTest = ServiceLocator.Instance.GetService<IABTestService>();
-        _host.StepFrames(2);
-        Assert.Equal(["init-completed", "boot-flow"], calls);
-        Assert.True(abTest.IsABTestLoaded());
+        var abTest = new Tumbra.TestSupport.Fakes.RegisteredABTest(null);
+        VxApp.ABTestServiceFactory = () => abTest;
+        try
+        {
+            VxApp.OnInitCompleted += (_, _) => calls.Add("init-completed");
+            VxApp.Init(Config(calls, withExitTest: true));
+            StepUntil(() => VxApp.Initialized);
 
-        // Again, in a fresh start-up, without an exit-test callback: the A/B service refuses, the rest goes on.
+            // The double ends its boot flow inside its start, so the callback was there before the batch ran.
+            Assert.Equal(["boot-flow", "init-completed"], calls);
+            abTest.RaiseRegisterSuccess();
+            abTest.RaiseFailAndExit();
+            Assert.Equal(["boot-flow", "init-completed", "register-success", "register-fail", "exit-test"], calls);
+            Assert.Same(abTest, ServiceLocator.Instance.GetService<IABTestService>());
+        }
+        finally
+        {
+            VxApp.ABTestServiceFactory = null;
+        }
+
+        // Again, in a fresh start-up, without an exit-test callback: the A/B service refuses to start, the rest goes on.
         ServiceLocator.Instance.Destroy();
         AnalyticsStartupState.Reset();
         calls.Clear();
         VxApp.OnInitCompleted += (_, _) => calls.Add("init-completed");
         VxApp.Init(Config(calls, withExitTest: false));
         StepUntil(() => VxApp.Initialized);
-        _host.StepFrames(2);
         Assert.Equal(["init-completed"], calls);
         Assert.False(ServiceLocator.Instance.HasService<IABTestService>());
         Assert.Contains(_log.Entries, e => e.Channel == LogChannel.Error && e.Message.Contains("Events were not assigned", StringComparison.Ordinal));

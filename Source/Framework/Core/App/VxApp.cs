@@ -101,6 +101,9 @@ public static class VxApp
     /// <summary>The analytics service tier 2 registers in place of its own; headless runs keep their events in memory.</summary>
     internal static IAnalyticsService? AnalyticsServiceOverride { get; set; }
 
+    /// <summary>Makes the service tier 4 loads in place of <see cref="ABTestService"/>; a test puts a double here and sets it back to none.</summary>
+    internal static Func<IABTestService>? ABTestServiceFactory { get; set; }
+
     /// <summary>The analytics service tier 2 registered; none before tier 2.</summary>
     internal static IAnalyticsService? AnalyticsService => _analyticsService;
 
@@ -442,7 +445,7 @@ public static class VxApp
     private static void LoadCoreTier4Services()
     {
         _logger.Info("Loading Tier 4 core services...");
-        var abTest = new ABTestService();
+        var abTest = ABTestServiceFactory?.Invoke() ?? new ABTestService();
 
         // The A/B service refuses to start unless all four have a subscriber, so they go on before it loads.
         abTest.OnRegisterTestSuccess += _appConfig?.OnABTestRegisterSuccessCallback;

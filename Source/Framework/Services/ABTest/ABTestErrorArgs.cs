@@ -1,6 +1,6 @@
 namespace Velmora.Framework.Services.ABTest;
 
-/// <summary>Why an A/B registration failed: the back end's or the client's code and message.</summary>
+/// <summary>Why a registration failed: the back end's code and message, or one of the client's own (900 to 906).</summary>
 public class ABTestErrorArgs : EventArgs
 {
     public ABTestErrorArgs(int errorCode, string? errorMessage)

@@ -1,6 +1,6 @@
 namespace Velmora.Framework.Services.ABTest;
 
-/// <summary>Which assigned tests the client accepts: every one (Weak) or only those it has an implementation for (Strict).</summary>
+/// <summary>Which assigned tests the client accepts: every one, or only those it has an implementation for.</summary>
 public enum TestImplPolicy
 {
     Weak = 0,
