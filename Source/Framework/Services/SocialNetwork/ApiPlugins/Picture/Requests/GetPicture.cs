@@ -95,8 +95,9 @@ public sealed class GetPicture
         {
             picture = ImageTexture.FromImage(PixelImage.DecodePng(request.DownloadedData), "picture");
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever the bytes are, a picture that does not decode ends in the one failure callback.
             Fail("the answer is not a picture");
             yield break;
         }
