@@ -27,6 +27,9 @@ public sealed partial class SocialSdk
     /// <summary>True while the app-request dialog is on screen.</summary>
     public bool IsAppRequestDialogShowing => _dialog != null;
 
+    /// <summary>The dialog's canvas, for tests that find its buttons on screen.</summary>
+    internal Canvas? AppRequestDialogCanvas => _dialog;
+
     /// <summary>The dialog's send button, for tests that press it.</summary>
     internal UiButton? AppRequestSendButton { get; private set; }
 
