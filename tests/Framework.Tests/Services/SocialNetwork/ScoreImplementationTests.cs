@@ -71,6 +71,11 @@ public sealed class ScoreImplementationTests : IDisposable
         _host.StepUntil(() => _order.Count == 2, "the post");
         Assert.Equal(["success, cached 42", "update"], _order);
         Assert.Equal([("POST", "/me/scores")], Sdk.GraphLog);
+        var post = _graph.Requests.Single(r => r.Method == "POST");
+        var token = Sdk.CurrentAccessToken!.TokenString;
+        Assert.Equal(("/me/scores", "score=42", "Bearer " + token), (post.Path, post.Body, post.Headers["Authorization"]));
+        Assert.StartsWith("application/x-www-form-urlencoded", post.Headers["Content-Type"], StringComparison.Ordinal);
+        Assert.False(_log.Contains(token));
 
         _clock.Advance(3599);
         Assert.Equal(42, Cached());
