@@ -149,6 +149,36 @@ public sealed class ScoreImplementationTests : IDisposable
     }
 
     [Fact]
+    public void Mangled_score_answers_each_end_in_exactly_one_callback()
+    {
+        const string valid = "{\"data\":[{\"user\":{\"id\":\"f1\",\"name\":\"One\"},\"score\":5},{\"user\":{\"id\":\"me\"},\"score\":9223372036854775807}]}";
+        var random = new Random(51);
+        var answers = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        for (var i = 0; i < 60; i++)
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(valid);
+            for (var n = random.Next(1, 4); n > 0; n--)
+            {
+                bytes[random.Next(bytes.Length)] = (byte)random.Next(32, 127);
+            }
+
+            answers.Enqueue(System.Text.Encoding.UTF8.GetString(bytes[..random.Next(1, bytes.Length + 1)]));
+        }
+
+        _graph.Server.On("GET", "/app9/scores", _ => FakeAnswer.Json(answers.TryDequeue(out var next) ? next : valid));
+        var calls = new int[60];
+        for (var i = 0; i < calls.Length; i++)
+        {
+            var slot = i;
+            _service.Score.GetScore("nobody", _ => calls[slot]++, () => calls[slot]++);
+        }
+
+        _host.StepUntil(() => calls.All(c => c > 0), "every answer");
+        _host.StepFor(TimeSpan.FromMilliseconds(200));
+        Assert.All(calls, c => Assert.Equal(1, c));
+    }
+
+    [Fact]
     public void A_score_posted_before_initialisation_calls_neither_callback_and_limited_login_fails_without_a_request()
     {
         SocialSdk.ResetForTests();
