@@ -196,7 +196,8 @@ public sealed class RewardedDoor : Behaviour
 
         var strip = new SceneObject("strip");
         strip.SetParent(root, keepWorldPlacement: false);
-        strip.AddBehaviour<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(900f, 120f), new Vector2(0f, 260f), new Vector2(0.5f, 0f));
+        // Under the score, in the sky above the tower, where it hides nothing the player plays with.
+        strip.AddBehaviour<UiRect>().Place(new Vector2(0.5f, 1f), new Vector2(900f, 120f), new Vector2(0f, -330f), new Vector2(0.5f, 1f));
         var backing = strip.AddBehaviour<UiImage>();
         backing.Color = Color.FromBytes(30, 110, 60, 230);
 
