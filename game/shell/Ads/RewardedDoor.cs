@@ -66,6 +66,11 @@ public sealed class RewardedDoor : Behaviour
         var door = new SceneObject(ObjectName);
         door.KeepAcrossSceneLoads();
         Current = door.AddBehaviour(new RewardedDoor { _advertising = ServiceLocator.Instance.GetService<IAdvertisingService>() });
+        if (Current.Rewarded is { } rewarded)
+        {
+            rewarded.OnLoaded += Current.OnVideoLoaded;
+        }
+
         Current.PrepareRewardedVideo();
     }
 
@@ -107,25 +112,7 @@ public sealed class RewardedDoor : Behaviour
 
     protected override void OnUpdate()
     {
-        if (_advertising == null)
-        {
-            return;
-        }
-
-        var ready = !_showing && _advertising.IsInitialized && Rewarded?.IsAvailable() == true;
-        SetHint(ready);
-        if (ready && !_offerReported)
-        {
-            _offerReported = true;
-            NotifyRewardedAd(Offered);
-        }
-        else if (!ready && !_showing)
-        {
-            // The offered video is gone (spent or expired): the next one is a new offer.
-            _offerReported = false;
-        }
-
-        if (Runtime.Input.IsKeyPressed(ShowKey))
+        if (_advertising != null && Runtime.Input.IsKeyPressed(ShowKey))
         {
             ShowVideo();
         }
@@ -133,6 +120,11 @@ public sealed class RewardedDoor : Behaviour
 
     protected override void OnDestroy()
     {
+        if (Rewarded is { } rewarded)
+        {
+            rewarded.OnLoaded -= OnVideoLoaded;
+        }
+
         if (Current == this)
         {
             Current = null;
@@ -140,6 +132,21 @@ public sealed class RewardedDoor : Behaviour
     }
 
     private IAdTypeApiRewardedAd? Rewarded => _advertising?.RewardedAd;
+
+    // The ready test is asked when the SDK reports a load, not every frame: each ask is a call into the native SDK.
+    private void OnVideoLoaded(object? sender, RewardedAdEventArgs args) => OfferIfReady();
+
+    private void OfferIfReady()
+    {
+        if (_showing || _offerReported || _advertising is not { IsInitialized: true } || Rewarded?.IsAvailable() != true)
+        {
+            return;
+        }
+
+        SetHint(true);
+        _offerReported = true;
+        NotifyRewardedAd(Offered);
+    }
 
     private void NotifyRewardedAd(RewardedAdNotificationType flags)
     {
@@ -170,6 +177,10 @@ public sealed class RewardedDoor : Behaviour
         {
             EngineLog.Log("[Rewarded] precaching a video");
             rewarded.Precache();
+        }
+        else
+        {
+            OfferIfReady();
         }
     }
 

@@ -87,8 +87,14 @@ public sealed class AdsStartupTests : IDisposable
         {
             AnalyticsStartupState.Reset();
             using var session = GameSession.Create(new GameSessionOptions { RewardedDoor = true });
-            var advertising = GameServices.GetAdvertising()!;
-            Assert.True(session.Host.StepUntil(() => advertising.IsInitialized && advertising.RewardedAd!.IsAvailable(), maxFrames: 120), "run " + run);
+            var door = RewardedDoor.Current!;
+            Assert.True(session.Host.StepUntil(() => door.HintShown, maxFrames: 120), "run " + run);
+
+            // A second video, loaded while the first run's last one still lives in the ad engine's registry.
+            door.ShowVideo();
+            session.Host.StepFrames(3);
+            AdSdk.Current!.CloseShowingAd();
+            Assert.True(session.Host.StepUntil(() => door.HintShown, maxFrames: 60), "run " + run + ", second video");
         }
 
         Assert.False(_log.Contains("is registered already"));
