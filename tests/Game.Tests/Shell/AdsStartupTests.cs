@@ -30,6 +30,9 @@ public sealed class AdsStartupTests : IDisposable
         AnalyticsStartupState.Reset();
         PlatformStandIns.Reset();
 
+        // Whether Bugsnag runs is kept from the first breadcrumb of the process; this test's crash reporter starts it.
+        BreadcrumbRecorder.ResetForTests();
+
         // Debug lines too, so a second write of a key ("Context has already data") would show.
         VxLogger.Global.Level = VxLogLevel.All;
     }
@@ -68,7 +71,8 @@ public sealed class AdsStartupTests : IDisposable
         Assert.False(advertising.IsInitialized, "the SDK answers its start on a later frame");
         Assert.True(session.Host.StepUntil(() => advertising.IsInitialized, maxFrames: 120));
         Assert.Contains(Bugsnag.Breadcrumbs, b => Equals(b.Metadata["message"], "[!] Ads initialization continues with no ID."));
-        Assert.DoesNotContain(Bugsnag.Breadcrumbs, b => Equals(b.Metadata["message"], "[!] Ads initialization continues with ID."));
+        Assert.True(_log.Contains("KXID retrieval has failed"));
+        Assert.False(_log.Contains("KXID retrieval got success"));
 
         // Without the developer switch nothing asks for a rewarded video, and no value of the section reaches the log.
         session.Host.StepFrames(120);
@@ -98,6 +102,24 @@ public sealed class AdsStartupTests : IDisposable
         }
 
         Assert.False(_log.Contains("is registered already"));
+    }
+
+    [Fact]
+    public void A_session_after_a_start_up_whose_runtime_ended_without_quitting_still_gets_its_video()
+    {
+        // A host disposed without a quit leaves its objects standing in its ended runtime: the ad manager among them,
+        // disposed by the service's destruction.
+        using (var host = new TestHost())
+        {
+            Tumbra.AdSdkStandIn.AdSdk.Register((DesktopNativeInterop)NativeBridge.Interop);
+            var startup = GameStartup.LoadServices();
+            Assert.True(host.Host.StepUntil(() => startup.GameStarted && GameServices.GetAdvertising()!.IsInitialized, maxFrames: 200));
+            Velmora.Framework.Core.Services.Base.ServiceLocator.Instance.Destroy();
+        }
+
+        AnalyticsStartupState.Reset();
+        using var session = GameSession.Create(new GameSessionOptions { RewardedDoor = true });
+        Assert.True(session.Host.StepUntil(() => RewardedDoor.Current!.HintShown, maxFrames: 120));
     }
 
     [Theory]

@@ -80,7 +80,7 @@ public sealed class GameStartupAnalyticsTests : IDisposable
         Assert.Equal(["l", "c"], second.Skip(2).Select(r => r.e));
         Assert.All(second.Skip(2), r => Assert.Equal("1", r.s!["i"]));
         Assert.DoesNotContain(_log.Entries, e => e.Message.Contains(_collector.BaseUrl, StringComparison.Ordinal));
-        Assert.DoesNotContain(_log.Messages(LogChannel.Error), m => !OfflineSuiteLine(m));
+        Assert.DoesNotContain(_log.Messages(LogChannel.Error), m => !OfflineSuiteLines.IsOne(m));
     }
 
     [Fact]
@@ -92,10 +92,6 @@ public sealed class GameStartupAnalyticsTests : IDisposable
         Assert.True(ServiceLocator.Instance.HasService<Velmora.Framework.Core.Services.Scheduler.ITaskSchedulerService>());
         Assert.Empty(Directory.GetFiles(session.DataFolder, "velmor_analytics*"));
     }
-
-    // The parent suite has no back end configured here: its user-id and token requests report that, and nothing else may.
-    private static bool OfflineSuiteLine(string line) =>
-        line.Contains("Not an absolute http or https URL", StringComparison.Ordinal) || line.Contains("KxId Response Error", StringComparison.Ordinal);
 
     private static void Track(string name) =>
         EventDispatcher.DispatchEvent(GameStartup.AnalyticsEventTrack, new Dictionary<string, object> { ["event_name"] = name });
