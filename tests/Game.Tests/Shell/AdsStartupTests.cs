@@ -30,9 +30,6 @@ public sealed class AdsStartupTests : IDisposable
         AnalyticsStartupState.Reset();
         PlatformStandIns.Reset();
 
-        // Whether Bugsnag runs is kept from the first breadcrumb of the process; this test's crash reporter starts it.
-        BreadcrumbRecorder.ResetForTests();
-
         // Debug lines too, so a second write of a key ("Context has already data") would show.
         VxLogger.Global.Level = VxLogLevel.All;
     }
@@ -70,7 +67,7 @@ public sealed class AdsStartupTests : IDisposable
         Assert.NotNull(advertising);
         Assert.False(advertising.IsInitialized, "the SDK answers its start on a later frame");
         Assert.True(session.Host.StepUntil(() => advertising.IsInitialized, maxFrames: 120));
-        Assert.Contains(Bugsnag.Breadcrumbs, b => Equals(b.Metadata["message"], "[!] Ads initialization continues with no ID."));
+        Assert.Contains("[!] Ads initialization continues with no ID.", Crashlytics.LogLines);
         Assert.True(_log.Contains("KXID retrieval has failed"));
         Assert.False(_log.Contains("KXID retrieval got success"));
 
