@@ -1,5 +1,6 @@
 using System.Numerics;
 using MenuSystem;
+using Tumbra.AdSdkStandIn;
 using Tumbra.Ecs;
 using Tumbra.Engine;
 using Tumbra.Physics;
@@ -41,6 +42,7 @@ public sealed class GameSession : IDisposable
         VxApp.ResetForTests();
         RandomSource.Shared = new RandomSource(options.Seed);
         DeveloperSwitches.HeadStartKey = options.HeadStartKey;
+        DeveloperSwitches.RewardedDoor = options.RewardedDoor;
 
         var data = options.DataFolder;
         if (data == null)
@@ -60,6 +62,13 @@ public sealed class GameSession : IDisposable
         };
         Host = options.OpenRuntime is { } open ? new HeadlessHost(open(engineOptions)) : new HeadlessHost(engineOptions);
         Physics2D.Gravity = PhysicsWorld2D.DefaultGravity;
+
+        // The native ad SDK behind the bridge is the desktop simulation, as in the executable.
+        if (NativeBridge.Interop is DesktopNativeInterop desktop)
+        {
+            AdSdk.Register(desktop);
+        }
+
         Analytics = new LocalAnalyticsService();
         StartServices(Analytics);
         Analytics.WriteToLog = options.LogAnalytics;
@@ -264,6 +273,9 @@ public sealed class GameSession : IDisposable
         Pools.ResetForTests();
         ObjectPool.ResetForTests();
         DeveloperSwitches.HeadStartKey = false;
+        DeveloperSwitches.RewardedDoor = false;
+        RewardedDoor.ResetForTests();
+        AdSdk.Reset();
         if (_ownFolder != null)
         {
             try

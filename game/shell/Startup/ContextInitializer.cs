@@ -17,10 +17,6 @@ using Velmora.Framework.Util;
 /// </remarks>
 public sealed class ContextInitializer : IContextInitializer
 {
-    public const string RewardedAdSlot = "MOB_TUMBRA_RWD";
-    public const string BannerAdSlot = "MOB_TUMBRA_BAN";
-    public const string InterstitialAdSlot = "MOB_TUMBRA_I12";
-
     /// <summary>The AdMob application id of the deployment ("Ads" settings), or none.</summary>
     public static string? AdmobAppIdentifier => AdsSettings().AdmobAppIdentifier;
 
@@ -70,19 +66,7 @@ public sealed class ContextInitializer : IContextInitializer
                 new CrashReporterBugsnagAdapterOptions { ApiKey = CrashReporterSettings.LoadBugsnagApiKey(resources) }, false)
             .EndContext();
 
-        var ads = AdsDeploymentSettings.Load(resources);
-        AdsContext.Builder.Create(Context.GetInstance())
-            .SetTessarAppId(ads.TessarAppId)
-            .SetAdmob(ads.AdmobAppIdentifier)
-            .SetAppLovin(ads.ApplovinSdkKey)
-            .AppendAdSlot(new Dictionary<AdType, AdSlotDefinition[]>
-            {
-                [AdType.RewardedAd] = [new AdSlotDefinition(RewardedAdSlot)],
-                [AdType.BannerAd] = [new AdSlotDefinition(BannerAdSlot)],
-                [AdType.InterstitialAd] = [new AdSlotDefinition(InterstitialAdSlot)],
-                [AdType.PrestitialAd] = [],
-                [AdType.CustomContent] = [],
-            });
+        AdsContextSection.Write(Context.GetInstance(), AdsDeploymentSettings.Load(resources));
     }
 
     /// <summary>The compliance back end's shared secret; empty when the deployment gives none (the client then sends nothing).</summary>

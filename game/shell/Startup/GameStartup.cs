@@ -3,6 +3,7 @@ using Velmora.Framework.Core.App;
 using Velmora.Framework.Core.Context;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Logging;
+using Velmora.Framework.Services.Advertising;
 using Velmora.Framework.Services.Analytics;
 using Velmora.Framework.Services.CrashReporter;
 using Velmora.Framework.Services.GameService;
@@ -90,6 +91,7 @@ public static class GameStartup
             // First, so that the crash SDK runs before anything of the batch leaves a breadcrumb.
             Entry<ICrashReporterService>(new CrashReporterService()),
             Entry<ThemeManager>(new ThemeManager()),
+            Entry<IAdvertisingService>(new AdvertisingService()),
             Entry<PitchAudioProvider>(new PitchAudioProvider()),
             Entry<HSProvider>(new HSProvider()),
             Entry<IGameService>(new LocalGameService()),
@@ -104,6 +106,7 @@ public static class GameStartup
             // A second, separate provider: the A/B register success reaches only this one.
             Entry<IGameConfig>(new GameConfigProvider()),
         ]);
+        RewardedDoor.AfterGameBatch();
         challenges.Init();
         return analytics;
     }

@@ -407,6 +407,37 @@ public sealed class GameStartupTests : IDisposable
         handler!.Invoke(compliance, new ComplianceEventArgs(ConsentStatus.Accept, ComplianceServiceConsts.SdkVersion));
     }
 
+    [Theory]
+    [InlineData(null, "1000050")] // the shipped placeholder
+    [InlineData("7654321", "7654321")]
+    [InlineData("tessar-app-for-tests", null)] // not seven digits: logged by its key, treated as absent
+    public void Tier_3_holds_the_suite_and_the_token_proxy_needs_the_ad_engines_application_id(string? environment, string? tessarAppId)
+    {
+        EngineAnalyticsComplianceListenerService.DisableAutoInitialization();
+        Environment.SetEnvironmentVariable(AdsDeploymentSettings.TessarAppIdVariable, environment);
+        try
+        {
+            var startup = GameStartup.LoadServices();
+            for (var frame = 0; frame < 60 && !startup.Tier2Started; frame++)
+            {
+                _host.Step();
+            }
+
+            Assert.True(ServiceLocator.Instance.HasService<Velmora.Framework.Services.Kxt.KxApi.IKxApiService>());
+            Assert.True(ServiceLocator.Instance.HasService<Velmora.Framework.Services.Kxt.KxId.IKxIdService>());
+            Assert.Equal(tessarAppId != null, ServiceLocator.Instance.HasService<Velmora.Framework.Services.Kxt.KxtProxy.IKxtProxyService>());
+            Assert.Equal(tessarAppId, Context.GetInstance().GetData("AdsContext", "TessarAppId") as string);
+            Assert.Equal(GameServices.APPLICATION_ID, Context.GetInstance().GetData("ctx/common", "appid"));
+            Assert.True(ServiceLocator.Instance.HasService<Velmora.Framework.Services.Compliance.IComplianceService>());
+            Assert.DoesNotContain(_log.Entries, e => environment != null && e.Message.Contains(environment, StringComparison.Ordinal));
+            Assert.DoesNotContain(_log.Entries, e => tessarAppId != null && e.Message.Contains(tessarAppId, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(AdsDeploymentSettings.TessarAppIdVariable, null);
+        }
+    }
+
     /// <summary>The message after the logger's prefix ("[Vx] [level] [time] [category] ").</summary>
     private static string Tail(string line)
     {

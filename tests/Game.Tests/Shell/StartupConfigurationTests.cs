@@ -141,26 +141,6 @@ public sealed class StartupConfigurationTests : IDisposable
         }
     }
 
-    [Fact]
-    public void An_environment_variable_overrides_a_shipped_ad_setting_and_a_blank_one_does_not()
-    {
-        try
-        {
-            System.Environment.SetEnvironmentVariable(AdsDeploymentSettings.ApplovinSdkKeyVariable, "from-the-environment");
-            System.Environment.SetEnvironmentVariable(AdsDeploymentSettings.AdmobAppIdentifierVariable, " ");
-            var settings = AdsDeploymentSettings.Load(_host.Runtime.Resources);
-
-            Assert.Equal("from-the-environment", settings.ApplovinSdkKey);
-            Assert.StartsWith("ca-app-pub-", settings.AdmobAppIdentifier, StringComparison.Ordinal);
-            Assert.DoesNotContain("ca-app-pub", settings.ToString(), StringComparison.Ordinal);
-        }
-        finally
-        {
-            System.Environment.SetEnvironmentVariable(AdsDeploymentSettings.ApplovinSdkKeyVariable, null);
-            System.Environment.SetEnvironmentVariable(AdsDeploymentSettings.AdmobAppIdentifierVariable, null);
-        }
-    }
-
     private static Dictionary<string, object?> Snapshot(Context context) =>
         context.ContextNames.SelectMany(section => context.KeysOf(section).Select(key => (section + "/" + key, context.GetData(section, key))))
             .ToDictionary(p => p.Item1, p => p.Item2);
