@@ -23,7 +23,7 @@ public sealed class GameViewWindowTests
         [
             new KeyValuePair<Type, IService>(typeof(ThemeManager), themes),
             new KeyValuePair<Type, IService>(typeof(SkinManager), skins),
-            new KeyValuePair<Type, IService>(typeof(PitchAudioProvider), new PitchAudioProvider()),
+            new KeyValuePair<Type, IService>(typeof(IAudio), new PitchAudioProvider()),
         ]);
 
         var cameraObject = new SceneObject(session.Runtime, "Main Camera") { Tag = Camera.MainCameraTag };

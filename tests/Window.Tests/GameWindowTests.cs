@@ -16,7 +16,7 @@ public sealed class GameWindowTests
         LeaveNothingBehind();
         using var session = new WindowSession();
         var runtime = session.Runtime;
-        var startup = GameStartup.LoadServices();
+        var startup = StartupProgress.Start();
         runtime.Scenes.Register(GameScene.Name, GameScene.Build);
         for (var frame = 0; frame < 600 && !startup.GameStarted; frame++)
         {

@@ -22,7 +22,7 @@ public sealed class LevelTowerWindowTests
         [
             new KeyValuePair<Type, IService>(typeof(ThemeManager), themes),
             new KeyValuePair<Type, IService>(typeof(SkinManager), new SkinManager()),
-            new KeyValuePair<Type, IService>(typeof(PitchAudioProvider), new PitchAudioProvider()),
+            new KeyValuePair<Type, IService>(typeof(IAudio), new PitchAudioProvider()),
         ]);
 
         // The whole tower in view: from above the target at y = 5 down to the bottom of the sixth segment.

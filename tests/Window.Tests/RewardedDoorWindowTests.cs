@@ -25,7 +25,7 @@ public sealed class RewardedDoorWindowTests
         {
             var sdk = AdSdk.Register(interop);
             sdk.RewardedSeconds = 1f;
-            var startup = GameStartup.LoadServices();
+            var startup = StartupProgress.Start();
             session.Runtime.Scenes.Register(GameScene.Name, GameScene.Build);
             Assert.True(RunUntil(session, () => startup.GameStarted, 600), "start-up goes on to the game");
             session.Runtime.Scenes.Load(GameScene.Name);

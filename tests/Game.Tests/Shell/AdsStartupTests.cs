@@ -109,7 +109,7 @@ public sealed class AdsStartupTests : IDisposable
         using (var host = new TestHost())
         {
             Tumbra.AdSdkStandIn.AdSdk.Register((DesktopNativeInterop)NativeBridge.Interop);
-            var startup = GameStartup.LoadServices();
+            var startup = StartupProgress.Start();
             Assert.True(host.Host.StepUntil(() => startup.GameStarted && GameServices.GetAdvertising()!.IsInitialized, maxFrames: 200));
             Velmora.Framework.Core.Services.Base.ServiceLocator.Instance.Destroy();
         }

@@ -1,3 +1,4 @@
+using Velmora.Framework.Core.App;
 using Tumbra.Engine;
 using Tumbra.TestSupport;
 using Tumbra.TestSupport.Fakes;
@@ -55,8 +56,8 @@ public sealed class GameStartupAnalyticsTests : IDisposable
         Assert.Contains(postLogin.p["idfa_authorized"], new[] { "True", "False" });
 
         // The bus listener: every value as text, one that is not a text as null, the name included.
-        EventDispatcher.DispatchEvent(GameStartup.AnalyticsEventTrack, new Dictionary<string, object> { ["event_name"] = "att_funnel", ["step"] = "shown", ["count"] = 3 });
-        EventDispatcher.DispatchEvent(GameStartup.AnalyticsEventTrack, new Dictionary<string, object> { ["step"] = "no name" });
+        EventDispatcher.DispatchEvent(VxApp.AnalyticsEventTrack, new Dictionary<string, object> { ["event_name"] = "att_funnel", ["step"] = "shown", ["count"] = 3 });
+        EventDispatcher.DispatchEvent(VxApp.AnalyticsEventTrack, new Dictionary<string, object> { ["step"] = "no name" });
         _host!.StepUntil(() => _collector.Uploads.Count == 4 && !VqA.HasPendingEvents(), "the bus event");
         var bus = Records()[3];
         Assert.Equal(("att_funnel", "att_funnel", "shown", null), (bus.d!["ev"], bus.p!["event_name"], bus.p["step"], bus.p["count"]));
@@ -94,7 +95,7 @@ public sealed class GameStartupAnalyticsTests : IDisposable
     }
 
     private static void Track(string name) =>
-        EventDispatcher.DispatchEvent(GameStartup.AnalyticsEventTrack, new Dictionary<string, object> { ["event_name"] = name });
+        EventDispatcher.DispatchEvent(VxApp.AnalyticsEventTrack, new Dictionary<string, object> { ["event_name"] = name });
 
     private void Start(long now)
     {
@@ -103,7 +104,7 @@ public sealed class GameStartupAnalyticsTests : IDisposable
         _clock.UtcNow = DateTimeUtils.FromEpochSeconds(now);
         _host = new TestHost(_data.Path);
         Tumbra.AdSdkStandIn.AdSdk.Register((DesktopNativeInterop)NativeBridge.Interop);
-        var startup = GameStartup.LoadServices();
+        var startup = StartupProgress.Start();
         for (var frame = 0; frame < 60 && !startup.GameStarted; frame++)
         {
             _host.Step();

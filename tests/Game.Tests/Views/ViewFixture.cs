@@ -32,7 +32,7 @@ public abstract class ViewFixture : IDisposable
         [
             new KeyValuePair<Type, IService>(typeof(ThemeManager), Themes),
             new KeyValuePair<Type, IService>(typeof(SkinManager), Skins),
-            new KeyValuePair<Type, IService>(typeof(PitchAudioProvider), Sounds),
+            new KeyValuePair<Type, IService>(typeof(IAudio), Sounds),
         ]);
         SceneRoot = new SceneObject("Main");
         GameConfig.InitializeObjectPool(SceneRoot);
