@@ -3,6 +3,7 @@ using EngineStandardAssets.ImageEffects;
 using Tumbra.Engine;
 using Tumbra.TestSupport;
 using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.AudioService;
 using Xunit;
 
 namespace Tumbra.Window.Tests;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tumbra.Engine;
 using Tumbra.TestSupport;
 using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.AudioService;
 using Xunit;
 
 namespace Tumbra.Window.Tests;

@@ -2,6 +2,7 @@ using Tumbra.Ecs;
 using Tumbra.Engine;
 using Tumbra.TestSupport;
 using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.AudioService;
 using Xunit;
 
 namespace Tumbra.Game.Tests.Views;
