@@ -27,5 +27,6 @@ public sealed class RewardedVideoManager : AbstractService, IService
     /// <summary>Starts loading the first rewarded video; the developer's rewarded door does its own for now.</summary>
     public void PrepareRewardedVideo()
     {
+        CustomLog.C_Debug_.Log("PrepareRewardedVideo");
     }
 }

@@ -32,6 +32,7 @@ public sealed class ChallengeManager : AbstractService, IService
     /// <summary>Reads the challenge list; a missing or unreadable list is logged and leaves it empty.</summary>
     public void Init()
     {
+        CustomLog.C_Debug_.Log("Init");
         challengeGenerator = new ChallengeGenerator();
         try
         {

@@ -26,6 +26,7 @@ public sealed class DailyChallengeManager : AbstractService, IService
     /// <summary>Would generate the day's levels and start the daily ticker; the list stays empty for now.</summary>
     public void Init()
     {
+        CustomLog.C_Debug_.Log("Init");
     }
 
     /// <summary>Keeps the greater of the stored result of <paramref name="challengeLevel"/> and <paramref name="starCounter"/>.</summary>

@@ -19,10 +19,12 @@ public sealed class NotificationProvider : AbstractService, IService
     /// <summary>Listens for pauses and resumes; nothing to listen for yet.</summary>
     public void Init()
     {
+        CustomLog.C_Debug_.Log("Init");
     }
 
     /// <summary>Asks for the notification permission where the platform wants it; this desktop never does.</summary>
     public void RegisterNotificationService()
     {
+        CustomLog.C_Debug_.Log("RegisterNotificationService");
     }
 }
