@@ -1,3 +1,4 @@
+using Tumbra.AdSdkStandIn;
 using Tumbra.Engine;
 using Tumbra.TestSupport;
 using Velmora.Framework.Core.App.Services.Compliance;
@@ -20,6 +21,7 @@ public sealed class GameInitTests : IDisposable
         Tumbra.DevicePlugins.SocialSdk.SocialSdk.ResetForTests();
         EngineAnalyticsComplianceListenerService.DisableAutoInitialization();
         _host = new TestHost();
+        Tumbra.AdSdkStandIn.AdSdk.Register((DesktopNativeInterop)NativeBridge.Interop);
 
         // The game scene's own content is tested elsewhere; here only its loads count.
         _host.Runtime.Scenes.Register(GameScene.Name, scene =>
@@ -37,6 +39,7 @@ public sealed class GameInitTests : IDisposable
         Tumbra.DevicePlugins.SocialSdk.SocialSdk.ResetForTests();
         ThemeManager.ResetForTests();
         _host.Dispose();
+        Tumbra.AdSdkStandIn.AdSdk.Reset();
         AnalyticsStartupState.Reset();
         _log.Dispose();
     }

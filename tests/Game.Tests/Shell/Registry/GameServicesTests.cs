@@ -156,6 +156,13 @@ public sealed class GameServicesTests : IDisposable
         if (line.EndsWith(started, StringComparison.Ordinal))
         {
             var name = line[..^started.Length];
+
+            // A service's own helper services (the social service's data-use listener) are no entries of the batches.
+            if (name.Contains('+', StringComparison.Ordinal))
+            {
+                return null;
+            }
+
             return name[(Math.Max(name.LastIndexOf('.'), name.LastIndexOf('\'')) + 1)..];
         }
 
