@@ -178,8 +178,7 @@ public sealed class GameServicesTests : IDisposable
     private static Dictionary<string, string> Snapshot(IPersistencyService db) =>
         db.GetKeys().Select(k => k.ToString()!).Distinct().ToDictionary(k => k, k => db.GetString(k, null) ?? db.GetInt(k, int.MinValue).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    private string PreferencesFile() =>
-        Directory.EnumerateFiles(_host.DataFolder, "*", SearchOption.AllDirectories).First(f => Path.GetFileName(f).Contains("pref", StringComparison.OrdinalIgnoreCase));
+    private string PreferencesFile() => _host.Runtime.Preferences.FilePath;
 
     private void Restart()
     {

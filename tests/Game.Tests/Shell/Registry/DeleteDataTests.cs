@@ -1,0 +1,54 @@
+using Tumbra.CrashSdk;
+using Tumbra.TestSupport;
+using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.CrashReporter;
+using Xunit;
+
+namespace Tumbra.Game.Tests.Shell.Registry;
+
+/// <summary>The delete-my-data callback with an endless game running: nothing of the player stays in the data folder.</summary>
+public sealed class DeleteDataTests : IDisposable
+{
+    private readonly LogCapture _log = new();
+
+    public DeleteDataTests()
+    {
+        AnalyticsStartupState.Reset();
+        PlatformStandIns.Reset();
+    }
+
+    public void Dispose()
+    {
+        AnalyticsStartupState.Reset();
+        PlatformStandIns.Reset();
+        _log.Dispose();
+    }
+
+    [Fact]
+    public void The_store_is_emptied_with_keys_no_service_wrote_and_the_crash_reports_go_and_stay_gone()
+    {
+        using var session = GameSession.Create();
+        session.StartEndless();
+        session.StepSeconds(1);
+        var reports = Path.Combine(session.DataFolder, CrashReportsFile.FileName);
+        var preferences = session.Runtime.Preferences;
+        preferences.SetString("written_by_no_service", "still here?");
+        preferences.Save();
+        var reporter = ServiceLocator.Instance.GetService<ICrashReporterService>();
+        reporter.RecordException(new InvalidOperationException("before the deletion"));
+        session.StepFixed(2);
+        Assert.True(File.Exists(reports));
+        Assert.Contains(GameServices.GetUserService().GetUserId(), File.ReadAllText(reports), StringComparison.Ordinal);
+
+        GameServices.DeleteDataCallback();
+
+        Assert.Empty(preferences.Keys);
+        Assert.False(File.Exists(reports));
+        Assert.DoesNotContain("written_by_no_service", File.ReadAllText(preferences.FilePath), StringComparison.Ordinal);
+
+        // Later reports of this run are not kept.
+        reporter.RecordException(new InvalidOperationException("after the deletion"));
+        session.StepSeconds(1);
+        Assert.False(File.Exists(reports));
+    }
+}
