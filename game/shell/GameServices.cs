@@ -139,16 +139,20 @@ public static class GameServices
     }
 
     /// <summary>What compliance calls once the back end accepted a delete request: the player's local data goes.</summary>
+    /// <remarks>Each step runs even when an earlier one fails (logged): a deletion stopped half-way would keep data the player asked to lose.</remarks>
     public static void DeleteDataCallback()
     {
-        GetAnalytics().DestroyAnalyticsData();
-        GetDB().DeleteAll();
-        var preferences = EngineRuntime.Current.Preferences;
-        preferences.DeleteAll();
-        preferences.Save();
+        DeleteStep("the analytics data", static () => GetAnalytics().DestroyAnalyticsData());
+        DeleteStep("the persisted data", static () => GetDB().DeleteAll());
+        DeleteStep("the preference store", static () =>
+        {
+            var preferences = EngineRuntime.Current.Preferences;
+            preferences.DeleteAll();
+            preferences.Save();
+        });
 
         // The crash stand-in's reports carry the user id: they go too, and the stand-in keeps no more in this run.
-        CrashReportsFile.DeleteAndStop();
+        DeleteStep("the crash reports", static () => CrashReportsFile.DeleteAndStop());
     }
 
     /// <summary>A test became ready: the provider under <see cref="IGameConfig"/> applies its variant (what the game reads changes from the next start).</summary>
@@ -235,6 +239,18 @@ public static class GameServices
     {
         VxApp.OnInitCompleted -= InitVxAppCallback;
         callback = null;
+    }
+
+    private static void DeleteStep(string what, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            CustomLog.C_Debug_.LogError("Deleting " + what + " failed: " + e.Message);
+        }
     }
 
     private static T Get<T>()

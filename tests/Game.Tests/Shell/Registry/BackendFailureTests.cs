@@ -71,9 +71,18 @@ public sealed class BackendFailureTests : IDisposable
         // Failures the services catch are logged with their exception; none escaped into the frame loop.
         Assert.DoesNotContain(_log.Entries, e => e.Channel == LogChannel.Error && e.Message.StartsWith("[Engine] ", StringComparison.Ordinal)
             && e.Message.Contains(" failed", StringComparison.Ordinal));
+        // The calls go out on their own threads: the back end has heard from the game while it plays on.
         if (failure != "refuses")
         {
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (backend.Requests.Count == 0 && waited.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                session.StepFixed();
+                Thread.Sleep(5);
+            }
+
             Assert.NotEmpty(backend.Requests);
+            Assert.False(session.Runtime.HasQuit);
         }
     }
 

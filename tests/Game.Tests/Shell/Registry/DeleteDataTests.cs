@@ -1,7 +1,10 @@
 using Tumbra.CrashSdk;
+using Tumbra.Engine;
 using Tumbra.TestSupport;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.CrashReporter;
+using Velmora.Framework.Services.Persistence;
+using Velmora.Framework.Services.Persistence.Adapters;
 using Xunit;
 
 namespace Tumbra.Game.Tests.Shell.Registry;
@@ -50,5 +53,25 @@ public sealed class DeleteDataTests : IDisposable
         reporter.RecordException(new InvalidOperationException("after the deletion"));
         session.StepSeconds(1);
         Assert.False(File.Exists(reports));
+    }
+
+    [Fact]
+    public void A_failing_step_is_logged_and_the_later_steps_still_delete()
+    {
+        using var host = new TestHost();
+        var db = new PersistencyService([new PlayerPrefsAdapter(false, string.Empty)]);
+        ServiceLocator.Instance.LoadServices([new KeyValuePair<Type, IService>(typeof(IPersistencyService), db)]);
+        db.SetString("score", "12", true);
+        host.Runtime.Preferences.SetString("written_by_no_service", "x");
+        File.WriteAllText(Path.Combine(host.DataFolder, CrashReportsFile.FileName), "{}\n");
+
+        // No analytics service is registered: its step fails, the others still run.
+        GameServices.DeleteDataCallback();
+
+        Assert.Empty(host.Runtime.Preferences.Keys);
+        Assert.False(db.HasKey("score"));
+        Assert.False(File.Exists(Path.Combine(host.DataFolder, CrashReportsFile.FileName)));
+        Assert.Single(_log.Messages(LogChannel.Error), m => m.StartsWith("ENGINE : [GameServices] :Deleting the analytics data failed: [60400003]", StringComparison.Ordinal));
+        ServiceLocator.Instance.Destroy();
     }
 }
