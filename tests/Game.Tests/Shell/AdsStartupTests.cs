@@ -3,6 +3,7 @@ using Tumbra.AdSdkStandIn;
 using Tumbra.CrashSdk;
 using Tumbra.Engine;
 using Tumbra.TestSupport;
+using Tumbra.TestSupport.Fakes;
 using Velmora.Framework.Services.Advertising;
 using Velmora.Framework.Services.Advertising.AdSlot;
 using Xunit;
@@ -66,7 +67,7 @@ public sealed class AdsStartupTests : IDisposable
         var advertising = GameServices.GetAdvertising();
         Assert.NotNull(advertising);
         Assert.False(advertising.IsInitialized, "the SDK answers its start on a later frame");
-        Assert.True(session.Host.StepUntil(() => advertising.IsInitialized, maxFrames: 120));
+        Assert.True(session.Host.StepUntilWithin(() => advertising.IsInitialized));
         Assert.Contains("[!] Ads initialization continues with no ID.", Crashlytics.LogLines);
         Assert.True(_log.Contains("KXID retrieval has failed"));
         Assert.False(_log.Contains("KXID retrieval got success"));
@@ -89,13 +90,13 @@ public sealed class AdsStartupTests : IDisposable
             AnalyticsStartupState.Reset();
             using var session = GameSession.Create(new GameSessionOptions { RewardedDoor = true });
             var door = RewardedDoor.Current!;
-            Assert.True(session.Host.StepUntil(() => door.HintShown, maxFrames: 120), "run " + run);
+            Assert.True(session.Host.StepUntilWithin(() => door.HintShown), "run " + run);
 
             // A second video, loaded while the first run's last one still lives in the ad engine's registry.
             door.ShowVideo();
             session.Host.StepFrames(3);
             AdSdk.Current!.CloseShowingAd();
-            Assert.True(session.Host.StepUntil(() => door.HintShown, maxFrames: 60), "run " + run + ", second video");
+            Assert.True(session.Host.StepUntilWithin(() => door.HintShown), "run " + run + ", second video");
         }
 
         Assert.False(_log.Contains("is registered already"));
@@ -110,13 +111,13 @@ public sealed class AdsStartupTests : IDisposable
         {
             Tumbra.AdSdkStandIn.AdSdk.Register((DesktopNativeInterop)NativeBridge.Interop);
             var startup = StartupProgress.Start();
-            Assert.True(host.Host.StepUntil(() => startup.GameStarted && GameServices.GetAdvertising()!.IsInitialized, maxFrames: 200));
+            Assert.True(host.Host.StepUntilWithin(() => startup.GameStarted && GameServices.GetAdvertising()!.IsInitialized));
             Velmora.Framework.Core.Services.Base.ServiceLocator.Instance.Destroy();
         }
 
         AnalyticsStartupState.Reset();
         using var session = GameSession.Create(new GameSessionOptions { RewardedDoor = true });
-        Assert.True(session.Host.StepUntil(() => RewardedDoor.Current!.HintShown, maxFrames: 120));
+        Assert.True(session.Host.StepUntilWithin(() => RewardedDoor.Current!.HintShown));
     }
 
     [Theory]

@@ -29,6 +29,28 @@ public static class HostStepping
         }
     }
 
+    /// <summary>Steps frames (with a short real pause between them) until the condition holds; false after the time limit.</summary>
+    /// <remarks>For waits whose end comes from another thread (a name lookup that fails, a refused call), which a frame limit alone does not bound.</remarks>
+    public static bool StepUntilWithin(this Tumbra.Engine.HeadlessHost host, Func<bool> condition, TimeSpan? timeout = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(condition);
+        var limit = timeout ?? DefaultTimeout;
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > limit)
+            {
+                return false;
+            }
+
+            host.Step();
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
     /// <summary>Steps frames for a stretch of real time, for checks that nothing more arrives.</summary>
     public static void StepFor(this TestHost host, TimeSpan duration)
     {

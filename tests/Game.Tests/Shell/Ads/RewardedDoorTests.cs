@@ -3,6 +3,7 @@ using Tumbra.AdSdkStandIn;
 using Tumbra.Engine;
 using Tumbra.Game.Tests.Shell;
 using Tumbra.TestSupport;
+using Tumbra.TestSupport.Fakes;
 using Xunit;
 
 namespace Tumbra.Game.Tests.Shell.Ads;
@@ -39,7 +40,7 @@ public sealed class RewardedDoorTests : IDisposable
         var door = RewardedDoor.Current!;
         Assert.NotNull(door);
 
-        Assert.True(session.Host.StepUntil(() => door.HintShown, maxFrames: 120), "a loaded video is offered");
+        Assert.True(session.Host.StepUntilWithin(() => door.HintShown), "a loaded video is offered");
         session.Host.StepFrames(30);
         Assert.Equal(1, Count("precacheRewardedAd"));
         Assert.Equal((1, 1, 0, 0), (Count("didPrompt"), Count("didSurface"), Count("didPromptAccept"), Count("didSurfaceClick")));
@@ -56,7 +57,7 @@ public sealed class RewardedDoorTests : IDisposable
         session.Host.StepSeconds(watchedToTheEnd ? Sdk.RewardedSeconds + 0.5 : 1.0);
         Assert.Equal((1, 1), (Count("showRewardedAd"), Count("didPromptAccept")));
         Sdk.CloseShowingAd();
-        Assert.True(session.Host.StepUntil(() => !door.IsShowing, maxFrames: 30));
+        Assert.True(session.Host.StepUntilWithin(() => !door.IsShowing));
         session.Host.StepFrames(10);
 
         Assert.Equal(watchedToTheEnd ? 1 : 0, door.Credits);
@@ -68,7 +69,7 @@ public sealed class RewardedDoorTests : IDisposable
         Assert.Equal(2, Count("precacheRewardedAd"));
 
         // The next video is a new offer.
-        Assert.True(session.Host.StepUntil(() => door.HintShown, maxFrames: 60));
+        Assert.True(session.Host.StepUntilWithin(() => door.HintShown));
         session.Host.Step();
         Assert.Equal((2, 2), (Count("didPrompt"), Count("didSurface")));
     }
@@ -79,7 +80,7 @@ public sealed class RewardedDoorTests : IDisposable
         using var session = GameSession.Create(new GameSessionOptions { RewardedDoor = true });
         var door = RewardedDoor.Current!;
         var advertising = GameServices.GetAdvertising()!;
-        Assert.True(session.Host.StepUntil(() => advertising.IsInitialized, maxFrames: 120));
+        Assert.True(session.Host.StepUntilWithin(() => advertising.IsInitialized));
         Assert.False(advertising.RewardedAd!.IsAvailable());
         var precaches = Count("precacheRewardedAd");
 
@@ -93,7 +94,7 @@ public sealed class RewardedDoorTests : IDisposable
         Assert.True(Count("precacheRewardedAd") > precaches);
 
         // The video still loads and is offered.
-        Assert.True(session.Host.StepUntil(() => door.HintShown, maxFrames: 60));
+        Assert.True(session.Host.StepUntilWithin(() => door.HintShown));
     }
 
     [Fact]
@@ -101,7 +102,7 @@ public sealed class RewardedDoorTests : IDisposable
     {
         using var session = GameSession.Create();
         var advertising = GameServices.GetAdvertising()!;
-        Assert.True(session.Host.StepUntil(() => advertising.IsInitialized, maxFrames: 120));
+        Assert.True(session.Host.StepUntilWithin(() => advertising.IsInitialized));
 
         session.Host.PressKey(RewardedDoor.ShowKey);
         session.Host.StepFrames(30);
