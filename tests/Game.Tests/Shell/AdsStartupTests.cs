@@ -102,6 +102,25 @@ public sealed class AdsStartupTests : IDisposable
     }
 
     [Fact]
+    public void A_later_sessions_ad_start_leaves_no_breadcrumb_of_an_ended_session()
+    {
+        for (var run = 0; run < 3; run++)
+        {
+            AnalyticsStartupState.Reset();
+            using var session = GameSession.Create();
+            var advertising = GameServices.GetAdvertising()!;
+            Assert.True(session.Host.StepUntil(() => advertising.IsInitialized, maxFrames: 120), "run " + run);
+            session.Host.StepFrames(10);
+
+            // The trail of this start only: an ended session's adapter hearing it would add its own report.
+            var lines = Crashlytics.LogLines;
+            var begin = lines.ToList().LastIndexOf("[!] Ads initialization begin.");
+            Assert.True(begin >= 0, "run " + run);
+            Assert.Equal(["[!] Ads initialization ended with status: True"], lines.Skip(begin).Where(l => l.Contains("ended with status", StringComparison.Ordinal)));
+        }
+    }
+
+    [Fact]
     public void A_session_after_a_start_up_whose_runtime_ended_without_quitting_still_gets_its_video()
     {
         // A host disposed without a quit leaves its objects standing in its ended runtime: the ad manager among them,
