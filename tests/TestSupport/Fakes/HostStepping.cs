@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tumbra.Engine;
 
 namespace Tumbra.TestSupport.Fakes;
 
@@ -10,6 +11,13 @@ public static class HostStepping
 
     /// <summary>Steps frames (with a short real pause between them) until the condition holds; fails after the frame or time limit.</summary>
     public static void StepUntil(this TestHost host, Func<bool> condition, string what = "the condition", int maxFrames = 50_000, TimeSpan? timeout = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.Host.StepUntil(condition, what, maxFrames, timeout);
+    }
+
+    /// <summary>The same for a host of its own (a game session's): its own frame-count overload cannot wait for another thread.</summary>
+    public static void StepUntil(this HeadlessHost host, Func<bool> condition, string what, int maxFrames = 50_000, TimeSpan? timeout = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(condition);
@@ -27,28 +35,6 @@ public static class HostStepping
             frames++;
             Thread.Sleep(1);
         }
-    }
-
-    /// <summary>Steps frames (with a short real pause between them) until the condition holds; false after the time limit.</summary>
-    /// <remarks>For waits whose end comes from another thread (a name lookup that fails, a refused call), which a frame limit alone does not bound.</remarks>
-    public static bool StepUntilWithin(this Tumbra.Engine.HeadlessHost host, Func<bool> condition, TimeSpan? timeout = null)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        ArgumentNullException.ThrowIfNull(condition);
-        var limit = timeout ?? DefaultTimeout;
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > limit)
-            {
-                return false;
-            }
-
-            host.Step();
-            Thread.Sleep(1);
-        }
-
-        return true;
     }
 
     /// <summary>Steps frames for a stretch of real time, for checks that nothing more arrives.</summary>

@@ -40,7 +40,7 @@ public sealed class RewardedDoorTests : IDisposable
         var door = RewardedDoor.Current!;
         Assert.NotNull(door);
 
-        Assert.True(session.Host.StepUntilWithin(() => door.HintShown), "a loaded video is offered");
+        session.Host.StepUntil(() => door.HintShown, "a loaded video to be offered");
         session.Host.StepFrames(30);
         Assert.Equal(1, Count("precacheRewardedAd"));
         Assert.Equal((1, 1, 0, 0), (Count("didPrompt"), Count("didSurface"), Count("didPromptAccept"), Count("didSurfaceClick")));
@@ -57,7 +57,7 @@ public sealed class RewardedDoorTests : IDisposable
         session.Host.StepSeconds(watchedToTheEnd ? Sdk.RewardedSeconds + 0.5 : 1.0);
         Assert.Equal((1, 1), (Count("showRewardedAd"), Count("didPromptAccept")));
         Sdk.CloseShowingAd();
-        Assert.True(session.Host.StepUntilWithin(() => !door.IsShowing));
+        Assert.True(session.Host.StepUntil(() => !door.IsShowing, maxFrames: 30));
         session.Host.StepFrames(10);
 
         Assert.Equal(watchedToTheEnd ? 1 : 0, door.Credits);
@@ -69,7 +69,7 @@ public sealed class RewardedDoorTests : IDisposable
         Assert.Equal(2, Count("precacheRewardedAd"));
 
         // The next video is a new offer.
-        Assert.True(session.Host.StepUntilWithin(() => door.HintShown));
+        Assert.True(session.Host.StepUntil(() => door.HintShown, maxFrames: 60));
         session.Host.Step();
         Assert.Equal((2, 2), (Count("didPrompt"), Count("didSurface")));
     }
@@ -80,7 +80,7 @@ public sealed class RewardedDoorTests : IDisposable
         using var session = GameSession.Create(new GameSessionOptions { RewardedDoor = true });
         var door = RewardedDoor.Current!;
         var advertising = GameServices.GetAdvertising()!;
-        Assert.True(session.Host.StepUntilWithin(() => advertising.IsInitialized));
+        session.Host.StepUntil(() => advertising.IsInitialized, "the ad start");
         Assert.False(advertising.RewardedAd!.IsAvailable());
         var precaches = Count("precacheRewardedAd");
 
@@ -94,7 +94,7 @@ public sealed class RewardedDoorTests : IDisposable
         Assert.True(Count("precacheRewardedAd") > precaches);
 
         // The video still loads and is offered.
-        Assert.True(session.Host.StepUntilWithin(() => door.HintShown));
+        Assert.True(session.Host.StepUntil(() => door.HintShown, maxFrames: 60));
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public sealed class RewardedDoorTests : IDisposable
     {
         using var session = GameSession.Create();
         var advertising = GameServices.GetAdvertising()!;
-        Assert.True(session.Host.StepUntilWithin(() => advertising.IsInitialized));
+        session.Host.StepUntil(() => advertising.IsInitialized, "the ad start");
 
         session.Host.PressKey(RewardedDoor.ShowKey);
         session.Host.StepFrames(30);
