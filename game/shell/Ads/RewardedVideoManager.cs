@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velmora.Framework.Core.Services.Base;
 
 /// <summary>The game's rewarded videos and the rewards they give.</summary>
@@ -25,6 +26,7 @@ public sealed class RewardedVideoManager : AbstractService, IService
     }
 
     /// <summary>Starts loading the first rewarded video; the developer's rewarded door does its own for now.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)] // its own class, not the caller, names the debug line
     public void PrepareRewardedVideo()
     {
         CustomLog.C_Debug_.Log("PrepareRewardedVideo");

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velmora.Framework.Core.Services.Base;
 
 /// <summary>Owns the daily challenge: the three generated levels and the player's stars in them.</summary>
@@ -24,6 +25,7 @@ public sealed class DailyChallengeManager : AbstractService, IService
     }
 
     /// <summary>Would generate the day's levels and start the daily ticker; the list stays empty for now.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)] // its own class, not the caller, names the debug line
     public void Init()
     {
         CustomLog.C_Debug_.Log("Init");
