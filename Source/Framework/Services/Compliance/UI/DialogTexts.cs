@@ -65,7 +65,7 @@ internal static class DialogTexts
         rect.Pivot = rect.Pivot with { Y = 1f };
     }
 
-    /// <summary>A dialog's option: the fallback when absent, and (with an error) when it holds another kind of value.</summary>
+    /// <summary>A dialog's option: the fallback when absent, and (with an error) when it holds another kind of value or no known one.</summary>
     public static T Option<T>(Dictionary<DialogOptions, object>? options, DialogOptions key, T fallback)
     {
         if (options == null || !options.TryGetValue(key, out var value) || value == null)
@@ -73,12 +73,12 @@ internal static class DialogTexts
             return fallback;
         }
 
-        if (value is T typed)
+        if (value is T typed && (!typed.GetType().IsEnum || Enum.IsDefined(typed.GetType(), typed)))
         {
             return typed;
         }
 
-        Log.Error("Dialog option {0} holds a {1}, not a {2}; it is taken as absent.", key.ToString(), value.GetType().Name, typeof(T).Name);
+        Log.Error("Dialog option {0} holds {1} ({2}), not a valid {3}; it is taken as absent.", key.ToString(), value, value.GetType().Name, typeof(T).Name);
         return fallback;
     }
 

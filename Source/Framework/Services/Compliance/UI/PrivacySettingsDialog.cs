@@ -56,6 +56,10 @@ public sealed class PrivacySettingsDialog : CanvasAwareDialog
         {
             changeCCPAConsentButton?.SceneObject.SetActive(true);
             changeGDPRConsentStatusButton?.SceneObject.SetActive(true);
+
+            // Both buttons show, so both go to their own rows: left where a lone CCPA button was, it would cover GDPR's.
+            SetAnchoredPosition(changeCCPAConsentButton, UpperConsentButtonPosition);
+            SetAnchoredPosition(changeGDPRConsentStatusButton, LowerConsentButtonPosition);
             SetHeight(HeightWithBothConsentButtons);
             _ccpaConsentStatus = ConsentStatus.NoResponse;
             _gdprConsentStatus = ConsentStatus.NoResponse;
