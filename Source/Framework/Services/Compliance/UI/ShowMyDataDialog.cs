@@ -26,7 +26,23 @@ public sealed partial class ShowMyDataDialog : CanvasAwareDialog
     /// The end is the very end of the text: a "$" would also accept a final newline. Letters and digits of any
     /// script count as word characters.
     /// </remarks>
-    public static bool isValidEmail(string? email) => !string.IsNullOrEmpty(email) && EmailPattern().IsMatch(email);
+    public static bool isValidEmail(string? email)
+    {
+        if (string.IsNullOrEmpty(email))
+        {
+            return false;
+        }
+
+        try
+        {
+            return EmailPattern().IsMatch(email);
+        }
+        catch (RegexMatchTimeoutException)
+        {
+            // Nothing a player types takes this long to match; such a text is no address.
+            return false;
+        }
+    }
 
     public override bool RequestShow(Dictionary<DialogOptions, object>? options)
     {
