@@ -202,7 +202,7 @@ public static class GameStartup
     /// </summary>
     private static void LoadTier3(StartupProgress progress, IAnalyticsService analytics)
     {
-        var compliance = new ComplianceService(GameServices.DeleteDataCallback);
+        var compliance = new ComplianceService(DeleteDataAndDropLaterWrites);
         void OnBootChecksCompleted(object? sender, ComplianceEventArgs e)
         {
             compliance.OnBootChecksCompleted -= OnBootChecksCompleted;
@@ -241,6 +241,20 @@ public static class GameStartup
         tier3.Add(Entry<ITaskSchedulerService>(new TaskSchedulerService()));
         ServiceLocator.Instance.LoadServices(tier3);
         EngineLog.Log("[Startup] tier 3 loaded");
+    }
+
+    /// <summary>The delete callback, then nothing written or saved any more: the quit that follows must not put the data back.</summary>
+    private static void DeleteDataAndDropLaterWrites()
+    {
+        try
+        {
+            GameServices.DeleteDataCallback();
+        }
+        finally
+        {
+            (GameServices.GetDB() as PersistencyService)?.DropLaterWrites();
+            EngineRuntime.Current.Preferences.DropLaterWrites();
+        }
     }
 
     private static IAnalyticsService LoadGameServices(IAnalyticsService analytics)
