@@ -276,7 +276,7 @@ public sealed partial class ComplianceService
             (response, _) =>
             {
                 var record = response as GetUserDataResponse;
-                var stored = record?.UserDataText(UserDataEmailKey);
+                var stored = record == null ? null : StoredEmail(record);
                 if (string.IsNullOrEmpty(stored))
                 {
                     controller.ShowDialog(DialogType.ShowMyData, new Dictionary<DialogOptions, object> { [DialogOptions.ShowEnterEmailError] = true });
@@ -298,6 +298,28 @@ public sealed partial class ComplianceService
                 controller.ShowDialog(DialogType.Error);
                 controller.HideLoading(false);
             });
+    }
+
+    /// <summary>The address the record holds; a value that is not a text is a broken answer, read as none.</summary>
+    private string? StoredEmail(UserDataResponse record)
+    {
+        if (record.userdata == null || !record.userdata.TryGetValue(UserDataEmailKey, out var value))
+        {
+            return null;
+        }
+
+        switch (value)
+        {
+            case null or JsonElement { ValueKind: JsonValueKind.Null }:
+                return null;
+            case string text:
+                return text;
+            case JsonElement { ValueKind: JsonValueKind.String } element:
+                return element.GetString();
+            default:
+                _logger.Warn("The player's record holds an e-mail that is not a text; it is read as none.");
+                return null;
+        }
     }
 
     // Only a JSON true (or the text "true") counts: anything else is an address still to verify.

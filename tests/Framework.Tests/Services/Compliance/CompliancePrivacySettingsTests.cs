@@ -274,6 +274,39 @@ public sealed class CompliancePrivacySettingsTests : SuiteGatewayTest
         }
     }
 
+    [Theory]
+    [InlineData("\"player@example.com\"", "true", DialogType.Success)]
+    [InlineData("\"player@example.com\"", "\"TRUE\"", DialogType.Success)]
+    [InlineData("\"player@example.com\"", "1", DialogType.Confirmation)]
+    [InlineData("\"player@example.com\"", "\"yes\"", DialogType.Confirmation)]
+    [InlineData("\"player@example.com\"", "null", DialogType.Confirmation)]
+    [InlineData("\"\"", "true", DialogType.ShowMyData)]
+    [InlineData("5", "true", DialogType.ShowMyData)]
+    [InlineData("{\"a\":1}", "true", DialogType.ShowMyData)]
+    [InlineData("[]", "false", DialogType.ShowMyData)]
+    public void A_user_record_of_any_shape_leads_to_a_dialog_and_only_a_text_address_is_taken(string email, string verified, DialogType shown)
+    {
+        OpenSettings();
+        const long stamp = 1700000100;
+        backend.Server.On("POST", "/v2/get-user-data", request =>
+        {
+            var body = request.JsonBody();
+            string? Field(string name) => body.GetProperty(name).ValueKind == JsonValueKind.Null ? null : body.GetProperty(name).ToString();
+            var pieces = new object?[] { Field("appId"), Field("appVersion"), Field("language"), Field("platform"), stamp, Field("sdkVersion"), Field("userId") };
+            var userdata = string.Join(",", new[] { "appId", "appVersion", "language", "platform", "sdkVersion", "userId" }
+                .Select(k => "\"" + k + "\":" + JsonSerializer.Serialize(Field(k))));
+            return FakeAnswer.Json("{\"responseTimestamp\":" + stamp + ",\"status\":\"ok\",\"header\":\"" + FakeStudioBackend.Digest(backend.SharedSecret, pieces)
+                + "\",\"userdata\":{" + userdata + ",\"email\":" + email + ",\"emailIsVerified\":" + verified + "}}");
+        });
+        PressAndWait(Settings.showMyDataButton, DialogType.ShowMyData);
+        Log.Clear();
+
+        canvas.Press(canvas.Dialog<ShowMyDataDialog>(DialogType.ShowMyData).enterCodeButton);
+        Host.StepUntil(() => Current == shown && !Controller.loadingIndicator!.ActiveSelf, "the answer");
+
+        Assert.Empty(Log.Messages(LogChannel.Error));
+    }
+
     public static TheoryData<ConsentStatus, string> GdprBodies => new()
     {
         { ConsentStatus.Accept, "true" },
