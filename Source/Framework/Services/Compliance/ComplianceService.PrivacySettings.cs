@@ -38,9 +38,6 @@ public sealed partial class ComplianceService
 
     private bool _quitRequested;
 
-    /// <summary>Whether the application was told to quit after a deletion.</summary>
-    internal bool QuitRequested => _quitRequested;
-
     public void ShowPrivacyPolicySettings()
     {
         if (_dialogController == null)
