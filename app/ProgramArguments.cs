@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Tumbra.App;
 
 /// <summary>The executable's command line.</summary>
-internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, string? DataDir, bool Help, bool Dev = false, bool Offline = false, bool UiGallery = false, bool PrivacySettings = false)
+internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, string? DataDir, bool Help, bool Dev = false, bool Offline = false, bool UiGallery = false, bool RewardedDoor = false, bool PrivacySettings = false)
 {
     public static bool TryParse(IReadOnlyList<string> args, out ProgramArguments parsed, out string error)
     {
@@ -14,6 +14,7 @@ internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, str
         var dev = false;
         var offline = false;
         var gallery = false;
+        var rewarded = false;
         var privacySettings = false;
         parsed = new ProgramArguments(null, null, null, false);
         error = string.Empty;
@@ -44,6 +45,9 @@ internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, str
                     break;
                 case "--dev-ui-gallery":
                     gallery = true;
+                    break;
+                case "--dev-rewarded":
+                    rewarded = true;
                     break;
                 case "--dev-privacy-settings":
                     privacySettings = true;
@@ -82,7 +86,7 @@ internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, str
             }
         }
 
-        parsed = new ProgramArguments(frames, screenshot, dataDir, help, dev, offline, gallery, privacySettings);
+        parsed = new ProgramArguments(frames, screenshot, dataDir, help, dev, offline, gallery, rewarded, privacySettings);
         return true;
     }
 }
