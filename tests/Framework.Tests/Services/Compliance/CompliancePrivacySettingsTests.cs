@@ -407,6 +407,13 @@ public sealed class CompliancePrivacySettingsTests : SuiteGatewayTest
     public void Offline_in_the_middle_of_a_deletion_the_connection_error_returns_to_the_dialog_it_came_from()
     {
         BootHardAge(Now - 10);
+        Offline();
+        canvas.Stub(DialogType.AgeGateHardAge).Answer(c => c.HandleDeleteAccountRequest(DialogType.AgeGateHardAge));
+        Assert.Equal(DialogType.Error, Current);
+        canvas.Press(canvas.Dialog<ErrorDialog>(DialogType.Error).okButton);
+        Assert.Equal(DialogType.AgeGateHardAge, Current);
+
+        Host.Runtime.App.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         canvas.Stub(DialogType.AgeGateHardAge).Answer(c => c.HandleDeleteAccountRequest(DialogType.AgeGateHardAge));
         Offline();
         canvas.Press(canvas.Dialog<DeleteMyDataConfirmationDialog>(DialogType.DeleteMyDataConfirmation).yesButton);
