@@ -125,10 +125,7 @@ public sealed class DataDeletionTests : IDisposable
             db.SetString(ComplianceServiceConsts.PersistencyOriginalLocale, "en_US", true);
         }
 
-        for (var frame = 0; frame < 600 && !startup.GameStarted && !Shown.Contains(DialogType.Notice); frame++)
-        {
-            _host.Step();
-        }
+        _host.StepUntil(() => termsAccepted ? startup.GameStarted : Shown.Contains(DialogType.Notice), termsAccepted ? "the game's start" : "the terms notice");
 
         var compliance = (ComplianceService)ServiceLocator.Instance.GetService<IComplianceService>();
         var controller = compliance.DialogController!;
