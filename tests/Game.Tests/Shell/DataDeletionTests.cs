@@ -59,8 +59,8 @@ public sealed class DataDeletionTests : IDisposable
 
         // The collector holds its answer back: the upload is in flight while the data go.
         _collector.Answer = FakeCollector.Ok.After(TimeSpan.FromSeconds(1.5));
-        VqA.TrackEvent("before_deletion", new Dictionary<string, string>());
         var uploads = _collector.Uploads.Count;
+        VqA.TrackEvent("before_deletion", new Dictionary<string, string>());
         _host.StepUntil(() => _collector.Uploads.Count > uploads, "the upload");
 
         var before = Stamps();
