@@ -48,7 +48,7 @@ public sealed partial class ComplianceFontContentTests
 
                 foreach (Match m in StringLiteral().Matches(File.ReadAllText(file)))
                 {
-                    Check(Literal(m.Groups[1].Value), Path.GetRelativePath(root, file));
+                    Check(Regex.Unescape(m.Groups[1].Value.Replace("\\\"", "\"", StringComparison.Ordinal)), Path.GetRelativePath(root, file));
                 }
             }
         }
@@ -77,20 +77,6 @@ public sealed partial class ComplianceFontContentTests
         }
 
         Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(FontPath)!, "ComplianceCustomFontAsset-LICENSE.txt")));
-    }
-
-    // A verbatim literal (a regular expression's pattern) keeps its backslashes: what fails to unescape is checked as written.
-    private static string Literal(string text)
-    {
-        var quoted = text.Replace("\\\"", "\"", StringComparison.Ordinal);
-        try
-        {
-            return Regex.Unescape(quoted);
-        }
-        catch (RegexParseException)
-        {
-            return quoted;
-        }
     }
 
     [GeneratedRegex("\"((?:[^\"\\\\\\n]|\\\\.)*)\"")]
