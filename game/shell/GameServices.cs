@@ -153,6 +153,14 @@ public static class GameServices
 
         // The crash stand-in's reports carry the user id: they go too, and the stand-in keeps no more in this run.
         DeleteStep("the crash reports", static () => CrashReportsFile.DeleteAndStop());
+
+        // From here on nothing is written or saved in this run: the quit that follows must not put the data back.
+        if (ServiceLocator.Instance.HasService<IPersistencyService>() && GetDB() is PersistencyService db)
+        {
+            db.DropLaterWrites();
+        }
+
+        EngineRuntime.Current.Preferences.DropLaterWrites();
     }
 
     /// <summary>A test became ready: the provider under <see cref="IGameConfig"/> applies its variant (what the game reads changes from the next start).</summary>

@@ -15,6 +15,9 @@ public sealed class GameInit : Behaviour
 
     private bool _gameSceneLoaded;
 
+    /// <summary>Raised once the game's services are ready and the game scene is asked for (developer switches hook in here).</summary>
+    public static event Action? GameServicesReady;
+
     /// <summary>Builds the first scene: the consent camera and the start-up component.</summary>
     public static void BuildFirstScene(Scene scene)
     {
@@ -48,5 +51,6 @@ public sealed class GameInit : Behaviour
 
         _gameSceneLoaded = true;
         EngineRuntime.Current.Scenes.Load(GameScene.Name, additive: true);
+        GameServicesReady?.Invoke();
     }
 }

@@ -49,11 +49,23 @@ public sealed class DeleteDataTests : IDisposable
         Assert.False(File.Exists(reports));
         Assert.DoesNotContain("written_by_no_service", File.ReadAllText(preferences.FilePath), StringComparison.Ordinal);
 
-        // Later reports of this run are not kept.
+        // Later writes, reports, the quit-time game save and the quit leave the folder as the deletion left it.
+        var left = Folder(session.DataFolder);
+        GameServices.GetDB().SetInt("after_the_deletion", 1, true);
         reporter.RecordException(new InvalidOperationException("after the deletion"));
         session.StepSeconds(1);
+        Assert.True(session.Main.HasGame);
+        session.Quit();
+
         Assert.False(File.Exists(reports));
+        Assert.Equal(left, Folder(session.DataFolder));
     }
+
+    // Every file of the data folder with its content, the engine log aside.
+    private static Dictionary<string, string> Folder(string root) =>
+        Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .Where(f => !Path.GetRelativePath(root, f).StartsWith("logs", StringComparison.Ordinal))
+            .ToDictionary(f => Path.GetRelativePath(root, f), f => Convert.ToBase64String(File.ReadAllBytes(f)));
 
     [Fact]
     public void A_failing_step_is_logged_and_the_later_steps_still_delete()
