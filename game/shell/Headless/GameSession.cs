@@ -101,6 +101,9 @@ public sealed class GameSession : IDisposable
     /// <summary>How the last game ended; null until a game ends (cleared when the next one starts).</summary>
     public GameOutcome? Outcome { get; private set; }
 
+    /// <summary>The compliance dialogs the session answered during start-up, in order.</summary>
+    public IReadOnlyList<Velmora.Framework.Services.Compliance.UI.ComplianceDialogController.DialogType> ComplianceDialogsAnswered { get; private set; } = [];
+
     /// <summary>The running game's state, or null between games.</summary>
     public static GameStateData? State => Pools.core.gameState?.data;
 
@@ -296,10 +299,15 @@ public sealed class GameSession : IDisposable
             db.SetBool(ComplianceServiceConsts.PersistencyLegalVersionSyncedWithServerOnce, true, true);
         }
 
+        // Without the terms stored, the player meets the start-up dialogs and answers them.
+        var answerer = new ComplianceDialogAnswerer(Host.Runtime);
         for (var frame = 0; !startup.GameStarted && frame < StartupFrameLimit; frame++)
         {
+            answerer.Frame();
             StepFrame();
         }
+
+        ComplianceDialogsAnswered = answerer.Answered;
 
         if (!startup.GameStarted)
         {

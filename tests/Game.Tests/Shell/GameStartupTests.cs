@@ -49,9 +49,12 @@ public sealed class GameStartupTests : IDisposable
         Assert.False(ServiceLocator.Instance.HasService<EngineAnalyticsComplianceListenerService>());
         Assert.Null(startup.Analytics);
 
+        // A new player accepts the terms notice on the way.
+        var answerer = new ComplianceDialogAnswerer(_host.Runtime);
         long? tier3Frame = null;
         for (var frame = 0; frame < 60 && !startup.GameStarted; frame++)
         {
+            answerer.Frame();
             _host.Step();
             if (!startup.Tier2Started)
             {
@@ -90,12 +93,15 @@ public sealed class GameStartupTests : IDisposable
     {
         EngineAnalyticsComplianceListenerService.DisableAutoInitialization();
         var startup = GameStartup.LoadServices();
+        var answerer = new ComplianceDialogAnswerer(_host.Runtime);
         for (var frame = 0; frame < 60 && !startup.GameStarted; frame++)
         {
+            answerer.Frame();
             _host.Step();
         }
 
         Assert.True(startup.GameStarted);
+        Assert.Equal([Velmora.Framework.Services.Compliance.UI.ComplianceDialogController.DialogType.Notice], answerer.Answered);
         var social = ServiceLocator.Instance.GetService<Velmora.Framework.Services.SocialNetwork.Facebook.IFacebookService>();
         Assert.True(ServiceLocator.Instance.HasService<Velmora.Framework.Services.SocialNetwork.Facebook.FacebookService.FacebookCoreCCPAListenerService>());
         _host.StepFrames(3);
