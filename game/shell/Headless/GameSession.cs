@@ -292,19 +292,25 @@ public sealed class GameSession : IDisposable
         // reports count as sent long ago, so a session never calls a compliance back end it has no secret for.
         if (Options.TermsAccepted)
         {
-            var db = GameServices.GetDB();
-            db.SetBool(ComplianceServiceConsts.PersistencyDataPolicyTermsOfServicesStatus, true, true);
-            db.SetString(ComplianceServiceConsts.PersistencyOriginalLocale, ApplicationInfo.CurrentLocale, true);
-            db.SetBool(ComplianceServiceConsts.PersistencyTermsOfServicesStatusSynced, true, true);
-            db.SetBool(ComplianceServiceConsts.PersistencyLegalVersionSyncedWithServerOnce, true, true);
+            AcceptedTerms.Store(GameServices.GetDB());
         }
 
-        // Without the terms stored, the player meets the start-up dialogs and answers them.
+        // The compliance checks find no network: a session has no back end configured and reaches none. Without the
+        // terms stored, the player meets the start-up dialogs and answers them.
+        var reachability = Host.Runtime.App.InternetReachability;
+        Host.Runtime.App.InternetReachability = NetworkReachability.NotReachable;
         var answerer = new ComplianceDialogAnswerer(Host.Runtime);
-        for (var frame = 0; !startup.GameStarted && frame < StartupFrameLimit; frame++)
+        try
         {
-            answerer.Frame();
-            StepFrame();
+            for (var frame = 0; !startup.GameStarted && frame < StartupFrameLimit; frame++)
+            {
+                answerer.Frame();
+                StepFrame();
+            }
+        }
+        finally
+        {
+            Host.Runtime.App.InternetReachability = reachability;
         }
 
         ComplianceDialogsAnswered = answerer.Answered;
