@@ -3,6 +3,7 @@ using Tumbra.App;
 using Tumbra.Engine;
 using Tumbra.TestSupport;
 using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.Compliance;
 using Xunit;
 
 namespace Tumbra.Window.Tests;
@@ -18,10 +19,16 @@ public sealed class GameWindowTests
         var runtime = session.Runtime;
         var startup = GameStartup.LoadServices();
         runtime.Scenes.Register(GameScene.Name, GameScene.Build);
+
+        // A new player: the terms notice comes first and is accepted with the pointer.
+        var answerer = new ComplianceDialogAnswerer(runtime);
         for (var frame = 0; frame < 600 && !startup.GameStarted; frame++)
         {
+            answerer.Frame();
             Assert.True(session.Host.RunFrames(1));
         }
+
+        Assert.Contains(Velmora.Framework.Services.Compliance.UI.ComplianceDialogController.DialogType.Notice, answerer.Answered);
 
         Assert.True(startup.GameStarted, "start-up goes on to the game");
         runtime.Scenes.Load(GameScene.Name);
@@ -111,6 +118,7 @@ public sealed class GameWindowTests
         LeaveNothingBehind();
         using var dir = new TempFolder();
         var png = dir.File("shot.png");
+        AcceptedTermsOnFile(dir.File("data"));
         var code = Program.Main(["--frames", "30", "--screenshot", png, "--data-dir", dir.File("data")]);
         Assert.Equal(0, code);
         var shot = PixelImage.LoadPng(png);
@@ -119,6 +127,19 @@ public sealed class GameWindowTests
         var log = File.ReadAllText(Path.Combine(dir.File("data"), "logs", "tumbra.log"));
         Assert.Contains("Normal SaveGame Data: ", log, StringComparison.Ordinal);
         LeaveNothingBehind();
+    }
+
+    /// <summary>A data folder whose player accepted the terms long ago, so the executable goes straight to the game.</summary>
+    private static void AcceptedTermsOnFile(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        var store = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.DefaultFileName));
+        var prefs = new Velmora.Framework.Services.Persistence.Adapters.PlayerPrefsAdapter(false, string.Empty, store);
+        prefs.SetBool(ComplianceServiceConsts.PersistencyDataPolicyTermsOfServicesStatus, true, true);
+        prefs.SetString(ComplianceServiceConsts.PersistencyOriginalLocale, SystemCulture.Locale, true);
+        prefs.SetBool(ComplianceServiceConsts.PersistencyTermsOfServicesStatusSynced, true, true);
+        prefs.SetBool(ComplianceServiceConsts.PersistencyLegalVersionSyncedWithServerOnce, true, true);
+        prefs.SetBool(ComplianceServiceConsts.PersistencyAgeGateIsSubject, false, true);
     }
 
     private static Tumbra.Ecs.Entity? PieceUnderTarget()

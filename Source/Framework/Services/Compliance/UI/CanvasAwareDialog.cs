@@ -108,7 +108,8 @@ public abstract class CanvasAwareDialog : Behaviour, IComplianceControllerAware
                 _ownFonts[label] = own;
             }
 
-            label.Font = custom ?? own;
+            // A bold label (a title) takes the custom font's bold face.
+            label.Font = custom == null ? own : own is { IsBold: true } ? custom.BoldFace : custom;
         }
     }
 

@@ -459,7 +459,7 @@ public sealed class ComplianceDialogsTests : EngineFrameworkTest
             if (t.NeedsCustomFont())
             {
                 Assert.NotNull(notice.noticeBody.Font);
-                Assert.Same(notice.noticeBody.Font, notice.noticeTitle.Font);
+                Assert.Same(notice.noticeBody.Font!.BoldFace, notice.noticeTitle.Font);
             }
             else
             {
