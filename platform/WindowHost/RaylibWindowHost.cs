@@ -83,6 +83,7 @@ public sealed unsafe class RaylibWindowHost : IDisposable
                 LogToFile = _options.LogToFile,
                 Application = _options.Application ?? new ApplicationFacts { Platform = EnginePlatform.Desktop },
             });
+            Runtime.Pages.Launcher = _options.PageLauncher ?? DesktopPageLauncher.ForThisSystem();
             Renderer = new RaylibRenderer(Runtime);
             Runtime.Renderer = Renderer;
             RenderRegistry.For(Runtime).Device = Renderer;

@@ -35,6 +35,9 @@ public sealed class WindowHostOptions
     /// <summary>Application facts; null reports a desktop application with the default facts.</summary>
     public ApplicationFacts? Application { get; init; }
 
+    /// <summary>What shows the pages the application opens; null hands them to the desktop's browser.</summary>
+    public IPageLauncher? PageLauncher { get; init; }
+
     /// <summary>
     /// Seconds of game time each frame runs, whatever the wall clock says; null follows the wall clock. A benchmark
     /// sets it so a scripted game plays the same fixed steps in every run.

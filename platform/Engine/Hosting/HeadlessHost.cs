@@ -22,6 +22,9 @@ public sealed class HeadlessHost : IDisposable
 
     public EngineRuntime Runtime { get; }
 
+    /// <summary>Every page the application opened, oldest first (this host has no browser; empty when another launcher was set).</summary>
+    public IReadOnlyList<string> OpenedPages => (Runtime.Pages.Launcher as RecordingPageLauncher)?.Opened ?? [];
+
     /// <summary>Runs one frame.</summary>
     public void Step(double delta = DefaultFrameDelta) => Runtime.Step(delta);
 

@@ -35,6 +35,9 @@ public static class Application
         set => Rt.App.TargetFrameRate = value;
     }
 
+    /// <summary>Opens a web page (http or https) in the device's browser; false, logged, when it is refused or cannot be shown.</summary>
+    public static bool OpenUrl(string? address) => Rt.Pages.Open(address);
+
     /// <summary>Asks the host to end the application after the current frame (quit callbacks run first).</summary>
     public static void Quit() => Rt.App.QuitRequested = true;
 }

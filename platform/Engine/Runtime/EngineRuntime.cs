@@ -92,6 +92,9 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Messages by object and method name, delivered once a frame.</summary>
     public MessageDelivery Messages { get; } = new();
 
+    /// <summary>Opens pages in the device's browser; hosts set its launcher.</summary>
+    public PageOpener Pages { get; } = new();
+
     public string PersistentDataPath { get; }
 
     /// <summary>Draws each frame; null for the headless host.</summary>

@@ -23,10 +23,6 @@ public sealed partial class ComplianceService
     private MainThreadResult<bool>? _ageGateCompletionSource;
     private IKxApiService? _kxApiService;
 
-    /// <summary>Opens a page in the device browser; tests put a recorder here.</summary>
-    // Stands in for the device browser until the engine layer can open pages lands: the address is logged.
-    internal static Action<string> OpenUrl { get; set; } = url => Logger.Factory.Create(typeof(ComplianceService)).Info("Opening {0} in the browser.", url);
-
     private IKxApiService KxApi => _kxApiService ??= ServiceUtils.LoadDependency<IKxApiService, KxApiService>();
 
     /// <summary>Raises <see cref="OnAgeGateVerified"/>, at most once per run.</summary>
@@ -203,14 +199,22 @@ public sealed partial class ComplianceService
         var expired = _dialogController is { CurrentDialogType: DialogType.AgeGateHardAge } c
             && (c.GetSceneObject(DialogType.AgeGateHardAge)?.GetBehaviour<HardAgeDialog>()?.IsExpired ?? false);
         SendAgeGateAnalyticsEvent(expired ? Funnel.ScreenAgeGateExpired : Funnel.ScreenHardAgeGate, TypeContactSupport, null);
-        var url = Urls.SupportUrl;
-        if (url == null)
+        OpenUrl(nameof(Urls.SupportUrl), Urls.SupportUrl);
+    }
+
+    /// <summary>Opens one of the legal pages in the device browser; a page the deployment leaves unset, or sets to no web address, opens nothing.</summary>
+    private void OpenUrl(string page, string? address)
+    {
+        if (address == null)
         {
-            _logger.Warn("No customer-support page is set in this deployment.");
+            _logger.Warn("No address is set for the page {0} in this deployment; nothing opens.", page);
             return;
         }
 
-        OpenUrl(url);
+        if (!Application.OpenUrl(address))
+        {
+            _logger.Warn("The page {0} was not opened: its address is not a web address the browser may open.", page);
+        }
     }
 
     internal void syncAgeGateIfNecessary(Action<bool>? onComplete)

@@ -212,6 +212,7 @@ public sealed partial class ComplianceService
         if (resourceText == null)
         {
             _logger.Debug("[GDPR] Generated network list is null");
+            _logger.Error("The resource \"{0}\" is missing; the consented list counts as unchanged.", Paths.NetworkListFile);
             return false;
         }
 
@@ -281,6 +282,7 @@ public sealed partial class ComplianceService
         if (text == null)
         {
             _logger.Debug("[GDPR] Network list is null");
+            _logger.Error("The resource \"{0}\" is missing; the consent is kept without its network list.", Paths.NetworkListFile);
             return;
         }
 

@@ -175,15 +175,49 @@ public static class ComplianceServiceConsts
         }
     }
 
-    /// <summary>Pages opened in the device browser; their addresses are deployment settings (resource "Settings/ComplianceUrls").</summary>
+    /// <summary>
+    /// Pages opened in the device browser. Their addresses are deployment settings: the resource
+    /// "Settings/ComplianceUrls" (one key per page), each overridden by its environment variable.
+    /// </summary>
     public static class Urls
     {
         public const string SettingsName = "ComplianceUrls";
+
+        public const string SettingTermsOfService = "termsOfServiceUrl";
+        public const string TermsOfServiceVariable = "TUMBRA_COMPLIANCE_TERMS_OF_SERVICE_URL";
+        public const string SettingPrivacyPolicy = "privacyPolicyUrl";
+        public const string PrivacyPolicyVariable = "TUMBRA_COMPLIANCE_PRIVACY_POLICY_URL";
+        public const string SettingVelmorPrivacyPolicy = "velmorPrivacyPolicyUrl";
+        public const string VelmorPrivacyPolicyVariable = "TUMBRA_COMPLIANCE_VELMOR_PRIVACY_POLICY_URL";
+        public const string SettingLegalAds = "legalAdsUrl";
+        public const string LegalAdsVariable = "TUMBRA_COMPLIANCE_LEGAL_ADS_URL";
         public const string SettingSupportUrl = "supportUrl";
         public const string SupportUrlVariable = "TUMBRA_COMPLIANCE_SUPPORT_URL";
+        public const string SettingVLMPrivacyPolicy = "vlmPrivacyPolicyUrl";
+        public const string VLMPrivacyPolicyVariable = "TUMBRA_COMPLIANCE_VLM_PRIVACY_POLICY_URL";
+        public const string SettingVLMTermsOfService = "vlmTermsOfServiceUrl";
+        public const string VLMTermsOfServiceVariable = "TUMBRA_COMPLIANCE_VLM_TERMS_OF_SERVICE_URL";
+
+        /// <summary>The terms of service; null when the deployment gives none.</summary>
+        public static string? TermsOfService => Read(SettingTermsOfService, TermsOfServiceVariable);
+
+        /// <summary>The privacy policy; null when the deployment gives none.</summary>
+        public static string? PrivacyPolicy => Read(SettingPrivacyPolicy, PrivacyPolicyVariable);
+
+        /// <summary>The same privacy policy page under the name the privacy settings use; <see cref="PrivacyPolicy"/> unless set apart.</summary>
+        public static string? VelmorPrivacyPolicy => Read(SettingVelmorPrivacyPolicy, VelmorPrivacyPolicyVariable) ?? PrivacyPolicy;
+
+        /// <summary>The ads legal page; null when the deployment gives none.</summary>
+        public static string? LegalAds => Read(SettingLegalAds, LegalAdsVariable);
 
         /// <summary>The customer-support page; null when the deployment gives none.</summary>
         public static string? SupportUrl => Read(SettingSupportUrl, SupportUrlVariable);
+
+        /// <summary>The group privacy page the policy-change popup opens; null when the deployment gives none.</summary>
+        public static string? VLMPrivacyPolicy => Read(SettingVLMPrivacyPolicy, VLMPrivacyPolicyVariable);
+
+        /// <summary>The group legal page the terms-change popup opens; null when the deployment gives none.</summary>
+        public static string? VLMTermsOfService => Read(SettingVLMTermsOfService, VLMTermsOfServiceVariable);
 
         private static string? Read(string key, string variable)
         {

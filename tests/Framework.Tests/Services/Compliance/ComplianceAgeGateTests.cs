@@ -140,6 +140,10 @@ public sealed class ComplianceAgeGateTests : SuiteGatewayTest
         Assert.Equal(expected, second);
         Assert.Equal(requestsBefore + 1, ParentApi.Requests.Count);
         Assert.Equal(country.Trim().ToLowerInvariant(), run.Persistency.GetString(PersistencyAgeGateCountry, null));
+
+        // Once this run has its answer, the query reads it rather than what is stored.
+        run.Persistency.SetBool(PersistencyAgeGateIsSubject, !expected!.Value, true);
+        Assert.Equal(expected, run.Service.IsAgeGateApplies());
     }
 
     [Fact]
@@ -162,12 +166,31 @@ public sealed class ComplianceAgeGateTests : SuiteGatewayTest
         }
     }
 
+    [Theory]
+    [InlineData("https://support.test/help?from=game", "")]
+    [InlineData(null, "No address is set for the page SupportUrl in this deployment; nothing opens.")]
+    [InlineData("javascript:alert(1)", "The page SupportUrl was not opened")]
+    [InlineData("file:///etc/passwd", "The page SupportUrl was not opened")]
+    public void The_support_link_opens_the_deployment_page_and_nothing_else(string? setting, string warning)
+    {
+        System.Environment.SetEnvironmentVariable(Urls.SupportUrlVariable, setting);
+        try
+        {
+            var run = ComplianceRun.Start(Host, "en_GB");
+            run.Canvas!.Controller.HandleCustomerSupport(DialogType.AgeGateHardAge);
+
+            Assert.Equal(warning.Length == 0 ? [setting!] : [], Host.Host.OpenedPages);
+            Assert.Equal(warning.Length > 0, Log.Contains(warning.Length > 0 ? warning : "The page SupportUrl"));
+        }
+        finally
+        {
+            System.Environment.SetEnvironmentVariable(Urls.SupportUrlVariable, null);
+        }
+    }
+
     [Fact]
     public void Age_answers_hold_a_hard_aged_player_for_a_day_and_an_adult_answer_verifies_once()
     {
-        var opened = new List<string>();
-        var openUrl = ComplianceService.OpenUrl;
-        ComplianceService.OpenUrl = opened.Add;
         System.Environment.SetEnvironmentVariable(Urls.SupportUrlVariable, "https://support.test/help");
         try
         {
@@ -191,7 +214,7 @@ public sealed class ComplianceAgeGateTests : SuiteGatewayTest
             Assert.Equal(0, run.AgeGateVerifications);
 
             run.Canvas.Controller.HandleCustomerSupport(DialogType.AgeGateHardAge);
-            Assert.Equal(["https://support.test/help"], opened);
+            Assert.Equal(["https://support.test/help"], Host.Host.OpenedPages);
 
             // A day later the cool-down is over; answering the youngest bracket again restarts it.
             clock.UtcNow = T0.AddDays(1);
@@ -228,7 +251,6 @@ public sealed class ComplianceAgeGateTests : SuiteGatewayTest
         }
         finally
         {
-            ComplianceService.OpenUrl = openUrl;
             System.Environment.SetEnvironmentVariable(Urls.SupportUrlVariable, null);
         }
     }

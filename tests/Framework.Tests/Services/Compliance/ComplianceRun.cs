@@ -85,6 +85,8 @@ internal sealed class ComplianceRun
 
     public RecordingAnalyticsService Analytics { get; }
 
+    public PALXCoreComplianceService CoreCompliance { get; } = new();
+
     public ComplianceService Service { get; private set; } = null!;
 
     public long StartFrame { get; private set; }
@@ -126,7 +128,8 @@ internal sealed class ComplianceRun
         DialogType[]? without = null,
         bool realTemplate = false,
         Action<IPersistencyService>? store = null,
-        Action<ContextDataBuilder>? context = null)
+        Action<ContextDataBuilder>? context = null,
+        bool coreCompliance = false)
     {
         host.Runtime.App.SystemLocale = locale;
         host.Runtime.App.SystemLanguage = SystemCulture.LanguageOf(SystemCulture.FromPosix(locale));
@@ -147,6 +150,15 @@ internal sealed class ComplianceRun
             .PutData(ComplianceServiceConsts.Context.KeyRollbackTimeScaleValue, 1.0f, true);
         context?.Invoke(section);
         section.EndContext();
+        if (coreCompliance)
+        {
+            // With its section core compliance starts its personal data access, so device ids can be read.
+            builder.BeginContext(PALXCoreComplianceServiceConts.Context.Name)
+                .PutData(PALXCoreComplianceServiceConts.Context.KeyDisableComplianceGDPR, false, true)
+                .PutData(PALXCoreComplianceServiceConts.Context.KeyDisableComplianceCCPA, false, true)
+                .PutData(PALXCoreComplianceServiceConts.Context.KeyDisableComplianceAppleATT, true, true)
+                .EndContext();
+        }
 
         var run = new ComplianceRun(host, new RecordingPersistency(), new RecordingAnalyticsService());
         ServiceLocator.Instance.LoadServices(
@@ -154,7 +166,7 @@ internal sealed class ComplianceRun
             new KeyValuePair<Type, IService>(typeof(IPersistencyService), run.Persistency),
             new KeyValuePair<Type, IService>(typeof(IUserService), new UserService()),
             new KeyValuePair<Type, IService>(typeof(IAnalyticsService), run.Analytics),
-            new KeyValuePair<Type, IService>(typeof(IPALXCoreComplianceService), new PALXCoreComplianceService()),
+            new KeyValuePair<Type, IService>(typeof(IPALXCoreComplianceService), run.CoreCompliance),
             new KeyValuePair<Type, IService>(typeof(IInstrumentsService), new InstrumentsService()),
         ]);
         store?.Invoke(run.Persistency);

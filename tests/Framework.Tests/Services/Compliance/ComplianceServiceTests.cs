@@ -213,6 +213,39 @@ public sealed class ComplianceServiceTests : EngineFrameworkTest
         Assert.Equal(c.Locale, run.Persistency.GetString(PersistencyOriginalLocale, null));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_the_network_list_resource_a_consent_is_not_asked_again_and_a_new_one_stores_no_list(bool firstStart)
+    {
+        // The build's resources, all but the network list.
+        using var resources = new Tumbra.TestSupport.TempFolder("tumbra-resources");
+        foreach (var entry in Directory.EnumerateFileSystemEntries(Host.Runtime.Resources.RootPath))
+        {
+            if (Path.GetFileName(entry) != "NetworkList.txt")
+            {
+                File.CreateSymbolicLink(Path.Combine(resources.Path, Path.GetFileName(entry)), entry);
+            }
+        }
+
+        using var host = new Tumbra.TestSupport.TestHost(resourcesPath: resources.Path);
+        var run = ComplianceRun.Start(host, "de_DE", store: firstStart ? null : Consented("{\"localNetworkList\":[\"Tessar\"]}"));
+
+        Assert.Equal(firstStart ? [DialogType.Notice, DialogType.GDPRConsent] : [], run.Shown());
+        if (firstStart)
+        {
+            run.Canvas!.Dialog(DialogType.Notice).Answer(c => c.HideDialogWithTermsOfServiceResult(true));
+            host.Step();
+            run.Canvas.Dialog(DialogType.GDPRConsent).Answer(c => c.HideDialogWithConsentResult(true));
+            Assert.Equal(ConsentStatus.Accept, run.Service.GetGDPRConsentStatus());
+            Assert.DoesNotContain(run.Persistency.Writes, w => w.Key == PersistencyConsentLastReadAdNetworkList);
+        }
+
+        run.StepUntilBooted();
+        Assert.Single(run.BootEvents);
+        Assert.True(Log.Contains(Tumbra.Engine.LogChannel.Error, "The resource \"NetworkList\" is missing"));
+    }
+
     [Fact]
     public void The_canvas_is_laid_out_for_the_orientation_of_the_start_and_keeps_a_sorting_order_of_the_right_type()
     {

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tumbra.Framework.Tests.Fakes;
 using Velmora.Framework.Core.Chrono;
+using Velmora.Framework.Core.Compliance.Services.PersonalDataAccess;
 using Velmora.Framework.Services.Compliance;
 using Velmora.Framework.Services.Persistence;
 using Xunit;
@@ -61,6 +62,53 @@ public sealed class ComplianceSyncTests : SuiteGatewayTest
             var value = body.GetProperty(key);
             Assert.Equal(expected, value.ValueKind == JsonValueKind.Null ? "<null>" : value.GetString());
         }
+    }
+
+    [Theory]
+    [InlineData("not authorised: no advertising id", false, "ad-id-1", "<null>")]
+    [InlineData("authorised but limited: the empty id", true, "", "")]
+    [InlineData("authorised", true, "ad-id-1", "ad-id-1")]
+    [InlineData("authorised, the read refused", true, null, "<null>")]
+    public void The_CCPA_deny_with_device_ids_sends_the_advertising_id_only_when_allowed_and_always_the_vendor_id(
+        string name, bool authorised, string? advertisingId, string idfa)
+    {
+        _ = name;
+        var run = StartQuiet("en_US", db => db.SetInt(PersistencyCcpaStatus, (int)ConsentStatus.Deny, true), coreCompliance: true);
+        var personalData = run.CoreCompliance.PersonalDataAccessService!;
+        personalData.RemoveDataAccessProvider(DataAccessLinks.PlatformAdvertisingIdKey);
+        personalData.AddDataAccessProvider(new FixedIdProvider(DataAccessLinks.PlatformAdvertisingIdKey, authorised, advertisingId));
+        personalData.RemoveDataAccessProvider(DataAccessLinks.PlatformVendorIdKey);
+        personalData.AddDataAccessProvider(new FixedIdProvider(DataAccessLinks.PlatformVendorIdKey, true, "vendor-1"));
+
+        run.Service.syncCCPAStatusWithAdjustIfNecessary();
+        Host.StepUntil(() => run.Persistency.GetBool(PersistencyCcpaStatusAdjustSynced, false), "the flag");
+
+        var body = Assert.Single(backend.Requests, r => r.Path == "/v2/ccpa/adjust/delete").JsonBody();
+        Assert.Equal(
+            ["language=English", "idfa=" + idfa, "idfv=vendor-1", "platform=android", "sdkVersion=4.10.0"],
+            new[] { "language", "idfa", "idfv", "platform", "sdkVersion" }.Select(k => k + "=" + Text(body.GetProperty(k))));
+        Assert.False(body.TryGetProperty("kxid", out _));
+
+        // Reported once: a second call sends nothing, and a CCPA accept never sends the deny.
+        run.Service.syncCCPAStatusWithAdjustIfNecessary();
+        run.Persistency.SetBool(PersistencyCcpaStatusAdjustSynced, false, true);
+        run.Persistency.SetInt(PersistencyCcpaStatus, (int)ConsentStatus.Accept, true);
+        run.Service.syncCCPAStatusWithAdjustIfNecessary();
+        Host.StepFrames(5);
+        Assert.Single(backend.Requests);
+    }
+
+    [Fact]
+    public void A_refused_CCPA_deny_with_device_ids_leaves_its_flag_false()
+    {
+        backend.Break("/ccpa/adjust/delete", FakeComplianceBackend.Fault.WrongDigest);
+        var run = StartQuiet("en_US", db => db.SetInt(PersistencyCcpaStatus, (int)ConsentStatus.Deny, true));
+        run.Service.syncCCPAStatusWithAdjustIfNecessary();
+        Host.StepUntil(() => Log.Contains("Deny CCPA Adjust sync failed."), "the failure");
+
+        var body = Assert.Single(backend.Requests).JsonBody();
+        Assert.Equal((JsonValueKind.Null, JsonValueKind.Null), (body.GetProperty("idfa").ValueKind, body.GetProperty("idfv").ValueKind));
+        Assert.False(run.Persistency.GetBool(PersistencyCcpaStatusAdjustSynced, false));
     }
 
     [Theory]
@@ -288,6 +336,22 @@ public sealed class ComplianceSyncTests : SuiteGatewayTest
         Assert.Equal(name == "an empty id is refused" ? null : "kx-1", run.Persistency.GetString(PersistencyComplianceKxIdValue, null));
     }
 
+    private static string Text(JsonElement value) => value.ValueKind == JsonValueKind.Null ? "<null>" : value.GetString()!;
+
+    // A device id as the platform would give it; refuses the read (throws) when its value is null.
+    private sealed class FixedIdProvider(string key, bool authorised, string? value) : IPersonalDataAccessProvider
+    {
+        public string Key => key;
+
+        public bool HasInitializer => false;
+
+        public object? Data => value ?? throw new UnauthorizedAccessException("The read was refused.");
+
+        public AccessAuthorizationResult IsAccessAuthorized { get; } = new(authorised, authorised ? null : "tests");
+
+        public void Initialize(Action<bool, string?> callback) => callback(true, null);
+    }
+
     private static string FlagOf(string path) => path switch
     {
         "/accept" => PersistencyTermsOfServicesStatusSynced,
@@ -297,9 +361,9 @@ public sealed class ComplianceSyncTests : SuiteGatewayTest
     };
 
     // A returning player whose boot reports are all settled, so the boot itself sends nothing.
-    private ComplianceRun StartQuiet(string locale, Action<IPersistencyService> store, bool online = true, bool quiet = true)
+    private ComplianceRun StartQuiet(string locale, Action<IPersistencyService> store, bool online = true, bool quiet = true, bool coreCompliance = false)
     {
-        var run = ComplianceRun.Start(Host, locale, online: online, template: false, store: db =>
+        var run = ComplianceRun.Start(Host, locale, online: online, template: false, coreCompliance: coreCompliance, store: db =>
         {
             db.SetBool(PersistencyDataPolicyTermsOfServicesStatus, true, true);
             db.SetString(PersistencyOriginalLocale, locale, false);

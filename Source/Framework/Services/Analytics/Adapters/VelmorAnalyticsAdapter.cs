@@ -174,7 +174,9 @@ public class VelmorAnalyticsAdapter : AbstractAnalyticsAdapter
             }
 
             VqA.TrackAttribution(attribution.AdvertisingId, null, null, null);
-            _persistencyService.SetBool(PersistencyKeyAttributionSent, true, false);
+
+            // Flushed: the record is already in the SDK's buffer file, so a run killed before quit must not send it again.
+            _persistencyService.SetBool(PersistencyKeyAttributionSent, true, true);
             SaveRevokePersistency(category);
         }
         else if (ev.Type == EventTypes.TrackEvent && ev is TrackEventRequest request)
@@ -189,7 +191,7 @@ public class VelmorAnalyticsAdapter : AbstractAnalyticsAdapter
             VqA.TrackEvent(request.EventName, request.Parameters);
             if (request.OnlyOnce)
             {
-                _persistencyService!.SetBool(sentKey, true, false);
+                _persistencyService!.SetBool(sentKey, true, true);
                 SaveRevokePersistency(request.EventName);
             }
         }

@@ -20,6 +20,7 @@ public class CCPAStatusAdjustRequest : RestBaseRequest, IComplianceRequest
 
     string? IComplianceRequest.Language => language;
 
+    // Describes a complete record only; the report is still sent without an advertising id (none, or empty when limited).
     public override bool Validate() =>
         base.Validate() && !string.IsNullOrEmpty(language) &&
         !string.IsNullOrEmpty(idfa);

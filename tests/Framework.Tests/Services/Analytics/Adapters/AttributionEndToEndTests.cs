@@ -2,9 +2,13 @@ using Tumbra.AttributionSdk;
 using Tumbra.Engine;
 using Tumbra.Framework.Tests.Core;
 using Tumbra.TestSupport;
+using Tumbra.TestSupport.Fakes;
 using Velmora.Framework.Core.PlatformUtils.FrameControlledTask;
+using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.Analytics;
 using Velmora.Framework.Services.Analytics.Adapters;
 using Velmora.Framework.Services.Analytics.Adapters.Events;
+using Velmora.Framework.Services.Analytics.SDK;
 using Xunit;
 
 namespace Tumbra.Framework.Tests.Services.Analytics.Adapters;
@@ -100,6 +104,77 @@ public sealed class AttributionEndToEndTests : FrameworkStateTest
         Assert.Equal("False", second.Requests.Single(r => r.EventName == "appsflyer_conversion_event").Parameters!["is_first_launch"]);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_collector_gets_the_id_mapping_under_afid_and_the_conversion_once_per_installation(bool firstRunQuits)
+    {
+        using var collector = FakeCollector.Start();
+        using var folder = new TempFolder("tumbra-attribution");
+        string id;
+        using (var first = new AttributionTestBed(folder.Path, collector.BaseUrl))
+        {
+            AttributionTestBed.WriteSection();
+            first.Boot();
+            Assert.True(first.StepUntil(() => first.Published.OfType<TrackingProviderAttributionEvent>().Any()));
+            Assert.True(AppsFlyer.WaitForConversionCallback(TimeSpan.FromSeconds(30)));
+            first.Host.StepUntil(() => Named(collector, AppsFlyerSceneComponent.EventAppsFlyerConversion).Any() && !VqA.HasPendingEvents(), "the first run's records");
+            id = AppsFlyer.getAppsFlyerId();
+
+            var mapping = Assert.Single(collector.Uploads, u => u.Path == FakeCollector.AttributionPath);
+            var record = Event.FromJson(mapping.Body);
+            Assert.Equal("id_mapping", record.d!["ev"]);
+            Assert.Equal(id, record.p!["afid"]);
+            Assert.False(record.p.ContainsKey("adid"));
+            Assert.Equal(id, Assert.Single(Named(collector, "appsflyer_id_mapping")).p!["appsflyer_id"]);
+            Assert.Equal("True", Assert.Single(Named(collector, AppsFlyerSceneComponent.EventAppsFlyerConversion)).p!["is_first_launch"]);
+
+            // The SDK calls back a second time in the same run: the payload is replaced, the studio adapter records nothing.
+            var component = SceneObject.Find("AppsFlyerSceneComponent")!.GetBehaviour<AppsFlyerSceneComponent>()!;
+            component.onConversionDataSuccess("{\"af_status\":\"Non-organic\",\"media_source\":\"again\"}");
+
+            // App-open attribution is recorded every time.
+            Assert.True(AppsFlyer.SimulateAppOpenAttribution("{\"deep_link_value\":\"level_7\"}"));
+            first.Step();
+            Assert.True(AppsFlyer.SimulateAppOpenAttribution("{\"deep_link_value\":\"level_7\"}"));
+            first.Step();
+            Track("first_run_done");
+            first.Host.StepUntil(() => Named(collector, "first_run_done").Any() && !VqA.HasPendingEvents(), "the marker record");
+            Assert.Equal("Non-organic", first.Service!.GetTrackingProviderConversionPayload("AppsFlyer")!["af_status"]);
+            Assert.Single(Named(collector, AppsFlyerSceneComponent.EventAppsFlyerConversion));
+            Assert.Equal(["level_7", "level_7"], Named(collector, AppsFlyerSceneComponent.EventAppsFlyerAppOpenAttribution).Select(e => e.p!["deep_link_value"]));
+            Assert.Contains(first.Lines(LogChannel.Log),
+                m => m.Contains("Event appsflyer_conversion_event sent previously. Skipping resending", StringComparison.Ordinal));
+            if (firstRunQuits)
+            {
+                first.Quit();
+            }
+        }
+
+        // The next run on the same data folder, after a quit or a kill: the SDK keeps its id and calls back once more;
+        // nothing of it is recorded again.
+        Dispose();
+        LogEverything();
+        var before = collector.Uploads.Count;
+        using var second = new AttributionTestBed(folder.Path, collector.BaseUrl);
+        AttributionTestBed.WriteSection();
+        second.Boot();
+        Assert.True(second.StepUntil(() => second.Published.OfType<TrackingProviderAttributionEvent>().Any()));
+        Assert.True(AppsFlyer.WaitForConversionCallback(TimeSpan.FromSeconds(30)));
+        second.Step();
+        Assert.Single(second.Requests, r => r.EventName == AppsFlyerSceneComponent.EventAppsFlyerConversion);
+        Track("second_run_done");
+        second.Host.StepUntil(() => Named(collector, "second_run_done").Any() && !VqA.HasPendingEvents(), "the second run's records");
+
+        var names = collector.Uploads.Skip(before).Select(u => Event.FromJson(u.Body).d?.GetValueOrDefault("ev")).ToList();
+        Assert.Equal(id, AppsFlyer.getAppsFlyerId());
+        Assert.Contains("post_login", names);
+        Assert.DoesNotContain(AppsFlyerSceneComponent.EventAppsFlyerConversion, names);
+        Assert.DoesNotContain("appsflyer_id_mapping", names);
+        Assert.Single(collector.Uploads, u => u.Path == FakeCollector.AttributionPath);
+        Assert.DoesNotContain(collector.Bodies, b => b.Contains(AttributionTestBed.DeveloperKey, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Until_the_age_gate_is_verified_the_sdk_is_never_started()
     {
@@ -113,4 +188,10 @@ public sealed class AttributionEndToEndTests : FrameworkStateTest
         Assert.Empty(AppsFlyer.Calls);
         Assert.Empty(bed.Published);
     }
+
+    private static void Track(string name) => ServiceLocator.Instance.GetService<IAnalyticsService>().TrackEvent(name, null);
+
+    /// <summary>The records named <paramref name="name"/> among the uploads, in arrival order.</summary>
+    private static IEnumerable<Event> Named(FakeCollector collector, string name) =>
+        collector.Bodies.Select(Event.FromJson).Where(e => e.d != null && e.d.GetValueOrDefault("ev") == name);
 }

@@ -1,5 +1,4 @@
 using Tumbra.Engine;
-using Tumbra.Framework.Tests.Services.Persistence;
 using Tumbra.TestSupport;
 using Velmora.Framework.Core.Compliance;
 using Velmora.Framework.Core.Services.Base;
@@ -7,6 +6,7 @@ using Velmora.Framework.Services.Analytics;
 using Velmora.Framework.Services.Analytics.Adapters.Events;
 using Velmora.Framework.Services.Compliance;
 using Velmora.Framework.Services.Persistence;
+using Velmora.Framework.Services.Persistence.Adapters;
 using Velmora.Framework.Services.User;
 using Context = Velmora.Framework.Core.Context.Context;
 
@@ -16,18 +16,20 @@ namespace Tumbra.Framework.Tests.Services.Analytics.Adapters;
 /// A running engine with the tier-1 services, the two compliance doubles and the analytics service; what the
 /// service publishes to its adapters is kept in <see cref="Published"/>.
 /// </summary>
+/// <remarks>
+/// Persistency writes into the engine's preference store, so a bed made later on the same data folder (after
+/// <see cref="Quit"/>) reads what this one saved, as the next run of the game would.
+/// </remarks>
 internal sealed class AttributionTestBed : IDisposable
 {
     public const string DeveloperKey = "TestKey0123456789abcdef";
 
-    private readonly MemoryAdapter _store = new();
-
-    public AttributionTestBed(string? dataFolder = null)
+    /// <param name="dataFolder">The data folder; a fresh one when null.</param>
+    /// <param name="collectorUrl">Where the studio SDK uploads; without one its records stay queued.</param>
+    public AttributionTestBed(string? dataFolder = null, string? collectorUrl = null)
     {
         Host = new TestHost(dataFolder);
-
-        // The studio adapter runs the analytics SDK beside the attribution adapter; no collector answers it.
-        Velmora.Framework.Services.Analytics.SDK.AnalyticsSettings.Configure(SDK.AnalyticsTestSettings.Create(null, null));
+        Velmora.Framework.Services.Analytics.SDK.AnalyticsSettings.Configure(SDK.AnalyticsTestSettings.Create(collectorUrl, collectorUrl));
     }
 
     public TestHost Host { get; }
@@ -72,7 +74,7 @@ internal sealed class AttributionTestBed : IDisposable
         var service = new AnalyticsService(adapters);
         var batch = new List<KeyValuePair<Type, IService>>
         {
-            new(typeof(IPersistencyService), new PersistencyService([_store])),
+            new(typeof(IPersistencyService), new PersistencyService([new PlayerPrefsAdapter(false, string.Empty, Host.Runtime.Preferences)])),
             new(typeof(IUserService), Users),
             new(typeof(IPALXCoreComplianceService), new CoreComplianceDouble()),
             new(typeof(IComplianceService), new AgeGateComplianceDouble { Verified = ageGateVerified }),
@@ -98,6 +100,9 @@ internal sealed class AttributionTestBed : IDisposable
     }
 
     public IEnumerable<string> Lines(LogChannel channel) => Log.Messages(channel);
+
+    /// <summary>Ends the run as the player closing the game does: quit handlers, the persistency save, the store written.</summary>
+    public void Quit() => Host.Host.Quit();
 
     public void Dispose()
     {
