@@ -3,7 +3,6 @@ using Tumbra.App;
 using Tumbra.Engine;
 using Tumbra.TestSupport;
 using Velmora.Framework.Core.Services.Base;
-using Velmora.Framework.Services.Compliance;
 using Xunit;
 
 namespace Tumbra.Window.Tests;
@@ -118,7 +117,7 @@ public sealed class GameWindowTests
         LeaveNothingBehind();
         using var dir = new TempFolder();
         var png = dir.File("shot.png");
-        AcceptedTermsOnFile(dir.File("data"));
+        AcceptedTermsFolder.Seed(dir.File("data"));
         var code = Program.Main(["--frames", "30", "--screenshot", png, "--data-dir", dir.File("data")]);
         Assert.Equal(0, code);
         var shot = PixelImage.LoadPng(png);
@@ -127,19 +126,6 @@ public sealed class GameWindowTests
         var log = File.ReadAllText(Path.Combine(dir.File("data"), "logs", "tumbra.log"));
         Assert.Contains("Normal SaveGame Data: ", log, StringComparison.Ordinal);
         LeaveNothingBehind();
-    }
-
-    /// <summary>A data folder whose player accepted the terms long ago, so the executable goes straight to the game.</summary>
-    private static void AcceptedTermsOnFile(string dataDir)
-    {
-        Directory.CreateDirectory(dataDir);
-        var store = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.DefaultFileName));
-        var prefs = new Velmora.Framework.Services.Persistence.Adapters.PlayerPrefsAdapter(false, string.Empty, store);
-        prefs.SetBool(ComplianceServiceConsts.PersistencyDataPolicyTermsOfServicesStatus, true, true);
-        prefs.SetString(ComplianceServiceConsts.PersistencyOriginalLocale, SystemCulture.Locale, true);
-        prefs.SetBool(ComplianceServiceConsts.PersistencyTermsOfServicesStatusSynced, true, true);
-        prefs.SetBool(ComplianceServiceConsts.PersistencyLegalVersionSyncedWithServerOnce, true, true);
-        prefs.SetBool(ComplianceServiceConsts.PersistencyAgeGateIsSubject, false, true);
     }
 
     private static Tumbra.Ecs.Entity? PieceUnderTarget()

@@ -314,6 +314,22 @@ public sealed class ComplianceDialogsTests : EngineFrameworkTest
 
         Assert.Equal(message, e.Message);
         Assert.False(_controller.GetSceneObject(DialogType.AgeGateAgeCollection)!.ActiveInHierarchy);
+        Assert.Equal(DialogType.None, _controller.CurrentDialogType);
+
+        // The failed show is not current, so a good one that follows is shown.
+        Assert.Equal(4, ShowAges().AgeButtons.Count);
+    }
+
+    [Fact]
+    public void WithoutTheAgeButtonTemplateTheAgeCollectionFailsAndStaysHidden()
+    {
+        SceneTemplates.Register(AgeCollectionDialog.AgeButtonTemplate, new SceneTemplate("Broken", _ => throw new InvalidOperationException("broken recipe")));
+        Assert.Throws<InvalidOperationException>(() => ShowAges());
+        Assert.False(_controller.GetSceneObject(DialogType.AgeGateAgeCollection)!.ActiveInHierarchy);
+
+        SceneTemplates.Register(AgeCollectionDialog.AgeButtonTemplate, new SceneTemplate("NoButton", _ => { }));
+        var e = Assert.Throws<VxException>(() => ShowAges());
+        Assert.Contains("has no age button", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]
