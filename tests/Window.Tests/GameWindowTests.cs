@@ -117,8 +117,9 @@ public sealed class GameWindowTests
         LeaveNothingBehind();
         using var dir = new TempFolder();
         var png = dir.File("shot.png");
+        // A returning player, offline: the boot checks end within a frame or two, so the game runs in the 30 frames.
         AcceptedTermsFolder.Seed(dir.File("data"));
-        var code = Program.Main(["--frames", "30", "--screenshot", png, "--data-dir", dir.File("data")]);
+        var code = Program.Main(["--frames", "30", "--screenshot", png, "--data-dir", dir.File("data"), "--dev-offline"]);
         Assert.Equal(0, code);
         var shot = PixelImage.LoadPng(png);
         Assert.Equal((540, 960), (shot.Width, shot.Height));
