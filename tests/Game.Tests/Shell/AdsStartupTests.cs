@@ -110,7 +110,16 @@ public sealed class AdsStartupTests : IDisposable
         {
             Tumbra.AdSdkStandIn.AdSdk.Register((DesktopNativeInterop)NativeBridge.Interop);
             var startup = GameStartup.LoadServices();
-            Assert.True(host.Host.StepUntil(() => startup.GameStarted && GameServices.GetAdvertising()!.IsInitialized, maxFrames: 200));
+
+            // A new player: the terms notice is accepted with the pointer on the way.
+            var answerer = new ComplianceDialogAnswerer(host.Runtime);
+            Assert.True(host.Host.StepUntil(
+                () =>
+                {
+                    answerer.Frame();
+                    return startup.GameStarted && GameServices.GetAdvertising()!.IsInitialized;
+                },
+                maxFrames: 200));
             Velmora.Framework.Core.Services.Base.ServiceLocator.Instance.Destroy();
         }
 
