@@ -307,8 +307,9 @@ public sealed class GameSession : IDisposable
             AcceptedTerms.Store(GameServices.GetDB());
         }
 
-        // The compliance checks find no network: a session has no back end configured and reaches none. Without the
-        // terms stored, the player meets the start-up dialogs and answers them.
+        // Compliance starts its checks finding no network: a session has no compliance back end configured and calls
+        // none. The network is back as soon as compliance is in, so the services after it start as in the program.
+        // Without the terms stored, the player meets the start-up dialogs and answers them.
         var reachability = Host.Runtime.App.InternetReachability;
         Host.Runtime.App.InternetReachability = NetworkReachability.NotReachable;
         var answerer = new ComplianceDialogAnswerer(Host.Runtime);
@@ -318,6 +319,10 @@ public sealed class GameSession : IDisposable
             {
                 answerer.Frame();
                 StepFrame();
+                if (ServiceLocator.Instance.HasService<IComplianceService>())
+                {
+                    Host.Runtime.App.InternetReachability = reachability;
+                }
             }
         }
         finally
