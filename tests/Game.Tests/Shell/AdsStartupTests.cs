@@ -113,13 +113,14 @@ public sealed class AdsStartupTests : IDisposable
 
             // A new player: the terms notice is accepted with the pointer on the way.
             var answerer = new ComplianceDialogAnswerer(host.Runtime);
-            Assert.True(host.Host.StepUntil(
+            Tumbra.TestSupport.Fakes.HostStepping.StepUntil(
+                host,
                 () =>
                 {
                     answerer.Frame();
                     return startup.GameStarted && GameServices.GetAdvertising()!.IsInitialized;
                 },
-                maxFrames: 200));
+                "the game and its ad stack");
             Velmora.Framework.Core.Services.Base.ServiceLocator.Instance.Destroy();
         }
 

@@ -76,7 +76,7 @@ public sealed class GameStartupTests : IDisposable
 
         long? tier3Frame = null;
         long? tier4Frame = null;
-        for (var frame = 0; frame < 60 && !startup.GameStarted; frame++)
+        for (var frame = 0; frame < StartFrameLimit && !startup.GameStarted; frame++)
         {
             Step();
             Row(rows, "frame " + _host.Runtime.Clock.FrameCount, startup);
@@ -161,7 +161,7 @@ public sealed class GameStartupTests : IDisposable
 
         // The early ready events found tier 1 unfinished; its own check went on, inside Init this once.
         Assert.True(startup.Tier2Started);
-        for (var frame = 0; frame < 60 && !startup.GameStarted; frame++)
+        for (var frame = 0; frame < StartFrameLimit && !startup.GameStarted; frame++)
         {
             Step();
         }
@@ -471,21 +471,30 @@ public sealed class GameStartupTests : IDisposable
 
     private int _seen;
 
-    /// <summary>One frame, with the dialog on screen, if any, answered.</summary>
+    /// <summary>One frame, with the dialog on screen, if any, answered, and a short real pause.</summary>
     private void Step()
     {
         _answerer.Frame();
         _host.Step();
+
+        // Answers from other threads (the location lookup) arrive in real time.
+        Thread.Sleep(1);
     }
+
+    /// <summary>
+    /// Frames a start-up may take: the boot checks wait for the location lookup's answer from another thread before
+    /// the terms notice shows, so a loaded machine needs more frames than the handful an idle one does.
+    /// </summary>
+    private const int StartFrameLimit = 3000;
 
     private void StepUntil(Func<bool> done)
     {
-        for (var frame = 0; frame < 60 && !done(); frame++)
+        for (var frame = 0; frame < StartFrameLimit && !done(); frame++)
         {
             Step();
         }
 
-        Assert.True(done(), "start-up got there within 60 frames");
+        Assert.True(done(), "start-up got there within " + StartFrameLimit + " frames");
     }
 
     private sealed class ThrowingInitializer : IContextInitializer
