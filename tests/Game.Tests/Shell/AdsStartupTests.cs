@@ -1,3 +1,4 @@
+using Tumbra.Game.Tests.Shell.Ads;
 using Kelvane.Ads.Engine;
 using Tumbra.AdSdkStandIn;
 using Tumbra.CrashSdk;
@@ -66,7 +67,7 @@ public sealed class AdsStartupTests : IDisposable
         var advertising = GameServices.GetAdvertising();
         Assert.NotNull(advertising);
         Assert.False(advertising.IsInitialized, "the SDK answers its start on a later frame");
-        Assert.True(session.Host.StepUntil(() => advertising.IsInitialized, maxFrames: 120));
+        Assert.True(session.Host.StepUntilInRealTime(() => advertising.IsInitialized));
         Assert.Contains("[!] Ads initialization continues with no ID.", Crashlytics.LogLines);
         Assert.True(_log.Contains("KXID retrieval has failed"));
         Assert.False(_log.Contains("KXID retrieval got success"));
@@ -89,13 +90,13 @@ public sealed class AdsStartupTests : IDisposable
             AnalyticsStartupState.Reset();
             using var session = GameSession.Create(new GameSessionOptions { RewardedDoor = true });
             var door = RewardedDoor.Current!;
-            Assert.True(session.Host.StepUntil(() => door.HintShown, maxFrames: 120), "run " + run);
+            Assert.True(session.Host.StepUntilInRealTime(() => door.HintShown), "run " + run);
 
             // A second video, loaded while the first run's last one still lives in the ad engine's registry.
             door.ShowVideo();
             session.Host.StepFrames(3);
             AdSdk.Current!.CloseShowingAd();
-            Assert.True(session.Host.StepUntil(() => door.HintShown, maxFrames: 60), "run " + run + ", second video");
+            Assert.True(session.Host.StepUntilInRealTime(() => door.HintShown), "run " + run + ", second video");
         }
 
         Assert.False(_log.Contains("is registered already"));
@@ -126,7 +127,7 @@ public sealed class AdsStartupTests : IDisposable
 
         AnalyticsStartupState.Reset();
         using var session = GameSession.Create(new GameSessionOptions { RewardedDoor = true });
-        Assert.True(session.Host.StepUntil(() => RewardedDoor.Current!.HintShown, maxFrames: 120));
+        Assert.True(session.Host.StepUntilInRealTime(() => RewardedDoor.Current!.HintShown));
     }
 
     [Theory]
