@@ -1,9 +1,9 @@
-using Tumbra.Game.Tests.Shell.Ads;
 using Kelvane.Ads.Engine;
 using Tumbra.AdSdkStandIn;
 using Tumbra.CrashSdk;
 using Tumbra.Engine;
 using Tumbra.TestSupport;
+using Tumbra.TestSupport.Fakes;
 using Velmora.Framework.Services.Advertising;
 using Velmora.Framework.Services.Advertising.AdSlot;
 using Xunit;
@@ -67,7 +67,7 @@ public sealed class AdsStartupTests : IDisposable
         var advertising = GameServices.GetAdvertising();
         Assert.NotNull(advertising);
         Assert.False(advertising.IsInitialized, "the SDK answers its start on a later frame");
-        Assert.True(session.Host.StepUntilInRealTime(() => advertising.IsInitialized));
+        session.Host.StepUntil(() => advertising.IsInitialized, "the ad start after the failed id lookup");
         Assert.Contains("[!] Ads initialization continues with no ID.", Crashlytics.LogLines);
         Assert.True(_log.Contains("KXID retrieval has failed"));
         Assert.False(_log.Contains("KXID retrieval got success"));
@@ -90,16 +90,35 @@ public sealed class AdsStartupTests : IDisposable
             AnalyticsStartupState.Reset();
             using var session = GameSession.Create(new GameSessionOptions { RewardedDoor = true });
             var door = RewardedDoor.Current!;
-            Assert.True(session.Host.StepUntilInRealTime(() => door.HintShown), "run " + run);
+            session.Host.StepUntil(() => door.HintShown, "the first video of run " + run);
 
             // A second video, loaded while the first run's last one still lives in the ad engine's registry.
             door.ShowVideo();
             session.Host.StepFrames(3);
             AdSdk.Current!.CloseShowingAd();
-            Assert.True(session.Host.StepUntilInRealTime(() => door.HintShown), "run " + run + ", second video");
+            Assert.True(session.Host.StepUntil(() => door.HintShown, maxFrames: 60), "run " + run + ", second video");
         }
 
         Assert.False(_log.Contains("is registered already"));
+    }
+
+    [Fact]
+    public void A_later_sessions_ad_start_leaves_no_breadcrumb_of_an_ended_session()
+    {
+        for (var run = 0; run < 3; run++)
+        {
+            AnalyticsStartupState.Reset();
+            using var session = GameSession.Create();
+            var advertising = GameServices.GetAdvertising()!;
+            session.Host.StepUntil(() => advertising.IsInitialized, "the ad start of run " + run);
+            session.Host.StepFrames(10);
+
+            // The trail of this start only: an ended session's adapter hearing it would add its own report.
+            var lines = Crashlytics.LogLines;
+            var begin = lines.ToList().LastIndexOf("[!] Ads initialization begin.");
+            Assert.True(begin >= 0, "run " + run);
+            Assert.Equal(["[!] Ads initialization ended with status: True"], lines.Skip(begin).Where(l => l.Contains("ended with status", StringComparison.Ordinal)));
+        }
     }
 
     [Fact]
@@ -114,20 +133,19 @@ public sealed class AdsStartupTests : IDisposable
 
             // A new player: the terms notice is accepted with the pointer on the way.
             var answerer = new ComplianceDialogAnswerer(host.Runtime);
-            Tumbra.TestSupport.Fakes.HostStepping.StepUntil(
-                host,
+            host.StepUntil(
                 () =>
                 {
                     answerer.Frame();
                     return startup.GameStarted && GameServices.GetAdvertising()!.IsInitialized;
                 },
-                "the game and its ad stack");
+                "the first start-up's ad start");
             Velmora.Framework.Core.Services.Base.ServiceLocator.Instance.Destroy();
         }
 
         AnalyticsStartupState.Reset();
         using var session = GameSession.Create(new GameSessionOptions { RewardedDoor = true });
-        Assert.True(session.Host.StepUntilInRealTime(() => RewardedDoor.Current!.HintShown));
+        session.Host.StepUntil(() => RewardedDoor.Current!.HintShown, "the later session's video");
     }
 
     [Theory]
