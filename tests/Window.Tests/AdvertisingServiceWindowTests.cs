@@ -5,6 +5,7 @@ using Tumbra.Engine;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.Advertising;
 using Velmora.Framework.Services.Compliance;
+using Velmora.Framework.Services.Compliance.PolicyChangeNotification;
 using Velmora.Framework.Services.Kxt.KxId;
 using Tumbra.TestSupport;
 using Xunit;

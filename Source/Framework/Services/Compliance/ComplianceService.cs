@@ -7,6 +7,7 @@ using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Logging;
 using Velmora.Framework.Services.Analytics;
 using Velmora.Framework.Services.Compliance.Adapters;
+using Velmora.Framework.Services.Compliance.PolicyChangeNotification;
 using Velmora.Framework.Services.Compliance.UI;
 using Velmora.Framework.Services.Instruments;
 using Velmora.Framework.Services.Persistence;

@@ -1,4 +1,5 @@
 using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.Compliance.PolicyChangeNotification;
 
 namespace Velmora.Framework.Services.Compliance;
 

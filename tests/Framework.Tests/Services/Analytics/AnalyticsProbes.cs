@@ -5,6 +5,7 @@ using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.Analytics;
 using Velmora.Framework.Services.Analytics.Adapters;
 using Velmora.Framework.Services.Compliance;
+using Velmora.Framework.Services.Compliance.PolicyChangeNotification;
 
 namespace Tumbra.Framework.Tests.Services.Analytics;
 

@@ -3,6 +3,7 @@ using Velmora.Framework.Core.Compliance;
 using Velmora.Framework.Core.Compliance.Services.PersonalDataAccess;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.Compliance;
+using Velmora.Framework.Services.Compliance.PolicyChangeNotification;
 
 namespace Tumbra.Framework.Tests.Services.SocialNetwork;
 

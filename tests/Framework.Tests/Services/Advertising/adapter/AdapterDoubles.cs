@@ -3,6 +3,7 @@ using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.Advertising;
 using Velmora.Framework.Services.Advertising.AdTypes;
 using Velmora.Framework.Services.Compliance;
+using Velmora.Framework.Services.Compliance.PolicyChangeNotification;
 using Velmora.Framework.Services.Kxt.KxId;
 using Velmora.Framework.Services.SocialNetwork.Facebook;
 using Velmora.Framework.Services.SocialNetwork.Facebook.Events;
