@@ -88,10 +88,7 @@ public sealed partial class ComplianceService : AbstractService, IComplianceServ
 
     public event EventHandler<ComplianceEventArgs>? OnBootChecksCompleted;
 
-    // Raised by the privacy settings once they land.
-#pragma warning disable CS0067
     public event EventHandler<ComplianceEventArgs>? OnCCPAConsentChanged;
-#pragma warning restore CS0067
 
     public event EventHandler<ComplianceEventArgs>? OnGDPRConsentChanged;
 
@@ -105,11 +102,6 @@ public sealed partial class ComplianceService : AbstractService, IComplianceServ
     private IComplianceRestAdapter RestAdapter => _restAdapter ??= new VelmoraComplianceRestAdapter();
 
     internal IReadOnlyList<string> AmendedLegalVersions => _amendedLegalVersions;
-
-    // Filled by the privacy-settings issue.
-    public void ShowPrivacyPolicySettings()
-    {
-    }
 
     // Filled by the policy-change popup's issue: until then no popup is due.
     public void ShowPolicyChangeNotificationPopup(IPolicyChangeNotificationViewController? viewController) =>

@@ -129,7 +129,9 @@ internal sealed class ComplianceRun
         bool realTemplate = false,
         Action<IPersistencyService>? store = null,
         Action<ContextDataBuilder>? context = null,
-        bool coreCompliance = false)
+        bool coreCompliance = false,
+        bool privacyDialogs = false,
+        bool deleteCallback = true)
     {
         host.Runtime.App.SystemLocale = locale;
         host.Runtime.App.SystemLanguage = SystemCulture.LanguageOf(SystemCulture.FromPosix(locale));
@@ -138,6 +140,10 @@ internal sealed class ComplianceRun
         if (realTemplate)
         {
             ComplianceTemplates.Register();
+        }
+        else if (privacyDialogs)
+        {
+            PrivacyDialogsCanvas.Register();
         }
         else if (template)
         {
@@ -171,7 +177,7 @@ internal sealed class ComplianceRun
         ]);
         store?.Invoke(run.Persistency);
         run.Persistency.Writes.Clear();
-        run.Boot();
+        run.Boot(deleteCallback);
         return run;
     }
 
@@ -182,9 +188,15 @@ internal sealed class ComplianceRun
         Host.Step();
     }
 
-    private void Boot()
+    /// <summary>How often the application's delete callback ran.</summary>
+    public int DeleteCallbacks { get; private set; }
+
+    public List<(object? Sender, ConsentStatus Status)> CcpaChanges { get; } = new();
+
+    private void Boot(bool deleteCallback)
     {
-        Service = new ComplianceService(() => { });
+        Service = deleteCallback ? new ComplianceService(() => DeleteCallbacks++) : new ComplianceService();
+        Service.OnCCPAConsentChanged += (sender, e) => CcpaChanges.Add((sender, e.ConsentStatus));
         Service.OnBootChecksCompleted += (_, e) => BootEvents.Add((Host.Runtime.Clock.FrameCount, e.ConsentStatus, e.SdkVersion));
         Service.OnAgeGateVerified += (_, _) => AgeGateVerifications++;
         Service.OnGDPRConsentChanged += (_, e) => GdprChanges.Add(e.ConsentStatus);
