@@ -17,7 +17,7 @@ public static class Program
           --frames N          run N frames, then quit
           --screenshot PATH   save a PNG of the last frame to PATH, then quit (after 60 frames unless --frames is given)
           --data-dir DIR      keep saves, preferences and the log in DIR (default: $TUMBRA_DATA_DIR, else the XDG data folder)
-          --dev               developer keys: B starts a free head start in an endless game
+          --dev               a development build: the shell's debug lines in the log, and B starts a free head start
           --dev-rewarded      a rewarded test video: kept cached, offered while ready, shown with R (the log tells its credit)
           --dev-offline       the device reports no internet: the legal checks run as offline
           --dev-ui-gallery    open the widget gallery (every canvas widget, a text in each dialog language) instead of the game
@@ -116,8 +116,7 @@ public static class Program
         PlatformVendorIdAccessProvider.PreLoadAppSetID();
         EngineAnalyticsComplianceListenerService.DisableAutoInitialization();
 
-        // Until the shell's start-up and menus land: the services, then, once start-up has gone on, the game scene
-        // playing an endless game.
+        DeveloperSwitches.DevelopmentBuild = parsed.Dev;
         DeveloperSwitches.HeadStartKey = parsed.Dev;
         DeveloperSwitches.RewardedDoor = parsed.RewardedDoor;
 
@@ -127,18 +126,17 @@ public static class Program
             AdSdk.Register(desktop);
         }
 
-        var startup = GameStartup.LoadServices();
+        // The first scene starts the game's services; once they are ready it loads the game scene on top.
         host.Runtime.Scenes.Register(GameScene.Name, GameScene.Build);
-        startup.WhenGameStarted(_ =>
-        {
-            host.Runtime.Scenes.Load(GameScene.Name);
+        host.Runtime.Scenes.Register(GameInit.FirstSceneName, GameInit.BuildFirstScene);
 
-            // Stands in for the privacy button of the settings screen until that screen lands.
-            if (parsed.PrivacySettings)
-            {
-                GameServices.GetCompliance()?.ShowPrivacyPolicySettings();
-            }
-        });
+        // Stands in for the privacy button of the settings screen until that screen lands.
+        if (parsed.PrivacySettings)
+        {
+            GameInit.GameServicesReady += () => GameServices.GetCompliance()?.ShowPrivacyPolicySettings();
+        }
+
+        host.Runtime.Scenes.Load(GameInit.FirstSceneName);
         return host.Run();
     }
 }

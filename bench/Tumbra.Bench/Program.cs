@@ -5,7 +5,7 @@ namespace Tumbra.Bench;
 
 /// <summary>
 /// Runs the benchmarks: "dotnet run -c Release --project bench/Tumbra.Bench -- --filter *" for the BenchmarkDotNet
-/// ones, "... -- endless" for the frame-by-frame run of a whole endless game, "... -- window" for the same game drawn in the window.
+/// ones, "... -- endless" for the frame-by-frame run of a whole endless game, "... -- window" for the same game drawn in the window, "... -- launch" for launch to game scene.
 /// </summary>
 public static class Program
 {
@@ -14,6 +14,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "endless")
         {
             return EndlessGameRun.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "launch")
+        {
+            return LaunchRun.Run(args[1..]);
         }
 
         if (args.Length > 0 && args[0] == "window")

@@ -21,8 +21,40 @@ public static class CrashReportsFile
 
     private static readonly object Gate = new();
 
+    // The run whose reports were deleted with the player's data: nothing more is kept for it.
+    private static EngineRuntime? s_stoppedFor;
+
     /// <summary>The file of the running engine's data folder; none without an engine.</summary>
     public static string? CurrentPath => EngineRuntime.HasCurrent ? Path.Combine(EngineRuntime.Current.PersistentDataPath, FileName) : null;
+
+    /// <summary>Whether the reports of the running engine were deleted with the player's data.</summary>
+    public static bool Stopped => EngineRuntime.HasCurrent && ReferenceEquals(s_stoppedFor, EngineRuntime.Current);
+
+    /// <summary>Deletes the running engine's file, which holds the user id, and keeps no more reports in this run.</summary>
+    /// <returns>False (logged) when the file is there and could not be deleted.</returns>
+    public static bool DeleteAndStop()
+    {
+        var path = CurrentPath;
+        if (path == null)
+        {
+            return true;
+        }
+
+        lock (Gate)
+        {
+            s_stoppedFor = EngineRuntime.Current;
+            try
+            {
+                File.Delete(path);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error(LogTag + "could not delete the crash reports " + path + " (" + e.GetType().Name + "): " + e.Message);
+                return false;
+            }
+        }
+    }
 
     /// <summary>Appends one report; false (logged) when it could not be kept.</summary>
     internal static bool Append(JsonObject report)
@@ -34,11 +66,23 @@ public static class CrashReportsFile
             return false;
         }
 
+        if (Stopped)
+        {
+            EngineLog.Log(LogTag + "the player's data was deleted in this run: the crash report is not kept.");
+            return false;
+        }
+
         var line = report.ToJsonString(new JsonSerializerOptions { WriteIndented = false }) + "\n";
         try
         {
             lock (Gate)
             {
+                // Checked again under the lock: a deletion on another thread may have come in between.
+                if (ReferenceEquals(s_stoppedFor, EngineRuntime.Current))
+                {
+                    return false;
+                }
+
                 File.AppendAllText(path, line, new UTF8Encoding(false));
             }
 

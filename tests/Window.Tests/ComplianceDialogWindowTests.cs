@@ -93,7 +93,7 @@ public sealed class ComplianceDialogWindowTests
             runtime.App.SystemLanguage = SystemLanguage.English;
             runtime.App.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
             ApplicationInfo.RefreshCurrentLocale();
-            var startup = GameStartup.LoadServices();
+            var startup = StartupProgress.Start();
             var answerer = new ComplianceDialogAnswerer(runtime);
             var seen = new List<DialogType>();
             for (var frame = 0; frame < 1200 && !startup.GameStarted; frame++)

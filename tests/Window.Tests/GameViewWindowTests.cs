@@ -3,6 +3,7 @@ using EngineStandardAssets.ImageEffects;
 using Tumbra.Engine;
 using Tumbra.TestSupport;
 using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.AudioService;
 using Xunit;
 
 namespace Tumbra.Window.Tests;
@@ -23,7 +24,7 @@ public sealed class GameViewWindowTests
         [
             new KeyValuePair<Type, IService>(typeof(ThemeManager), themes),
             new KeyValuePair<Type, IService>(typeof(SkinManager), skins),
-            new KeyValuePair<Type, IService>(typeof(PitchAudioProvider), new PitchAudioProvider()),
+            new KeyValuePair<Type, IService>(typeof(IAudio), new PitchAudioProvider()),
         ]);
 
         var cameraObject = new SceneObject(session.Runtime, "Main Camera") { Tag = Camera.MainCameraTag };

@@ -16,7 +16,7 @@ public sealed class GameWindowTests
         LeaveNothingBehind();
         using var session = new WindowSession();
         var runtime = session.Runtime;
-        var startup = GameStartup.LoadServices();
+        var startup = StartupProgress.Start();
         runtime.Scenes.Register(GameScene.Name, GameScene.Build);
 
         // A new player: the terms notice comes first and is accepted with the pointer.

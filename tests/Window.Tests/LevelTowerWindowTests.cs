@@ -2,6 +2,7 @@ using System.Numerics;
 using Tumbra.Engine;
 using Tumbra.TestSupport;
 using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.AudioService;
 using Xunit;
 
 namespace Tumbra.Window.Tests;
@@ -22,7 +23,7 @@ public sealed class LevelTowerWindowTests
         [
             new KeyValuePair<Type, IService>(typeof(ThemeManager), themes),
             new KeyValuePair<Type, IService>(typeof(SkinManager), new SkinManager()),
-            new KeyValuePair<Type, IService>(typeof(PitchAudioProvider), new PitchAudioProvider()),
+            new KeyValuePair<Type, IService>(typeof(IAudio), new PitchAudioProvider()),
         ]);
 
         // The whole tower in view: from above the target at y = 5 down to the bottom of the sixth segment.

@@ -25,7 +25,7 @@ public sealed class RewardedDoorWindowTests
         {
             var sdk = AdSdk.Register(interop);
             sdk.RewardedSeconds = 1f;
-            var startup = GameStartup.LoadServices();
+            var startup = StartupProgress.Start();
             session.Runtime.Scenes.Register(GameScene.Name, GameScene.Build);
             // A new player: the terms notice is accepted with the pointer on the way.
             var answerer = new ComplianceDialogAnswerer(session.Runtime);

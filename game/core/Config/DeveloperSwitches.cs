@@ -2,6 +2,9 @@
 /// <remarks>The executable turns them on with its "--dev" flags.</remarks>
 public static class DeveloperSwitches
 {
+    /// <summary>A development build: the shell's debug lines are written (see <see cref="CustomLog.C_Debug_"/>).</summary>
+    public static bool DevelopmentBuild { get; set; }
+
     /// <summary>Key B starts a free head start in an endless game (when none is running).</summary>
     public static bool HeadStartKey { get; set; }
 
@@ -11,6 +14,7 @@ public static class DeveloperSwitches
     /// <summary>Everything off again; for tests.</summary>
     internal static void ResetForTests()
     {
+        DevelopmentBuild = false;
         HeadStartKey = false;
         RewardedDoor = false;
     }

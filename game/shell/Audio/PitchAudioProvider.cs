@@ -1,12 +1,13 @@
 using System.Text.Json;
 using Tumbra.Engine;
 using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.AudioService;
 using Velmora.Framework.Services.Persistence;
 
 /// <summary>Plays the game's sound effects by name (<see cref="Effect"/>) on one dedicated source.</summary>
 // Stands in for the shell's audio service until the shell lands: PlayEffect and PlayEffectWithVolume with the clips
 // of "AudioData"; no music, no pitch variation.
-public sealed class PitchAudioProvider : AbstractService, IService
+public sealed class PitchAudioProvider : AbstractService, IAudio
 {
     /// <summary>Resource path of the table from effect names to clips.</summary>
     public const string AudioDataResource = "AudioData";
@@ -30,6 +31,12 @@ public sealed class PitchAudioProvider : AbstractService, IService
 
     /// <summary>Plays the effect once when sound effects are on and the name has a clip (volume, pitch and loop are not applied).</summary>
     public void PlayEffect(string effect, float volume = 1f, float pitch = 1f, bool loop = false) => Play(effect, 1f);
+
+    /// <summary>Not supported; nothing in the game asks.</summary>
+    public bool IsMuted() => throw new NotImplementedException();
+
+    /// <summary>Not supported; nothing in the game asks.</summary>
+    public void ToggleAudio() => throw new NotImplementedException();
 
     /// <summary>Plays the effect once, scaled by <paramref name="volume"/>, when sound effects are on and the name has a clip.</summary>
     public void PlayEffectWithVolume(string effect, float volume) => Play(effect, volume);

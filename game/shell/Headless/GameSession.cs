@@ -40,6 +40,7 @@ public sealed class GameSession : IDisposable
         Main.ResetForTests();
         ServiceLocator.Instance.Destroy();
         VxApp.ResetForTests();
+        GameServices.ResetForTests();
         RandomSource.Shared = new RandomSource(options.Seed);
         DeveloperSwitches.HeadStartKey = options.HeadStartKey;
         DeveloperSwitches.RewardedDoor = options.RewardedDoor;
@@ -278,6 +279,7 @@ public sealed class GameSession : IDisposable
         DeveloperSwitches.HeadStartKey = false;
         DeveloperSwitches.RewardedDoor = false;
         RewardedDoor.ResetForTests();
+        GameServices.ResetForTests();
         AdSdk.Reset();
         if (_ownFolder != null)
         {
@@ -297,10 +299,10 @@ public sealed class GameSession : IDisposable
     /// <summary>Longest a start-up may take before the session gives up (it needs a handful of frames).</summary>
     private const int StartupFrameLimit = 600;
 
-    /// <summary>Loads the services and steps frames until start-up has gone on to the game's services.</summary>
+    /// <summary>Starts the game's services and steps frames until their start-up has completed.</summary>
     private void StartServices(LocalAnalyticsService analytics)
     {
-        var startup = GameStartup.LoadServices(analytics);
+        var startup = StartupProgress.Start(analytics);
 
         // Tier 1 is in and compliance starts on a later frame: it finds the terms as the options say. The player's
         // reports count as sent long ago, so a session never calls a compliance back end it has no secret for.

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Tumbra.Engine;
 using Velmora.Framework.Core.Services.Base;
@@ -30,8 +31,10 @@ public sealed class ChallengeManager : AbstractService, IService
     }
 
     /// <summary>Reads the challenge list; a missing or unreadable list is logged and leaves it empty.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)] // its own class, not the caller, names the debug line
     public void Init()
     {
+        CustomLog.C_Debug_.Log("Init");
         challengeGenerator = new ChallengeGenerator();
         try
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velmora.Framework.Core.Services.Base;
 
 /// <summary>Owns the daily challenge: the three generated levels and the player's stars in them.</summary>
@@ -21,6 +22,13 @@ public sealed class DailyChallengeManager : AbstractService, IService
 
     public void Destroy()
     {
+    }
+
+    /// <summary>Would generate the day's levels and start the daily ticker; the list stays empty for now.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)] // its own class, not the caller, names the debug line
+    public void Init()
+    {
+        CustomLog.C_Debug_.Log("Init");
     }
 
     /// <summary>Keeps the greater of the stored result of <paramref name="challengeLevel"/> and <paramref name="starCounter"/>.</summary>

@@ -1,11 +1,11 @@
 using Velmora.Framework.Core.App;
 using Velmora.Framework.Services.Analytics;
 
-/// <summary>How far one start-up has got: the framework's tiers, and the game's services.</summary>
+/// <summary>How far one start-up through <see cref="GameServices.Initialize"/> has got: the framework's tiers, and the game's services.</summary>
 /// <remarks>
-/// The game's services and its first scene come only once the framework has raised <see cref="VxApp.OnInitCompleted"/>,
-/// which is never inside the call that loads tier 1 (core compliance reports on a later frame, and compliance a frame
-/// after its checks). Callers therefore wait for <see cref="GameStarted"/>, or hand <see cref="WhenGameStarted"/> what
+/// The game's services come only once the framework has raised <see cref="VxApp.OnInitCompleted"/>, which is never
+/// inside the call that loads tier 1 (core compliance reports on a later frame, and compliance a frame after its
+/// checks). Headless callers step frames until <see cref="GameStarted"/>, or hand <see cref="WhenGameStarted"/> what
 /// to do then. Main thread only.
 /// </remarks>
 public sealed class StartupProgress
@@ -24,11 +24,29 @@ public sealed class StartupProgress
     /// <summary>Tier 4 has been loaded and the framework's start-up is complete.</summary>
     public bool Tier4Loaded => VxApp.Tier4Loaded;
 
-    /// <summary>The game's services are loaded; the first scene may load.</summary>
+    /// <summary>The game's services are registered.</summary>
     public bool GameStarted => Analytics != null;
 
-    /// <summary>The analytics service of tier 2 (the real one, or the recorder handed to the loader); none before the game starts.</summary>
+    /// <summary>The analytics service of tier 2 (the real one, or the recorder given to <see cref="Start"/>); none before the game starts.</summary>
     public IAnalyticsService? Analytics { get; private set; }
+
+    /// <summary>Starts the game's services through <see cref="GameServices.Initialize"/>, which loads tier 1 at once.</summary>
+    /// <param name="analytics">
+    /// A recorder registered in place of the analytics service, so that a headless run writes no analytics files;
+    /// none for the real service.
+    /// </param>
+    /// <param name="completed">Run as the completion action, before the progress reports the game started.</param>
+    public static StartupProgress Start(IAnalyticsService? analytics = null, Action? completed = null)
+    {
+        VxApp.AnalyticsServiceOverride = analytics;
+        var progress = new StartupProgress();
+        GameServices.Initialize(() =>
+        {
+            completed?.Invoke();
+            progress.MarkGameStarted(VxApp.AnalyticsService!);
+        });
+        return progress;
+    }
 
     /// <summary>Runs <paramref name="action"/> once the game has started: at once when it has, else when it does.</summary>
     public void WhenGameStarted(Action<IAnalyticsService> action)

@@ -6,6 +6,7 @@ using Tumbra.Game.Tests.Views;
 using Tumbra.Physics;
 using Tumbra.TestSupport;
 using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.AudioService;
 using Velmora.Framework.Services.Persistence;
 using Velmora.Framework.Services.Persistence.Adapters;
 using Xunit;
@@ -54,7 +55,7 @@ public abstract class GameFixture : IDisposable
             new KeyValuePair<Type, IService>(typeof(IPersistencyService), Db),
             new KeyValuePair<Type, IService>(typeof(ThemeManager), new ThemeManager()),
             new KeyValuePair<Type, IService>(typeof(SkinManager), new SkinManager()),
-            new KeyValuePair<Type, IService>(typeof(PitchAudioProvider), new PitchAudioProvider()),
+            new KeyValuePair<Type, IService>(typeof(IAudio), new PitchAudioProvider()),
             new KeyValuePair<Type, IService>(typeof(SaveGameManager), new SaveGameManager()),
             new KeyValuePair<Type, IService>(typeof(ChallengeManager), Challenges),
             new KeyValuePair<Type, IService>(typeof(DailyChallengeManager), Daily),

@@ -129,7 +129,7 @@ public sealed class AdsStartupTests : IDisposable
         using (var host = new TestHost())
         {
             Tumbra.AdSdkStandIn.AdSdk.Register((DesktopNativeInterop)NativeBridge.Interop);
-            var startup = GameStartup.LoadServices();
+            var startup = StartupProgress.Start();
 
             // A new player: the terms notice is accepted with the pointer on the way.
             var answerer = new ComplianceDialogAnswerer(host.Runtime);

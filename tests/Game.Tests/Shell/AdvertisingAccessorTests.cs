@@ -1,3 +1,4 @@
+using Velmora.Framework.Core.Exceptions;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.Advertising;
 using Velmora.Framework.Services.Advertising.AdEventArgs;
@@ -18,10 +19,10 @@ public sealed class AdvertisingAccessorTests : IDisposable
     public void Dispose() => ServiceLocator.ResetForTests();
 
     [Fact]
-    public void The_accessor_finds_the_service_registered_under_its_registration_type_and_none_otherwise()
+    public void The_accessor_finds_the_service_registered_under_its_registration_type_and_raises_otherwise()
     {
-        Assert.Null(GameServices.GetAdvertising());
-        AdExtensions.PersistAdStatus(GameServices.GetAdvertising());
+        Assert.Equal(60400003, Assert.Throws<VxException>(() => GameServices.GetAdvertising()).ErrorCode);
+        AdExtensions.PersistAdStatus(null);
 
         var service = new IdleAdvertising();
         ServiceLocator.Instance.LoadServices(new[] { KeyValuePair.Create(typeof(IAdvertisingService), (IService)service) });

@@ -17,6 +17,7 @@ internal static class AnalyticsStartupState
     {
         ServiceLocator.ResetForTests();
         Velmora.Framework.Core.App.VxApp.ResetForTests();
+        GameServices.ResetForTests();
         Context.Destroy();
         VqA.ResetForTests();
         AnalyticsSettings.ResetForTests();

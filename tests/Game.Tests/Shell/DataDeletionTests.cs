@@ -117,7 +117,7 @@ public sealed class DataDeletionTests : IDisposable
         Physics2D.Gravity = PhysicsWorld2D.DefaultGravity;
         _host.Runtime.App.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         SceneTemplates.Register("ComplianceCanvas", new SceneTemplate("ComplianceCanvas", BuildCanvas));
-        var startup = GameStartup.LoadServices();
+        var startup = StartupProgress.Start();
         if (termsAccepted)
         {
             var db = GameServices.GetDB();

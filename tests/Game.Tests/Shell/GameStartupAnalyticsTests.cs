@@ -1,3 +1,4 @@
+using Velmora.Framework.Core.App;
 using Tumbra.Engine;
 using Tumbra.TestSupport;
 using Tumbra.TestSupport.Fakes;
@@ -56,8 +57,8 @@ public sealed class GameStartupAnalyticsTests : IDisposable
         Assert.Contains(postLogin.p["idfa_authorized"], new[] { "True", "False" });
 
         // The bus listener: every value as text, one that is not a text as null, the name included.
-        EventDispatcher.DispatchEvent(GameStartup.AnalyticsEventTrack, new Dictionary<string, object> { ["event_name"] = "att_funnel", ["step"] = "shown", ["count"] = 3 });
-        EventDispatcher.DispatchEvent(GameStartup.AnalyticsEventTrack, new Dictionary<string, object> { ["step"] = "no name" });
+        EventDispatcher.DispatchEvent(VxApp.AnalyticsEventTrack, new Dictionary<string, object> { ["event_name"] = "att_funnel", ["step"] = "shown", ["count"] = 3 });
+        EventDispatcher.DispatchEvent(VxApp.AnalyticsEventTrack, new Dictionary<string, object> { ["step"] = "no name" });
         _host!.StepUntil(() => _collector.Uploads.Count == 4 && !VqA.HasPendingEvents(), "the bus event");
         var bus = Records()[3];
         Assert.Equal(("att_funnel", "att_funnel", "shown", null), (bus.d!["ev"], bus.p!["event_name"], bus.p["step"], bus.p["count"]));
@@ -95,7 +96,7 @@ public sealed class GameStartupAnalyticsTests : IDisposable
     }
 
     private static void Track(string name) =>
-        EventDispatcher.DispatchEvent(GameStartup.AnalyticsEventTrack, new Dictionary<string, object> { ["event_name"] = name });
+        EventDispatcher.DispatchEvent(VxApp.AnalyticsEventTrack, new Dictionary<string, object> { ["event_name"] = name });
 
     private void Start(long now)
     {
@@ -107,7 +108,7 @@ public sealed class GameStartupAnalyticsTests : IDisposable
         // Without the compliance dialogs the boot checks end at once, so the records are start-up's own: the
         // dialogs' funnels and the age-gate lookup add theirs elsewhere.
         SceneTemplates.Register("ComplianceCanvas", new SceneTemplate("ComplianceCanvas", _ => { }));
-        var startup = GameStartup.LoadServices();
+        var startup = StartupProgress.Start();
         for (var frame = 0; frame < 60 && !startup.GameStarted; frame++)
         {
             _host.Step();

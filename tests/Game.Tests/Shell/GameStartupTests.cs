@@ -62,7 +62,7 @@ public sealed class GameStartupTests : IDisposable
     {
         var started = new List<long>();
         var rows = new List<string>();
-        var startup = GameStartup.LoadServices();
+        var startup = StartupProgress.Start();
         startup.WhenGameStarted(_ => started.Add(_host.Runtime.Clock.FrameCount));
         Row(rows, "Init", startup);
 
@@ -139,7 +139,7 @@ public sealed class GameStartupTests : IDisposable
         var before = _log.Entries.Count;
         var raised = 0;
         VxApp.OnInitCompleted += (_, _) => raised++;
-        VxApp.Init(GameStartup.CreateConfig());
+        VxApp.Init(GameServices.CreateConfig());
         _host.StepFrames(3);
         Assert.Equal(0, raised);
         Assert.Equal(["Velmora Core App already initialized, skipping init this request!!!"],
@@ -157,7 +157,7 @@ public sealed class GameStartupTests : IDisposable
             RaiseReady(service);
         });
 
-        var startup = GameStartup.LoadServices();
+        var startup = StartupProgress.Start();
 
         // The early ready events found tier 1 unfinished; its own check went on, inside Init this once.
         Assert.True(startup.Tier2Started);
@@ -192,7 +192,7 @@ public sealed class GameStartupTests : IDisposable
     [Fact]
     public void Without_the_boot_checks_event_tier_4_never_loads_and_nothing_times_out()
     {
-        var startup = GameStartup.LoadServices();
+        var startup = StartupProgress.Start();
         for (var frame = 0; frame < 60 && !startup.Tier2Started; frame++)
         {
             Step();
@@ -313,7 +313,7 @@ public sealed class GameStartupTests : IDisposable
     public void The_bus_listener_drops_an_event_without_a_text_name_and_sends_a_value_that_is_not_a_text_as_none()
     {
         var recorder = new LocalAnalyticsService();
-        var startup = GameStartup.LoadServices(recorder);
+        var startup = StartupProgress.Start(recorder);
         StepUntil(() => startup.Tier2Started);
         var tracked = new List<(string Name, IReadOnlyDictionary<string, string> Payload)>();
         recorder.Tracked += (name, payload) => tracked.Add((name, payload));
@@ -336,7 +336,7 @@ public sealed class GameStartupTests : IDisposable
         DateTimeUtils.Provider = new DebuggableDateTimeProvider { UtcNow = DateTimeUtils.FromEpochSeconds(1_766_000_000) };
         try
         {
-            var startup = GameStartup.LoadServices();
+            var startup = StartupProgress.Start();
             StepUntil(() => startup.Tier2Started);
 
             Assert.True(VxApp.IsFirstInstallSession());
@@ -372,7 +372,7 @@ public sealed class GameStartupTests : IDisposable
     [Fact]
     public void The_game_start_loads_the_social_service_alone_initialises_it_without_a_login_and_the_high_score_service()
     {
-        var startup = GameStartup.LoadServices();
+        var startup = StartupProgress.Start();
         StepUntil(() => startup.GameStarted);
 
         var social = ServiceLocator.Instance.GetService<Velmora.Framework.Services.SocialNetwork.Facebook.IFacebookService>();
@@ -421,7 +421,7 @@ public sealed class GameStartupTests : IDisposable
         Environment.SetEnvironmentVariable(AdsDeploymentSettings.TessarAppIdVariable, environment);
         try
         {
-            var startup = GameStartup.LoadServices();
+            var startup = StartupProgress.Start();
             for (var frame = 0; frame < 60 && !startup.Tier2Started; frame++)
             {
                 Step();

@@ -41,7 +41,7 @@ public sealed class StartupConfigurationTests : IDisposable
     [Fact]
     public void The_initializers_write_their_sections_and_keys_in_order_and_the_start_up_adds_the_two_core_sections()
     {
-        VxApp.Init(GameStartup.CreateConfig());
+        VxApp.Init(GameServices.CreateConfig());
         var context = Context.GetInstance();
 
         Assert.Equal(
@@ -115,7 +115,7 @@ public sealed class StartupConfigurationTests : IDisposable
     public void No_logged_line_of_a_whole_start_up_holds_a_setting_value()
     {
         Logger.Global.Level = LogLevel.All;
-        var startup = GameStartup.LoadServices();
+        var startup = StartupProgress.Start();
 
         // A new player: the terms notice shows once the location lookup has answered from another thread, and is
         // accepted with the pointer.

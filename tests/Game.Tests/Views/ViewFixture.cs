@@ -2,6 +2,7 @@ using Tumbra.Ecs;
 using Tumbra.Engine;
 using Tumbra.TestSupport;
 using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.AudioService;
 using Xunit;
 
 namespace Tumbra.Game.Tests.Views;
@@ -32,7 +33,7 @@ public abstract class ViewFixture : IDisposable
         [
             new KeyValuePair<Type, IService>(typeof(ThemeManager), Themes),
             new KeyValuePair<Type, IService>(typeof(SkinManager), Skins),
-            new KeyValuePair<Type, IService>(typeof(PitchAudioProvider), Sounds),
+            new KeyValuePair<Type, IService>(typeof(IAudio), Sounds),
         ]);
         SceneRoot = new SceneObject("Main");
         GameConfig.InitializeObjectPool(SceneRoot);

@@ -1,0 +1,18 @@
+using Velmora.Framework.Core.Services.Base;
+
+/// <summary>The game's banner pacing.</summary>
+// Stands in for the banner pacing until "Shell: rewarded video, skins and themes, share cards and ad pacing" lands: registered, asked for nothing yet.
+public sealed class BannerManager : AbstractService, IService
+{
+    public void Awake()
+    {
+    }
+
+    public void Start()
+    {
+    }
+
+    public void Destroy()
+    {
+    }
+}
