@@ -27,6 +27,24 @@ internal sealed class RecordingPersistency : PersistencyService
 
     public List<(string Key, string Kind, object? Value, bool Flush)> Writes { get; } = new();
 
+    /// <summary>Per explicit save, how many writes came before it.</summary>
+    public List<int> SavesAfter { get; } = new();
+
+    /// <summary>Keys removed, in order.</summary>
+    public List<string> Removed { get; } = new();
+
+    public override void PersistData()
+    {
+        SavesAfter.Add(Writes.Count);
+        base.PersistData();
+    }
+
+    public override void Remove(object key)
+    {
+        Removed.Add(key.ToString()!);
+        base.Remove(key);
+    }
+
     public override void SetBool(object key, bool valueToSet, bool flush)
     {
         Writes.Add((key.ToString()!, "bool", valueToSet, flush));
@@ -127,7 +145,8 @@ internal sealed class ComplianceRun
         DialogType[]? without = null,
         Action<IPersistencyService>? store = null,
         Action<ContextDataBuilder>? context = null,
-        bool coreCompliance = false)
+        bool coreCompliance = false,
+        SceneTemplate? canvas = null)
     {
         host.Runtime.App.SystemLocale = locale;
         host.Runtime.App.SystemLanguage = SystemCulture.LanguageOf(SystemCulture.FromPosix(locale));
@@ -135,7 +154,7 @@ internal sealed class ComplianceRun
         SceneTemplates.ResetForTests();
         if (template)
         {
-            ComplianceCanvas.Register(without ?? []);
+            SceneTemplates.Register(ComplianceCanvas.TemplatePath, canvas ?? ComplianceCanvas.Template(without ?? []));
         }
 
         var builder = ContextBuilder.Create().BeginContext(CoreConsts.Context.Name).PutData(CoreConsts.Context.KeyAppId, StudioBackendTest.AppId, true).EndContext();
@@ -165,6 +184,7 @@ internal sealed class ComplianceRun
         ]);
         store?.Invoke(run.Persistency);
         run.Persistency.Writes.Clear();
+        run.Persistency.SavesAfter.Clear();
         run.Boot();
         return run;
     }

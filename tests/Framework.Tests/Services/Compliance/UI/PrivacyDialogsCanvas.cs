@@ -35,6 +35,12 @@ public sealed class PrivacyDialogsCanvas
     public static PrivacyDialogsCanvas Instantiate(TestHost host) =>
         new(host, new SceneTemplate("PrivacyDialogsCanvas", Build).Instantiate().GetBehaviour<ComplianceDialogController>()!);
 
+    /// <summary>The canvas as a template under the path the compliance service loads.</summary>
+    public static SceneTemplate Template() => new(ComplianceCanvas.TemplatePath, Build);
+
+    /// <summary>The canvas the compliance service made from <see cref="Template"/>.</summary>
+    public static PrivacyDialogsCanvas Of(TestHost host, ComplianceDialogController controller) => new(host, controller);
+
     public T Dialog<T>(DialogType type)
         where T : CanvasAwareDialog =>
         Controller.GetSceneObject(type)!.GetBehaviour<T>()!;
