@@ -1,4 +1,5 @@
 using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.ABTest;
 using Velmora.Framework.Services.Advertising;
 using Velmora.Framework.Services.Analytics;
 using Velmora.Framework.Services.Compliance;
@@ -34,6 +35,29 @@ public static class GameServices
     public static IGameService GetGameService() => ServiceLocator.Instance.GetService<IGameService>();
 
     public static GameConfigProvider GetGameConfigService() => ServiceLocator.Instance.GetService<GameConfigProvider>();
+
+    /// <summary>The second settings provider, the one an A/B register success reaches.</summary>
+    public static IGameConfig GetGameConfig() => ServiceLocator.Instance.GetService<IGameConfig>();
+
+    public static IABTestService GetABTestService() => ServiceLocator.Instance.GetService<IABTestService>();
+
+    /// <summary>A test became ready: the provider under <see cref="IGameConfig"/> applies its variant (what the game reads changes from the next start).</summary>
+    public static void OnABRegisterSuccess(object? sender, ABTestEventArgs abTestEventArgs) => Optional<IGameConfig>()?.OnABTestReady();
+
+    /// <summary>Changes nothing in the game; given because the A/B service refuses to start without it.</summary>
+    public static void OnABRegisterFail(object? sender, ABTestErrorArgs abTestErrorArgs)
+    {
+    }
+
+    /// <summary>Changes nothing in the game; given because the A/B service refuses to start without it.</summary>
+    public static void OnABExitTest(object? sender, ABTestEventArgs abTestEventArgs)
+    {
+    }
+
+    /// <summary>Changes nothing in the game; given because the A/B service refuses to start without it.</summary>
+    public static void OnABTestBootFlowCompleted(object? sender, EventArgs eventArgs)
+    {
+    }
 
     /// <summary>The registered audio service, or null when there is none.</summary>
     public static PitchAudioProvider? GetAudio() => Optional<PitchAudioProvider>();

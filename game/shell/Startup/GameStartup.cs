@@ -32,11 +32,11 @@ using Velmora.Framework.Util;
 /// <para>Shape of a start-up: the configuration, then the tier-1 batch (persistency, user id, core compliance) inside
 /// <see cref="LoadServices"/>; then, on a later frame, once tier 1 has loaded and core compliance is ready (in either
 /// order), tier 2 (analytics, the engine-analytics listener, then the "analytics_event_track" bus listener) and
-/// tier 3; once compliance raises <c>OnBootChecksCompleted</c> (a frame or more later), the game's own batch, and the
+/// tier 3; once compliance raises <c>OnBootChecksCompleted</c> (a frame or more later), tier 4 (the A/B test service) and the game's own batch, and the
 /// caller loads the first scene (<see cref="StartupProgress.WhenGameStarted"/>).</para>
 /// <para>Runs once per run on the main thread, with the engine running; the services stay for the whole run.</para>
 /// </remarks>
-// Stands in for the shell's tiered start-up until it lands: tiers 1 to 3 so far, then the game's services with a local
+// Stands in for the shell's tiered start-up until it lands: tiers 1 to 4 so far, then the game's services with a local
 // platform game service.
 public static class GameStartup
 {
@@ -68,6 +68,7 @@ public static class GameStartup
         WriteCrashReporterContext();
         WriteAdsContext();
         WriteCommonContext();
+        ABTestTier.WriteContext();
 
         var progress = new StartupProgress();
         LoadTier1(progress, analytics);
@@ -211,6 +212,7 @@ public static class GameStartup
             }
 
             logger.Info("Compliance boot checks completed: {0}", e.ConsentStatus.ToString());
+            ABTestTier.Load();
             EngineLog.Log("[Startup] the game starts");
             progress.MarkGameStarted(LoadGameServices(analytics));
         }
@@ -263,6 +265,7 @@ public static class GameStartup
             Entry<EventManager>(new EventManager()),
             Entry<DailyChallengeManager>(new DailyChallengeManager()),
             Entry<IAchievementService>(new AchievementService()),
+            Entry<IGameConfig>(new GameConfigProvider()),
         ]);
         challenges.Init();
         return analytics;

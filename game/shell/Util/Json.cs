@@ -3,8 +3,12 @@ using System.Text.Json;
 namespace Velmora.Tumbra.Util;
 
 /// <summary>The game's one way of reading and writing its records as JSON text: public fields by their exact names, in declaration order.</summary>
-/// <remarks>Enumerations are written as integers, absent objects as null, without indentation.</remarks>
-// Stands in for the shell's JSON utility until the shell lands, with the same defaults.
+/// <remarks>
+/// Every record the shell keeps in the persistency service as JSON goes through here, so the stored forms are
+/// the library's defaults: enumerations as integers, absent values as null, no indentation, date-times in ISO 8601
+/// (a UTC one with its "Z", fractions of a second only where there are any), time spans as "d.hh:mm:ss" from one day
+/// on and "hh:mm:ss" below. A computed read-only property is written and ignored when read back.
+/// </remarks>
 public static class Json
 {
     private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };

@@ -1,4 +1,7 @@
+using System.Text.Json.Nodes;
 using MenuSystem;
+using Tumbra.TestSupport.Fakes;
+using Velmora.Framework.Services.GameConfigService;
 using Velmora.Framework.Services.Compliance;
 using Xunit;
 
@@ -55,8 +58,18 @@ public sealed class SceneRootTests : SessionFixture
     [InlineData(0, MenuType.Main)]
     public void An_endless_game_ends_on_the_result_screen_only_while_modes_are_enabled(int modesEnabled, MenuType screen)
     {
-        Open(1);
-        GameServices.GetGameConfigService().SetOverride(GameConfigProvider.ModesEnabled, modesEnabled);
+        // The setting comes from the variant of a test the user is registered in at start.
+        ABTestTier.ServiceFactory = () => new RegisteredABTest(new JsonObject { [ConfigKeys.ModesEnabled] = modesEnabled });
+        try
+        {
+            Open(1);
+        }
+        finally
+        {
+            ABTestTier.ServiceFactory = null;
+        }
+
+        Assert.Equal(modesEnabled, GameServices.GetGameConfigService().GetInt(GameConfigProvider.ModesEnabled));
         Session.StartEndless();
         PlayUntilLost();
         Session.RunUntilEnd(5);

@@ -76,7 +76,7 @@ public sealed class GameStartupTests : IDisposable
         Assert.True(EngineAnalytics.IsInitialized);
 
         var order = _log.Messages(LogChannel.Log).Where(m => m.StartsWith("[Startup]", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(["[Startup] tier 1 loaded", "[Startup] core compliance ready", "[Startup] tier 3 loaded", "[Startup] the game starts"], order);
+        Assert.Equal(["[Startup] tier 1 loaded", "[Startup] core compliance ready", "[Startup] tier 3 loaded", "[Startup] tier 4 loaded", "[Startup] the game starts"], order);
 
         // Asked once the game has started, the action runs at once; nothing runs twice.
         var late = 0;

@@ -49,4 +49,14 @@ public interface IAnalyticsService : IService
 
     /// <summary>The first listed adapter with that id, or none.</summary>
     IAnalyticsAdapter? GetImplementationById(string? implementationId);
+
+    /// <summary>Hands a payload addition (key and a text provider) to every adapter; one with the same key is replaced.</summary>
+    void AddConfigFromContext(string key, Func<string?> function)
+    {
+    }
+
+    /// <summary>Removes that payload addition from every adapter.</summary>
+    void RemoveConfigFromContext(string key)
+    {
+    }
 }

@@ -74,6 +74,13 @@ internal sealed class RecordingAnalyticsService : AbstractService, IAnalyticsSer
 {
     public List<(string Name, Dictionary<string, string>? Payload)> Events { get; } = new();
 
+    /// <summary>The payload additions held now, by key.</summary>
+    public Dictionary<string, Func<string?>> PayloadAdditions { get; } = new(StringComparer.Ordinal);
+
+    public void AddConfigFromContext(string key, Func<string?> function) => PayloadAdditions[key] = function;
+
+    public void RemoveConfigFromContext(string key) => PayloadAdditions.Remove(key);
+
     public event Action<AnalyticsImplementationEvent>? ImplementationEventDelegate
     {
         add { }
