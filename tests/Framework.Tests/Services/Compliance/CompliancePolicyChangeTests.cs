@@ -107,7 +107,7 @@ public sealed class CompliancePolicyChangeTests : EngineFrameworkTest
         Assert.Null(run.Service.PolicyChangeNotificationViewController);
         Assert.Equal(DialogType.None, run.Service.DialogController!.CurrentDialogType);
 
-        // A window that holds the clock again does not bring it back, nor does a new run over the same store.
+        // A window that holds the clock again does not bring it back.
         ContextBuilder.Create().BeginContext(ComplianceServiceConsts.Context.Name)
             .PutData(ComplianceServiceConsts.Context.KeyPolicyChangeEndDateUtc, new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc), true)
             .EndContext();
