@@ -5,9 +5,10 @@ namespace Tumbra.DevicePlugins.SocialSdk;
 /// <summary>
 /// The social network's SDK on this machine: it initialises a frame after it is asked, never restores a login, and
 /// answers each login a frame later as a test scripted it; with no script a login is cancelled. What it is told about
-/// data use is logged and kept in <see cref="DataProcessingOptionsLog"/>.
+/// data use is logged and kept in <see cref="DataProcessingOptionsLog"/>. Graph calls go over HTTP to the graph host it
+/// is configured with; app requests show a dialog in the window.
 /// </summary>
-public sealed class SocialSdk
+public sealed partial class SocialSdk
 {
     private static SocialSdk? _instance;
 
@@ -75,20 +76,6 @@ public sealed class SocialSdk
 
     public void SetDataProcessingOptions(string[] options, int country, int state) => RecordOptions(options, country, state);
 
-    /// <summary>Answers graph calls in place of a graph host; without one every call fails a frame later.</summary>
-    public Func<string, string, GraphResult>? GraphResponder { get; set; }
-
-    /// <summary>Every graph call asked for, in order: method and path.</summary>
-    public List<(string Method, string Path)> GraphLog { get; } = [];
-
-    /// <summary>A graph call, answered a frame later.</summary>
-    public void API(string path, string method, IReadOnlyDictionary<string, string>? form, Action<GraphResult> callback)
-    {
-        GraphLog.Add((method, path));
-        var responder = GraphResponder;
-        Later(() => callback(responder?.Invoke(method, path) ?? new GraphResult("no graph host is set", null)));
-    }
-
     /// <summary>Runs the answers that fell due; the driver calls it once a frame.</summary>
     internal void Tick()
     {
@@ -97,6 +84,8 @@ public sealed class SocialSdk
         {
             _due.Dequeue()();
         }
+
+        TickGraph();
     }
 
     private void LogIn(bool limited, IEnumerable<string>? scope, string? nonce, Action<LoginResult> callback)

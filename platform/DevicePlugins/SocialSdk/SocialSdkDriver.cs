@@ -2,7 +2,8 @@ using Tumbra.Engine;
 
 namespace Tumbra.DevicePlugins.SocialSdk;
 
-/// <summary>The simulated SDK's frame: answers asked for in one frame run in the next.</summary>
+/// <summary>The simulated SDK's frame: answers asked for in one frame run in the next,
+/// graph calls are answered once their exchange ends.</summary>
 internal sealed class SocialSdkDriver : Behaviour
 {
     private SocialSdk? sdk;
@@ -21,5 +22,19 @@ internal sealed class SocialSdkDriver : Behaviour
         obj.AddBehaviour(new SocialSdkDriver { sdk = sdk });
     }
 
-    protected override void OnUpdate() => sdk?.Tick();
+    protected override void OnUpdate()
+    {
+        if (sdk == null)
+        {
+            return;
+        }
+
+        // The back key dismisses the app-request dialog, as it does on a phone.
+        if (sdk.IsAppRequestDialogShowing && Canvas.BackPressConsumed)
+        {
+            sdk.CancelShowingAppRequest();
+        }
+
+        sdk.Tick();
+    }
 }

@@ -17,3 +17,9 @@ public sealed record LoginScript(bool Cancelled = false, string? Error = null, b
 
 /// <summary>The answer of one graph call: an error text, or the raw answer text.</summary>
 public sealed record GraphResult(string? Error, string? RawResult);
+
+/// <summary>The answer of the app-request dialog: cancelled, failed with an error text, or sent to these recipients.</summary>
+public sealed record AppRequestResult(bool Cancelled, string? Error, IReadOnlyList<string>? To);
+
+/// <summary>One app request as the SDK was asked to show it.</summary>
+public sealed record AppRequestCall(string Message, IReadOnlyList<string>? To, IReadOnlyList<object>? Filters, IReadOnlyList<string>? ExcludeIds, int? MaxRecipients, string? Data, string? Title);

@@ -1,9 +1,11 @@
+using System.Text.Json;
 using Tumbra.DevicePlugins.SocialSdk;
 using Tumbra.Engine;
 using Velmora.Framework.Core.Compliance;
 using Velmora.Framework.Core.Context;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.Persistence;
+using Velmora.Framework.Services.SocialNetwork.Facebook.ApiPlugins.Picture;
 using Velmora.Framework.Services.SocialNetwork.Facebook.ApiPlugins.Score;
 using Velmora.Framework.Services.SocialNetwork.Facebook.Events;
 using Velmora.Framework.Services.SocialNetwork.Facebook.Requests;
@@ -45,10 +47,13 @@ public partial class FacebookService : AbstractService, IFacebookService
         _publishPermissions = publishPermissions?.ToList();
         _disableLimitedLogin = disableLimitedLogin;
         Score = new ScoreImplementation(this);
+        Picture = new PictureImplementation(this);
         CheckLimitedLogin();
     }
 
     public virtual ScoreImplementation Score { get; set; }
+
+    public virtual PictureImplementation Picture { get; set; }
 
     /// <summary>Whether the profile load asks the graph for the detailed member list.</summary>
     public bool DetailedProfile => _detailedProfileFlag;
@@ -81,7 +86,7 @@ public partial class FacebookService : AbstractService, IFacebookService
     public virtual void Initialize()
     {
         logger.Debug("Initiating...");
-        Sdk.Init(HandleInitComplete);
+        InitSdk();
     }
 
     public virtual void Login(Action? success, Action<LoginFailureReason>? failure)
@@ -90,7 +95,7 @@ public partial class FacebookService : AbstractService, IFacebookService
         {
             // The callbacks of this call are dropped: a login asked before initialisation is answered by none.
             logger.Debug("Not yet initialized. Will init again!");
-            Sdk.Init(HandleInitComplete);
+            InitSdk();
             return;
         }
 
@@ -187,6 +192,47 @@ public partial class FacebookService : AbstractService, IFacebookService
         }
     }
 
+    public virtual void SendAppRequest(string message, IEnumerable<string>? friendIds, object? payload, IEnumerable<object>? filters, IEnumerable<string>? excludeIds, Action<List<string>>? onComplete, Action? onFail)
+    {
+        var to = friendIds?.ToList();
+        var filterList = filters?.ToList();
+        var excluded = excludeIds?.ToList();
+        string? data = null;
+        if (payload != null)
+        {
+            try
+            {
+                data = SocialSdk.SerializeJson(payload);
+            }
+            catch (Exception e) when (e is NotSupportedException or InvalidOperationException or JsonException)
+            {
+                // A payload the writer cannot take fails the request rather than the caller.
+                logger.Error("AppRequest payload of type {0} cannot be written as JSON: {1}", payload.GetType().Name, e.GetType().Name);
+                CallAppRequestFailed(onFail);
+                return;
+            }
+        }
+
+        Sdk.AppRequest(message, to, filterList, excluded, null, data, null, result =>
+        {
+            if (result != null && !result.Cancelled && string.IsNullOrEmpty(result.Error) && result.To is { Count: > 0 } recipients)
+            {
+                try
+                {
+                    onComplete?.Invoke(recipients.ToList());
+                }
+                catch (Exception e)
+                {
+                    logger.Debug("AppRequest completed but callback got exception: {0}", e.Message);
+                }
+
+                return;
+            }
+
+            CallAppRequestFailed(onFail);
+        });
+    }
+
     public virtual void Awake()
     {
     }
@@ -205,6 +251,27 @@ public partial class FacebookService : AbstractService, IFacebookService
     public virtual void Destroy()
     {
     }
+
+    private void CallAppRequestFailed(Action? onFail)
+    {
+        try
+        {
+            onFail?.Invoke();
+        }
+        catch (Exception e)
+        {
+            logger.Debug("AppRequest failed and callback also got exception: {0}", e.Message);
+        }
+    }
+
+    // The SDK learns its graph host from the deployment's settings before it starts.
+    private static void InitSdk(Action onInitComplete)
+    {
+        Sdk.ConfigureGraphHost(EngineRuntime.HasCurrent ? SocialGraphSettings.LoadGraphHost(EngineRuntime.Current.Resources) : null);
+        Sdk.Init(onInitComplete);
+    }
+
+    private void InitSdk() => InitSdk(HandleInitComplete);
 
     private void CheckLimitedLogin()
     {

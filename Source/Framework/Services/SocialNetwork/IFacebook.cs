@@ -3,9 +3,11 @@ using Velmora.Framework.Services.SocialNetwork.Facebook.Events;
 
 namespace Velmora.Framework.Services.SocialNetwork.Facebook;
 
-/// <summary>The player's social-network login: initialisation, login and logout, who is signed in and their token.</summary>
-// Stands in for the rest of the social contract (app requests and pictures) until the social pictures land.
-public interface IFacebook : IFacebookScores
+/// <summary>
+/// The player's social-network login: initialisation, login and logout, who is signed in and their token, the
+/// profile and friends, app requests, and the score and picture plug-ins.
+/// </summary>
+public interface IFacebook : IFacebookScores, IFacebookPictures
 {
     /// <summary>Raised after a login, with the social service as sender.</summary>
     event EventHandler<FacebookLoginEventArgs>? OnLoggedIn;
@@ -60,4 +62,10 @@ public interface IFacebook : IFacebookScores
 
     /// <summary>The signed-in player's social id.</summary>
     string? GetUserId();
+
+    /// <summary>
+    /// Shows the social network's app-request dialog; <paramref name="onComplete"/> gets the recipients of a request
+    /// that went out, <paramref name="onFail"/> hears of every other outcome.
+    /// </summary>
+    void SendAppRequest(string message, IEnumerable<string>? friendIds, object? payload, IEnumerable<object>? filters, IEnumerable<string>? excludeIds, Action<List<string>>? onComplete, Action? onFail);
 }

@@ -1,6 +1,7 @@
 using Tumbra.DevicePlugins.SocialSdk;
 using Tumbra.Engine;
 using Tumbra.TestSupport;
+using Tumbra.TestSupport.Fakes;
 using Velmora.Framework.Core.Compliance;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Logging;
@@ -24,6 +25,7 @@ public sealed class FacebookServiceTests : IDisposable
     private readonly TrackingDouble _tracking = new();
     private readonly CcpaDouble _ccpa = new();
     private readonly List<string> _events = [];
+    private FakeGraphServer? _graph;
 
     public FacebookServiceTests()
     {
@@ -46,6 +48,7 @@ public sealed class FacebookServiceTests : IDisposable
         ServiceLocator.ResetForTests();
         SocialSdk.ResetForTests();
         _host.Dispose();
+        _graph?.Dispose();
         _log.Dispose();
     }
 
@@ -299,21 +302,19 @@ public sealed class FacebookServiceTests : IDisposable
     public void A_standard_login_with_the_permissions_loads_the_profile_kept_raw_and_the_friends()
     {
         const string me = "{\"id\":\"7\",\"name\":\"Ann\",\"extra\":[1,2]}";
-        Sdk.GraphResponder = (_, path) => path switch
-        {
-            "/me" => new GraphResult(null, me),
-            "me/friends" => new GraphResult(null, "{\"data\":[{\"id\":\"8\",\"name\":\"Bo\"},{\"id\":\"9\",\"name\":\"Cy\"}],\"paging\":{}}"),
-            _ => new GraphResult("unexpected " + path, null),
-        };
+        var graph = Graph();
+        graph.Me = FakeAnswer.Json(me);
+        graph.Friends = FakeAnswer.Json("{\"data\":[{\"id\":\"8\",\"name\":\"Bo\"},{\"id\":\"9\",\"name\":\"Cy\"}],\"paging\":{}}");
         var service = Load(["public_profile", "user_friends"]);
         service.OnSelfLoad += (_, _) => _events.Add("self");
         service.OnFriendsLoad += (_, _) => _events.Add("friends");
         Assert.Null(service.GetFriend("8"));
 
         LoginAs(service, new LoginScript(Profile: new Profile("7", "Ann")));
-        _host.StepFrames(3);
+        _host.StepUntil(() => _events.Count == 2, "the profile and the friends");
 
         Assert.Equal([("GET", "/me"), ("GET", "me/friends")], Sdk.GraphLog);
+        Assert.Equal(["GET /me", "GET /me/friends"], graph.Requests.Select(r => r.ToString()));
         Assert.Equal(["self", "friends"], _events);
         Assert.Equal(("7", "Ann", me), (service.GetMe()!.Id, service.GetMe()!.Name, service.GetMe()!.RawData));
         Assert.True(service.GetMe()!.IsSelf);
@@ -361,24 +362,56 @@ public sealed class FacebookServiceTests : IDisposable
     }
 
     [Theory]
-    [InlineData("HTTP 500", null)]
-    [InlineData(null, "<html><body>Bad gateway</body></html>")]
-    [InlineData(null, "null")]
-    [InlineData(null, "{\"paging\":{}}")]
-    [InlineData(null, "{\"data\":[1]}")]
-    [InlineData(null, "")]
-    public void A_failed_or_unexpected_graph_answer_ends_in_one_failure_without_an_exception(string? error, string? raw)
+    [InlineData("HTTP 500")]
+    [InlineData("graph error")]
+    [InlineData("HTML")]
+    [InlineData("null")]
+    [InlineData("no data")]
+    [InlineData("an entry not an object")]
+    [InlineData("empty")]
+    [InlineData("garbage")]
+    [InlineData("dropped")]
+    [InlineData("time-out")]
+    public void A_failed_or_unexpected_graph_answer_ends_in_one_failure_without_an_exception(string kind)
     {
-        Sdk.GraphResponder = (_, _) => new GraphResult(error, raw);
+        var answer = kind switch
+        {
+            "HTTP 500" => FakeAnswer.Status(500),
+            "graph error" => FakeGraphServer.GraphError("Invalid OAuth access token."),
+            "HTML" => FakeAnswer.Html(200),
+            "null" => FakeAnswer.Text("null"),
+            "no data" => FakeAnswer.Json("{\"paging\":{}}"),
+            "an entry not an object" => FakeAnswer.Json("{\"data\":[1]}"),
+            "empty" => FakeAnswer.Text(string.Empty),
+            "garbage" => FakeAnswer.Garbage(),
+            "dropped" => FakeAnswer.Drop(),
+            _ => FakeAnswer.Json("{\"id\":\"7\",\"data\":[]}").After(TimeSpan.FromSeconds(4)),
+        };
+        var graph = Graph();
+        graph.Me = answer;
+        graph.Friends = answer;
+        Sdk.GraphTimeoutSeconds = 1;
         InitSdk();
         var outcomes = new List<string>();
+        var errors = new List<string?>();
 
-        _ = new GetFriends(false, _ => outcomes.Add("friends ok"), _ => outcomes.Add("friends failed"));
-        _ = new GetMe(false, _ => outcomes.Add("me ok"), _ => outcomes.Add("me failed"), true);
-        _host.StepFrames(3);
+        _ = new GetFriends(false, _ => outcomes.Add("friends ok"), e => { outcomes.Add("friends failed"); errors.Add(e); });
+        _ = new GetMe(false, _ => outcomes.Add("me ok"), e => { outcomes.Add("me failed"); errors.Add(e); }, true);
+        _host.StepUntil(() => outcomes.Count == 2, "both answers");
+        _host.StepFor(TimeSpan.FromMilliseconds(300));
 
-        Assert.Equal(raw == "{\"paging\":{}}" || raw == "{\"data\":[1]}" ? ["friends failed", "me ok"] : ["friends failed", "me failed"], outcomes);
+        var meAnswers = kind is "no data" or "an entry not an object";
+        Assert.Equal(meAnswers ? ["friends failed", "me ok"] : ["friends failed", "me failed"], outcomes.Order().ToArray());
         Assert.Equal(("GET", GetMe.DetailedPath), Sdk.GraphLog[1]);
+        Assert.Contains(graph.Requests, r => r.Path == "/me" && r.Query["fields"].StartsWith("id,cover,name,", StringComparison.Ordinal));
+        if (kind == "graph error")
+        {
+            Assert.Equal("Invalid OAuth access token.", errors[0]);
+        }
+        else if (kind == "time-out")
+        {
+            Assert.Equal(EngineWebRequest.TimeoutErrorText, errors[0]);
+        }
     }
 
     [Theory]
@@ -387,12 +420,12 @@ public sealed class FacebookServiceTests : IDisposable
     [InlineData("[]", "failed")]
     public void The_permission_list_is_read_in_order_and_an_unexpected_one_fails(string answer, string expected)
     {
-        Sdk.GraphResponder = (_, path) => path == "/me/permissions" ? new GraphResult(null, answer) : new GraphResult("no", null);
+        Graph().Permissions = FakeAnswer.Json(answer);
         InitSdk();
         var outcomes = new List<string>();
 
         _ = new Permissions(p => outcomes.Add(string.Join(",", p)), () => outcomes.Add("failed"));
-        _host.StepFrames(2);
+        _host.StepUntil(() => outcomes.Count > 0, "the permissions");
 
         Assert.Equal([expected], outcomes);
     }
@@ -417,6 +450,13 @@ public sealed class FacebookServiceTests : IDisposable
         ServiceLocator.Instance.LoadServices([new KeyValuePair<Type, IService>(typeof(IFacebookService), service)]);
         Assert.True(ServiceLocator.Instance.HasService<CCPA>());
         return service;
+    }
+
+    private FakeGraphServer Graph()
+    {
+        _graph ??= FakeGraphServer.Start();
+        Sdk.ConfigureGraphHost(new Uri(_graph.BaseUrl));
+        return _graph;
     }
 
     private void InitSdk()

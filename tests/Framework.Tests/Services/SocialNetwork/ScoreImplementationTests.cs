@@ -1,5 +1,6 @@
 using Tumbra.DevicePlugins.SocialSdk;
 using Tumbra.TestSupport;
+using Tumbra.TestSupport.Fakes;
 using Velmora.Framework.Core.Chrono;
 using Velmora.Framework.Core.Compliance;
 using Velmora.Framework.Core.Services.Base;
@@ -14,13 +15,12 @@ namespace Tumbra.Framework.Tests.Services.SocialNetwork;
 
 public sealed class ScoreImplementationTests : IDisposable
 {
-    private const string Friends = "{\"data\":[{\"id\":\"f1\",\"name\":\"One\"},{\"id\":\"f2\",\"name\":\"Two\"}]}";
     private readonly LogCapture _log = new();
     private readonly TestHost _host = new();
     private readonly SteppedClock _clock = new();
     private readonly List<string> _order = [];
     private readonly FacebookService _service;
-    private string _scores = "{\"data\":[]}";
+    private readonly FakeGraphServer _graph = FakeGraphServer.Start("app9");
 
     public ScoreImplementationTests()
     {
@@ -34,21 +34,13 @@ public sealed class ScoreImplementationTests : IDisposable
             new KeyValuePair<Type, IService>(typeof(IComplianceService), new CcpaDouble()),
         ]);
         Sdk.AppId = "app9";
-        Sdk.GraphResponder = (method, path) => (method, path) switch
-        {
-            ("GET", "/me") => new GraphResult(null, "{\"id\":\"me\",\"name\":\"Me\"}"),
-            ("GET", "me/friends") => new GraphResult(null, Friends),
-            ("GET", "app9/scores?fields=score,user&limit=1000") => new GraphResult(null, _scores),
-            ("POST", "/me/scores") => new GraphResult(null, "{\"success\":true}"),
-            _ => new GraphResult("unexpected " + method + " " + path, null),
-        };
         _service = new FacebookService(["public_profile", "user_friends"], null, false);
         ServiceLocator.Instance.LoadServices([new KeyValuePair<Type, IService>(typeof(IFacebookService), _service)]);
-        Sdk.Init(null);
-        _host.StepFrames(2);
+        _service.Initialize();
+        _host.StepUntil(() => Sdk.IsInitialized, "the initialisation");
         Sdk.NextLogin = new LoginScript(Profile: new Profile("me", "Me"));
         _service.Login();
-        _host.StepFrames(4);
+        _host.StepUntil(() => _service.GetFriends() != null, "the friends");
         Sdk.GraphLog.Clear();
     }
 
@@ -56,12 +48,18 @@ public sealed class ScoreImplementationTests : IDisposable
 
     private int ScoreCalls => Sdk.GraphLog.Count(c => c.Path.Contains("/scores?", StringComparison.Ordinal));
 
+    private string Scores
+    {
+        set => _graph.Scores = FakeAnswer.Json(value);
+    }
+
     public void Dispose()
     {
         DateTimeUtils.Provider = null!;
         ServiceLocator.ResetForTests();
         SocialSdk.ResetForTests();
         _host.Dispose();
+        _graph.Dispose();
         _log.Dispose();
     }
 
@@ -70,32 +68,37 @@ public sealed class ScoreImplementationTests : IDisposable
     {
         _service.OnScoreUpdate += (_, _) => _order.Add("update");
         _service.SetScore(42, () => _order.Add("success, cached " + Cached()), () => _order.Add("failed"));
-        _host.StepFrames(2);
+        _host.StepUntil(() => _order.Count == 2, "the post");
         Assert.Equal(["success, cached 42", "update"], _order);
         Assert.Equal([("POST", "/me/scores")], Sdk.GraphLog);
+        var post = _graph.Requests.Single(r => r.Method == "POST");
+        var token = Sdk.CurrentAccessToken!.TokenString;
+        Assert.Equal(("/me/scores", "score=42", "Bearer " + token), (post.Path, post.Body, post.Headers["Authorization"]));
+        Assert.StartsWith("application/x-www-form-urlencoded", post.Headers["Content-Type"], StringComparison.Ordinal);
+        Assert.False(_log.Contains(token));
 
         _clock.Advance(3599);
         Assert.Equal(42, Cached());
         Assert.Equal(0, ScoreCalls);
 
         _clock.Advance(1);
-        _scores = "{\"data\":[{\"user\":{\"id\":\"me\"},\"score\":50}]}";
+        Scores = "{\"data\":[{\"user\":{\"id\":\"me\"},\"score\":50}]}";
         long? fresh = null;
         _service.GetMyScore(s => fresh = s, () => { });
-        _host.StepFrames(2);
+        _host.StepUntil(() => fresh != null, "the score");
         Assert.Equal((1, 50L), (ScoreCalls, fresh));
     }
 
     [Fact]
     public void A_score_of_zero_is_answered_but_not_cached_so_the_next_call_asks_again()
     {
-        _scores = "{\"data\":[{\"user\":{\"id\":\"me\"},\"score\":0}]}";
+        Scores = "{\"data\":[{\"user\":{\"id\":\"me\"},\"score\":0}]}";
         var answers = new List<long>();
 
         _service.GetMyScore(answers.Add, () => answers.Add(-1));
-        _host.StepFrames(2);
+        _host.StepUntil(() => answers.Count == 1, "the first score");
         _service.GetMyScore(answers.Add, () => answers.Add(-1));
-        _host.StepFrames(2);
+        _host.StepUntil(() => answers.Count == 2, "the second score");
 
         Assert.Equal([0L, 0L], answers);
         Assert.Equal(2, ScoreCalls);
@@ -104,22 +107,24 @@ public sealed class ScoreImplementationTests : IDisposable
     [Fact]
     public void Scored_friends_come_from_the_cache_when_all_are_valid_and_else_from_one_answer_highest_first()
     {
-        _scores = "{\"data\":[{\"user\":{\"id\":\"f1\"},\"score\":5},{\"user\":{\"id\":\"stranger\"},\"score\":99},{\"user\":{\"id\":\"f2\"},\"score\":20}]}";
+        Scores = "{\"data\":[{\"user\":{\"id\":\"f1\"},\"score\":5},{\"user\":{\"id\":\"stranger\"},\"score\":99},{\"user\":{\"id\":\"f2\"},\"score\":20}]}";
         ScoredFBUser[]? result = null;
 
         _service.GetScoredFriends(false, r => result = r, () => { });
-        _host.StepFrames(2);
+        _host.StepUntil(() => result != null, "the scored friends");
         Assert.Equal(1, ScoreCalls);
         Assert.Equal([("f2", 20L), ("f1", 5L)], result!.Select(u => (u.Id!, u.Score)));
 
+        result = null;
         _service.GetScoredFriends(false, r => result = r, () => { });
         Assert.Equal(1, ScoreCalls);
         Assert.Equal([("f2", 20L), ("f1", 5L)], result!.Select(u => (u.Id!, u.Score)));
 
         // The player is not cached yet: one request, and the answer alone builds the result.
-        _scores = "{\"data\":[{\"user\":{\"id\":\"f1\"},\"score\":30},{\"user\":{\"id\":\"me\"},\"score\":7}]}";
+        Scores = "{\"data\":[{\"user\":{\"id\":\"f1\"},\"score\":30},{\"user\":{\"id\":\"me\"},\"score\":7}]}";
+        result = null;
         _service.GetScoredFriends(true, r => result = r, () => { });
-        _host.StepFrames(2);
+        _host.StepUntil(() => result != null, "the scored friends and the player");
         Assert.Equal(2, ScoreCalls);
         Assert.Equal([("f1", 30L), ("me", 7L)], result!.Select(u => (u.Id!, u.Score)));
     }
@@ -132,14 +137,45 @@ public sealed class ScoreImplementationTests : IDisposable
     [InlineData("{\"data\":[{\"user\":{\"id\":\"me\"},\"score\":2.5}]}")]
     public void An_unexpected_score_answer_ends_in_one_failure(string answer)
     {
-        _scores = answer;
+        Scores = answer;
         var outcomes = new List<string>();
 
         _service.GetMyScore(_ => outcomes.Add("ok"), () => outcomes.Add("failed"));
-        _host.StepFrames(3);
+        _host.StepUntil(() => outcomes.Count > 0, "the answer");
+        _host.StepFor(TimeSpan.FromMilliseconds(200));
 
         Assert.Equal(["failed"], outcomes);
         Assert.True(_log.Contains("An error occurred while fetching user scores"));
+    }
+
+    [Fact]
+    public void Mangled_score_answers_each_end_in_exactly_one_callback()
+    {
+        const string valid = "{\"data\":[{\"user\":{\"id\":\"f1\",\"name\":\"One\"},\"score\":5},{\"user\":{\"id\":\"me\"},\"score\":9223372036854775807}]}";
+        var random = new Random(51);
+        var answers = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        for (var i = 0; i < 60; i++)
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(valid);
+            for (var n = random.Next(1, 4); n > 0; n--)
+            {
+                bytes[random.Next(bytes.Length)] = (byte)random.Next(32, 127);
+            }
+
+            answers.Enqueue(System.Text.Encoding.UTF8.GetString(bytes[..random.Next(1, bytes.Length + 1)]));
+        }
+
+        _graph.Server.On("GET", "/app9/scores", _ => FakeAnswer.Json(answers.TryDequeue(out var next) ? next : valid));
+        var calls = new int[60];
+        for (var i = 0; i < calls.Length; i++)
+        {
+            var slot = i;
+            _service.Score.GetScore("nobody", _ => calls[slot]++, () => calls[slot]++);
+        }
+
+        _host.StepUntil(() => calls.All(c => c > 0), "every answer");
+        _host.StepFor(TimeSpan.FromMilliseconds(200));
+        Assert.All(calls, c => Assert.Equal(1, c));
     }
 
     [Fact]

@@ -228,6 +228,14 @@ public sealed class FacebookDouble : AbstractService, IFacebookService, IFaceboo
         set { }
     }
 
+    public Velmora.Framework.Services.SocialNetwork.Facebook.ApiPlugins.Picture.PictureImplementation Picture
+    {
+        get => new(this);
+        set { }
+    }
+
+    public void SendAppRequest(string message, IEnumerable<string>? friendIds, object? payload, IEnumerable<object>? filters, IEnumerable<string>? excludeIds, Action<List<string>>? onComplete, Action? onFail) { }
+
     public void Initialize() { }
 
     public void Login(Action? success, Action<LoginFailureReason>? failure) { }
