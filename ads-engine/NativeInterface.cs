@@ -113,6 +113,7 @@ public static partial class NativeInterface
 
     private static NativeRef? engineHelperClass;
     private static bool createdMessageReceiver;
+    private static SceneObject? receiverObject;
 
     private static INativeInterop Interop => NativeBridge.Interop;
 
@@ -227,10 +228,14 @@ public static partial class NativeInterface
 
     public static string? getPlayerId() => engineHelperClass == null ? null : TextWithActivity(GetPlayerIdMethod);
 
-    /// <summary>Makes the scene object the native SDK sends its messages to, once per process; no native call.</summary>
+    /// <summary>
+    /// Makes the scene object the native SDK sends its messages to, once per engine runtime; no native call. A
+    /// process that opens a new runtime (a new headless session) needs its own, or every answer of the SDK is lost.
+    /// </summary>
     public static void CreateNativeMessageReceiver()
     {
-        if (createdMessageReceiver)
+        if (createdMessageReceiver && receiverObject is { IsAlive: true } existing && EngineRuntime.HasCurrent
+            && ReferenceEquals(existing.Runtime, EngineRuntime.Current))
         {
             return;
         }
@@ -238,6 +243,7 @@ public static partial class NativeInterface
         var receiver = new SceneObject(NativeMessageReceiverObjectName);
         receiver.AddBehaviour(new NativeMessageReceiver());
         createdMessageReceiver = true;
+        receiverObject = receiver;
         receiver.KeepAcrossSceneLoads();
     }
 
@@ -506,6 +512,7 @@ public static partial class NativeInterface
     {
         engineHelperClass = null;
         createdMessageReceiver = false;
+        receiverObject = null;
     }
 
     private static NativeHandle CreateFullScreen(string method, string? slotName, bool needsActivity)

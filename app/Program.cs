@@ -18,6 +18,7 @@ public static class Program
           --screenshot PATH   save a PNG of the last frame to PATH, then quit (after 60 frames unless --frames is given)
           --data-dir DIR      keep saves, preferences and the log in DIR (default: $TUMBRA_DATA_DIR, else the XDG data folder)
           --dev               developer keys: B starts a free head start in an endless game
+          --dev-rewarded      a rewarded test video: kept cached, offered while ready, shown with R (the log tells its credit)
           --dev-offline       the device reports no internet: the legal checks run as offline
           --dev-ui-gallery    open the widget gallery (every canvas widget, a text in each dialog language) instead of the game
           --help              show this text
@@ -116,6 +117,7 @@ public static class Program
         // Until the shell's start-up and menus land: the services, then, once start-up has gone on, the game scene
         // playing an endless game.
         DeveloperSwitches.HeadStartKey = parsed.Dev;
+        DeveloperSwitches.RewardedDoor = parsed.RewardedDoor;
 
         // The native ad SDK this desktop build talks to is a local simulation, registered with the Android bridge.
         if (NativeBridge.Interop is DesktopNativeInterop desktop)

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Tumbra.App;
 
 /// <summary>The executable's command line.</summary>
-internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, string? DataDir, bool Help, bool Dev = false, bool Offline = false, bool UiGallery = false)
+internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, string? DataDir, bool Help, bool Dev = false, bool Offline = false, bool UiGallery = false, bool RewardedDoor = false)
 {
     public static bool TryParse(IReadOnlyList<string> args, out ProgramArguments parsed, out string error)
     {
@@ -14,6 +14,7 @@ internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, str
         var dev = false;
         var offline = false;
         var gallery = false;
+        var rewarded = false;
         parsed = new ProgramArguments(null, null, null, false);
         error = string.Empty;
         for (var i = 0; i < args.Count; i++)
@@ -43,6 +44,9 @@ internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, str
                     break;
                 case "--dev-ui-gallery":
                     gallery = true;
+                    break;
+                case "--dev-rewarded":
+                    rewarded = true;
                     break;
                 case "--frames":
                     var n = Value();
@@ -78,7 +82,7 @@ internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, str
             }
         }
 
-        parsed = new ProgramArguments(frames, screenshot, dataDir, help, dev, offline, gallery);
+        parsed = new ProgramArguments(frames, screenshot, dataDir, help, dev, offline, gallery, rewarded);
         return true;
     }
 }

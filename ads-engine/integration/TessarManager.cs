@@ -32,7 +32,8 @@ public partial class TessarManager : Behaviour, IDisposable
     {
         get
         {
-            if (instance != null && !instance.SceneObject.IsAlive)
+            // A manager whose engine runtime has ended (an earlier headless run in this process) is gone too.
+            if (instance != null && (!instance.SceneObject.IsAlive || instance.Runtime.IsDisposed))
             {
                 instance = null;
             }

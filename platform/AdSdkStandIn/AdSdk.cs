@@ -37,11 +37,14 @@ public sealed partial class AdSdk
 
     private static AdSdk? current;
 
+    // Kept for the process: ad objects of an SDK registered before (an earlier headless session) may still be
+    // alive in the ad engine's registries, and a repeated hash would route this SDK's answers to them.
+    private static readonly HashSet<int> usedHashes = new();
+    private static uint hashState = 0x2545F491u;
+
     private readonly List<(int Frames, Action Action)> scheduled = new();
     private readonly Dictionary<string, SlotScript> slots = new(StringComparer.Ordinal);
-    private readonly HashSet<int> usedHashes = new();
     private readonly Dictionary<string, string?> creditSlots = new(StringComparer.Ordinal);
-    private uint hashState = 0x2545F491u;
     private int impressions;
     private string mediator = "gam";
     private string? lastBannerImpression;

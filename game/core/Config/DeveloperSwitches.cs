@@ -1,10 +1,17 @@
 /// <summary>Switches for developers and testers, all off in a player's game.</summary>
-/// <remarks>The executable turns them on with its "--dev" flag.</remarks>
+/// <remarks>The executable turns them on with its "--dev" flags.</remarks>
 public static class DeveloperSwitches
 {
     /// <summary>Key B starts a free head start in an endless game (when none is running).</summary>
     public static bool HeadStartKey { get; set; }
 
+    /// <summary>A rewarded video is kept cached, offered on screen while ready and shown with key R.</summary>
+    public static bool RewardedDoor { get; set; }
+
     /// <summary>Everything off again; for tests.</summary>
-    internal static void ResetForTests() => HeadStartKey = false;
+    internal static void ResetForTests()
+    {
+        HeadStartKey = false;
+        RewardedDoor = false;
+    }
 }

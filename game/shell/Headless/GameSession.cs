@@ -1,5 +1,6 @@
 using System.Numerics;
 using MenuSystem;
+using Tumbra.AdSdkStandIn;
 using Tumbra.Ecs;
 using Tumbra.Engine;
 using Tumbra.Physics;
@@ -39,6 +40,7 @@ public sealed class GameSession : IDisposable
         ServiceLocator.Instance.Destroy();
         RandomSource.Shared = new RandomSource(options.Seed);
         DeveloperSwitches.HeadStartKey = options.HeadStartKey;
+        DeveloperSwitches.RewardedDoor = options.RewardedDoor;
 
         var data = options.DataFolder;
         if (data == null)
@@ -58,6 +60,13 @@ public sealed class GameSession : IDisposable
         };
         Host = options.OpenRuntime is { } open ? new HeadlessHost(open(engineOptions)) : new HeadlessHost(engineOptions);
         Physics2D.Gravity = PhysicsWorld2D.DefaultGravity;
+
+        // The native ad SDK behind the bridge is the desktop simulation, as in the executable.
+        if (NativeBridge.Interop is DesktopNativeInterop desktop)
+        {
+            AdSdk.Register(desktop);
+        }
+
         Analytics = new LocalAnalyticsService();
         StartServices(Analytics);
         Analytics.WriteToLog = options.LogAnalytics;
@@ -262,6 +271,9 @@ public sealed class GameSession : IDisposable
         Pools.ResetForTests();
         ObjectPool.ResetForTests();
         DeveloperSwitches.HeadStartKey = false;
+        DeveloperSwitches.RewardedDoor = false;
+        RewardedDoor.ResetForTests();
+        AdSdk.Reset();
         if (_ownFolder != null)
         {
             try

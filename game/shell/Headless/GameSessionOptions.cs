@@ -26,6 +26,9 @@ public sealed class GameSessionOptions
     /// <summary>The developer's key B head start.</summary>
     public bool HeadStartKey { get; init; }
 
+    /// <summary>The developer's rewarded door: a video kept cached, offered while ready and shown with key R.</summary>
+    public bool RewardedDoor { get; init; }
+
     /// <summary>Opens the runtime the session plays in (a window host's, for the window benchmark); null makes a headless one.</summary>
     public Func<EngineOptions, EngineRuntime>? OpenRuntime { get; init; }
 

@@ -225,9 +225,9 @@ public static class GameStartup
             Entry<IKxIdService>(new KxIdService()),
         };
 
-        // The token proxy cannot start without the ad engine's application id; with none configured (the shipped
-        // settings) it is left out with one line, rather than failing in the batch with an error every start.
-        if (KxtDeploymentSettings.TessarAppId != null)
+        // The token proxy cannot start without the ad engine's application id; with none configured it is left out
+        // with one line, rather than failing in the batch with an error every start.
+        if (!string.IsNullOrEmpty(AdsContext.Fetcher.Create(Context.GetInstance()).GetTessarAppId()))
         {
             tier3.Add(Entry<IKxtProxyService>(new KxtProxyService()));
         }
@@ -255,6 +255,7 @@ public static class GameStartup
             // First, so that the crash SDK runs before anything of the batch leaves a breadcrumb.
             Entry<ICrashReporterService>(new CrashReporterService()),
             Entry<ThemeManager>(new ThemeManager()),
+            Entry<IAdvertisingService>(new AdvertisingService()),
             Entry<PitchAudioProvider>(new PitchAudioProvider()),
             Entry<HSProvider>(new HSProvider()),
             Entry<IGameService>(new LocalGameService()),
@@ -267,23 +268,14 @@ public static class GameStartup
             Entry<IAchievementService>(new AchievementService()),
             Entry<IGameConfig>(new GameConfigProvider()),
         ]);
+        RewardedDoor.AfterGameBatch();
         challenges.Init();
         return analytics;
     }
 
-    /// <summary>Bugsnag with its default options and the project's key from the deployment settings.</summary>
-    /// <summary>
-    /// "AdsContext" so far holds the ad engine's application id, which the suite's token proxy also reads; without
-    /// one configured nothing is written and the proxy stays unregistered (the rest of tier 3 loads).
-    /// </summary>
-    private static void WriteAdsContext()
-    {
-        var tessarAppId = KxtDeploymentSettings.TessarAppId;
-        if (tessarAppId != null)
-        {
-            AdsContext.Builder.Create(Context.GetInstance()).SetTessarAppId(tessarAppId);
-        }
-    }
+    /// <summary>The ad stack's section: the deployment's three account values, then the game's slots.</summary>
+    private static void WriteAdsContext() =>
+        AdsContextSection.Write(Context.GetInstance(), AdsDeploymentSettings.Load(EngineRuntime.Current.Resources));
 
     /// <summary>The common section: the application id under which the studio's and the suite's back ends know the game.</summary>
     private static void WriteCommonContext()
@@ -293,6 +285,7 @@ public static class GameStartup
         context.PutData(Velmora.Framework.Core.CoreConsts.Context.Name, Velmora.Framework.Core.CoreConsts.Context.KeyAppId, GameServices.APPLICATION_ID, false);
     }
 
+    /// <summary>Bugsnag with its default options and the project's key from the deployment settings.</summary>
     private static void WriteCrashReporterContext() =>
         ContextBuilder.Create()
             .BeginContext(CrashReporterServiceConsts.Context.Name)

@@ -47,7 +47,7 @@ public sealed class KillTests(Xunit.Abstractions.ITestOutputHelper output) : Ses
             Log.Clear();
             Open(200 + kill, dataFolder: data.Path);
             var save = GameServices.GetSaveGameManager().LoadGame(EndlessType.NORMAL);
-            Assert.DoesNotContain(Log.Entries, e => e.Channel >= LogChannel.Error);
+            Assert.DoesNotContain(Log.Entries, e => e.Channel >= LogChannel.Error && !OfflineSuiteLines.IsOne(e.Message));
             if (save != null)
             {
                 Assert.True(!ended.Contains(save.gameState.gameIndex), "kill " + kill + ": " + string.Join(" | ", lines) + " save " + Velmora.Tumbra.Util.Json.Serialize(save.gameState));

@@ -80,7 +80,7 @@ public sealed class GameStartupAnalyticsTests : IDisposable
         Assert.Equal(["l", "c"], second.Skip(2).Select(r => r.e));
         Assert.All(second.Skip(2), r => Assert.Equal("1", r.s!["i"]));
         Assert.DoesNotContain(_log.Entries, e => e.Message.Contains(_collector.BaseUrl, StringComparison.Ordinal));
-        Assert.Empty(_log.Messages(LogChannel.Error));
+        Assert.DoesNotContain(_log.Messages(LogChannel.Error), m => !OfflineSuiteLines.IsOne(m));
     }
 
     [Fact]
@@ -102,6 +102,7 @@ public sealed class GameStartupAnalyticsTests : IDisposable
         DateTimeUtils.Provider = _clock;
         _clock.UtcNow = DateTimeUtils.FromEpochSeconds(now);
         _host = new TestHost(_data.Path);
+        Tumbra.AdSdkStandIn.AdSdk.Register((DesktopNativeInterop)NativeBridge.Interop);
         var startup = GameStartup.LoadServices();
         for (var frame = 0; frame < 60 && !startup.GameStarted; frame++)
         {
@@ -122,6 +123,7 @@ public sealed class GameStartupAnalyticsTests : IDisposable
 
         ServiceLocator.Instance.Destroy();
         ThemeManager.ResetForTests();
+        Tumbra.AdSdkStandIn.AdSdk.Reset();
         _host.Dispose();
         _host = null;
     }

@@ -131,12 +131,13 @@ public sealed class GameStartupTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null)]
-    [InlineData("tessar-app-for-tests")]
-    public void Tier_3_holds_the_suite_and_the_token_proxy_needs_the_ad_engines_application_id(string? tessarAppId)
+    [InlineData(null, "1000050")] // the shipped placeholder
+    [InlineData("7654321", "7654321")]
+    [InlineData("tessar-app-for-tests", null)] // not seven digits: logged by its key, treated as absent
+    public void Tier_3_holds_the_suite_and_the_token_proxy_needs_the_ad_engines_application_id(string? environment, string? tessarAppId)
     {
         EngineAnalyticsComplianceListenerService.DisableAutoInitialization();
-        Environment.SetEnvironmentVariable(Velmora.Framework.Services.Kxt.Common.KxtDeploymentSettings.TessarAppIdVariable, tessarAppId);
+        Environment.SetEnvironmentVariable(AdsDeploymentSettings.TessarAppIdVariable, environment);
         try
         {
             var startup = GameStartup.LoadServices();
@@ -151,11 +152,12 @@ public sealed class GameStartupTests : IDisposable
             Assert.Equal(tessarAppId, Context.GetInstance().GetData("AdsContext", "TessarAppId") as string);
             Assert.Equal(GameServices.APPLICATION_ID, Context.GetInstance().GetData("ctx/common", "appid"));
             Assert.True(ServiceLocator.Instance.HasService<Velmora.Framework.Services.Compliance.IComplianceService>());
+            Assert.DoesNotContain(_log.Entries, e => environment != null && e.Message.Contains(environment, StringComparison.Ordinal));
             Assert.DoesNotContain(_log.Entries, e => tessarAppId != null && e.Message.Contains(tessarAppId, StringComparison.Ordinal));
         }
         finally
         {
-            Environment.SetEnvironmentVariable(Velmora.Framework.Services.Kxt.Common.KxtDeploymentSettings.TessarAppIdVariable, null);
+            Environment.SetEnvironmentVariable(AdsDeploymentSettings.TessarAppIdVariable, null);
         }
     }
 

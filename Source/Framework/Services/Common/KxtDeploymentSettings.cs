@@ -4,8 +4,7 @@ using Velmora.Framework.Util;
 namespace Velmora.Framework.Services.Kxt.Common;
 
 /// <summary>
-/// The suite's deployment settings: the studio gateway's base address, the parent API's host and the ad engine's
-/// application id, each from its
+/// The suite's deployment settings: the studio gateway's base address and the parent API's host, each from its
 /// environment variable or else the resource "Settings/Kxt.json"; absent or blank means not configured.
 /// </summary>
 /// <remarks>
@@ -20,7 +19,6 @@ public static class KxtDeploymentSettings
 
     public const string KeyGatewayBaseUrl = "gatewayBaseUrl";
     public const string KeyKxApiBaseUrl = "kxApiBaseUrl";
-    public const string KeyTessarAppId = "tessarAppId";
 
     /// <summary>Environment variable that overrides the gateway's base address.</summary>
     public const string GatewayBaseUrlVariable = "TUMBRA_KXT_GATEWAY_URL";
@@ -30,12 +28,6 @@ public static class KxtDeploymentSettings
 
     private static ResourceStore? s_loadedFrom;
     private static DeploymentSettings? s_settings;
-
-    /// <summary>Environment variable that overrides the ad engine's application id, which the suite also reads.</summary>
-    public const string TessarAppIdVariable = "TUMBRA_TESSAR_APP_ID";
-
-    /// <summary>The ad engine's application id, written into "AdsContext" at start-up, or none.</summary>
-    public static string? TessarAppId => Read(KeyTessarAppId, TessarAppIdVariable);
 
     /// <summary>The studio gateway's base address (used in Staging and Production alike), or none.</summary>
     public static string? GatewayBaseUrl => Read(KeyGatewayBaseUrl, GatewayBaseUrlVariable);

@@ -1,0 +1,155 @@
+using Kelvane.Ads.Engine;
+using Tumbra.AdSdkStandIn;
+using Tumbra.CrashSdk;
+using Tumbra.Engine;
+using Tumbra.TestSupport;
+using Velmora.Framework.Services.Advertising;
+using Velmora.Framework.Services.Advertising.AdSlot;
+using Xunit;
+using Context = Velmora.Framework.Core.Context.Context;
+using VxLogger = Velmora.Framework.Logging.Logger;
+using VxLogLevel = Velmora.Framework.Logging.LogLevel;
+
+namespace Tumbra.Game.Tests.Shell;
+
+/// <summary>
+/// The ad stack as the interim loader starts it in a headless session: the desktop ad SDK behind the bridge, the
+/// suite's back ends unconfigured (so the user-id lookup fails, as offline), frames stepped by hand.
+/// </summary>
+public sealed class AdsStartupTests : IDisposable
+{
+    private const string AdmobPlaceholder = "ca-app-pub-0000000000000000~0000000000";
+    private const string ApplovinPlaceholder = "DesktopPlaceholderSdkKeyf2RXo5PsexVFiUOrjF7JW0GWUOME3Vm5mboF679Es-m0Vysp1bAOVRz7bsGM6c";
+    private const string TessarPlaceholder = "1000050";
+
+    private readonly LogCapture _log = new();
+    private readonly VxLogLevel _level = VxLogger.Global.Level;
+
+    public AdsStartupTests()
+    {
+        AnalyticsStartupState.Reset();
+        PlatformStandIns.Reset();
+
+        // Debug lines too, so a second write of a key ("Context has already data") would show.
+        VxLogger.Global.Level = VxLogLevel.All;
+    }
+
+    public void Dispose()
+    {
+        VxLogger.Global.Level = _level;
+        AnalyticsStartupState.Reset();
+        PlatformStandIns.Reset();
+        _log.Dispose();
+    }
+
+    [Fact]
+    public void The_loader_writes_the_section_once_and_the_service_starts_without_an_id_then_initialises_on_a_later_frame()
+    {
+        using var session = GameSession.Create();
+
+        var context = Context.GetInstance();
+        Assert.Equal(
+            (TessarPlaceholder, AdmobPlaceholder, ApplovinPlaceholder),
+            ((string?)context.GetData("AdsContext", "TessarAppId"), (string?)context.GetData("AdsContext", "admobappidentifier"), (string?)context.GetData("AdsContext", "applovinsdkkey")));
+        var slots = Assert.IsType<List<AdsContext.AdSlotStore>>(context.GetData("AdsContext", "adSlots"));
+        Assert.Equal(
+            [(AdType.RewardedAd, "MOB_TUMBRA_RWD"), (AdType.BannerAd, "MOB_TUMBRA_BAN"), (AdType.InterstitialAd, "MOB_TUMBRA_I12")],
+            slots.Select(s => (s.AdType, s.AdSlotDefinition.AdSlot)));
+        Assert.All(slots, s => Assert.Equal(new AdSlotDefinition(s.AdSlotDefinition.AdSlot), s.AdSlotDefinition));
+        Assert.False(_log.Contains("Context has already data"));
+
+        var warnings = _log.Messages(LogChannel.Warning).Where(m => m.Contains("context has no AdSlots", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, warnings.Length);
+        Assert.Contains("'PrestitialAd'", warnings[0], StringComparison.Ordinal);
+        Assert.Contains("'CustomContent'", warnings[1], StringComparison.Ordinal);
+
+        var advertising = GameServices.GetAdvertising();
+        Assert.NotNull(advertising);
+        Assert.False(advertising.IsInitialized, "the SDK answers its start on a later frame");
+        Assert.True(session.Host.StepUntil(() => advertising.IsInitialized, maxFrames: 120));
+        Assert.Contains("[!] Ads initialization continues with no ID.", Crashlytics.LogLines);
+        Assert.True(_log.Contains("KXID retrieval has failed"));
+        Assert.False(_log.Contains("KXID retrieval got success"));
+
+        // Without the developer switch nothing asks for a rewarded video, and no value of the section reaches the log.
+        session.Host.StepFrames(120);
+        Assert.Null(RewardedDoor.Current);
+        var calls = AdSdk.Current!.Calls.Select(c => c.Method).ToArray();
+        Assert.Contains("start", calls);
+        Assert.DoesNotContain("precacheRewardedAd", calls);
+        Assert.DoesNotContain("showRewardedAd", calls);
+        AssertNoSecretLogged();
+    }
+
+    [Fact]
+    public void Two_sessions_in_one_process_each_start_their_own_ad_stack()
+    {
+        for (var run = 0; run < 2; run++)
+        {
+            AnalyticsStartupState.Reset();
+            using var session = GameSession.Create(new GameSessionOptions { RewardedDoor = true });
+            var door = RewardedDoor.Current!;
+            Assert.True(session.Host.StepUntil(() => door.HintShown, maxFrames: 120), "run " + run);
+
+            // A second video, loaded while the first run's last one still lives in the ad engine's registry.
+            door.ShowVideo();
+            session.Host.StepFrames(3);
+            AdSdk.Current!.CloseShowingAd();
+            Assert.True(session.Host.StepUntil(() => door.HintShown, maxFrames: 60), "run " + run + ", second video");
+        }
+
+        Assert.False(_log.Contains("is registered already"));
+    }
+
+    [Fact]
+    public void A_session_after_a_start_up_whose_runtime_ended_without_quitting_still_gets_its_video()
+    {
+        // A host disposed without a quit leaves its objects standing in its ended runtime: the ad manager among them,
+        // disposed by the service's destruction.
+        using (var host = new TestHost())
+        {
+            Tumbra.AdSdkStandIn.AdSdk.Register((DesktopNativeInterop)NativeBridge.Interop);
+            var startup = GameStartup.LoadServices();
+            Assert.True(host.Host.StepUntil(() => startup.GameStarted && GameServices.GetAdvertising()!.IsInitialized, maxFrames: 200));
+            Velmora.Framework.Core.Services.Base.ServiceLocator.Instance.Destroy();
+        }
+
+        AnalyticsStartupState.Reset();
+        using var session = GameSession.Create(new GameSessionOptions { RewardedDoor = true });
+        Assert.True(session.Host.StepUntil(() => RewardedDoor.Current!.HintShown, maxFrames: 120));
+    }
+
+    [Theory]
+    [InlineData("TUMBRA_ADMOB_APP_ID", "ca-app-pub-12~")]
+    [InlineData("TUMBRA_APPLOVIN_SDK_KEY", "short-key")]
+    public void A_malformed_value_leaves_the_service_idle_and_is_named_by_its_key_only(string variable, string value)
+    {
+        Environment.SetEnvironmentVariable(variable, value);
+        try
+        {
+            using var session = GameSession.Create();
+
+            var advertising = GameServices.GetAdvertising()!;
+            session.Host.StepFrames(60);
+            Assert.False(advertising.IsInitialized);
+            Assert.False(advertising.RewardedAd!.IsAvailable());
+            Assert.True(_log.Contains(LogChannel.Error, "is not in its form"));
+            Assert.True(_log.Contains("Following fields are mandatory that should be provided via Context"));
+            Assert.DoesNotContain(_log.Entries, e => e.Message.Contains(value, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(variable, null);
+        }
+    }
+
+    private void AssertNoSecretLogged()
+    {
+        foreach (var secret in new[] { TessarPlaceholder, AdmobPlaceholder, ApplovinPlaceholder })
+        {
+            Assert.DoesNotContain(_log.Entries, e => e.Message.Contains(secret, StringComparison.Ordinal));
+        }
+
+        Assert.DoesNotContain(_log.Entries, e => e.Message.Contains("Bearer", StringComparison.OrdinalIgnoreCase));
+    }
+}

@@ -1,0 +1,125 @@
+using Kelvane.Ads.Engine;
+using Kelvane.Ads.Engine.Integration;
+using Tumbra.AdSdkStandIn;
+using Tumbra.Engine;
+using Tumbra.TestSupport;
+using Velmora.Framework.Core.Services.Base;
+using Xunit;
+using ContextStore = Velmora.Framework.Core.Context.Context;
+
+namespace Tumbra.Window.Tests;
+
+/// <summary>The developer's rewarded door over a running game in the window, started as the executable starts it.</summary>
+public sealed class RewardedDoorWindowTests
+{
+    [DisplayFact]
+    public void The_offer_shows_over_the_game_and_R_shows_the_test_ad_whose_escape_after_the_countdown_gives_credit_and_earlier_none()
+    {
+        using var session = new WindowSession();
+        using var log = new LogCapture();
+        LeaveNothingBehind();
+        var interop = new DesktopNativeInterop();
+        NativeBridge.Interop = interop;
+        DeveloperSwitches.RewardedDoor = true;
+        try
+        {
+            var sdk = AdSdk.Register(interop);
+            sdk.RewardedSeconds = 1f;
+            var startup = GameStartup.LoadServices();
+            session.Runtime.Scenes.Register(GameScene.Name, GameScene.Build);
+            Assert.True(RunUntil(session, () => startup.GameStarted, 600), "start-up goes on to the game");
+            session.Runtime.Scenes.Load(GameScene.Name);
+            var door = RewardedDoor.Current!;
+            Assert.True(RunUntil(session, () => door.HintShown), "a video loads and is offered");
+            session.Host.RunFrames(3);
+
+            var offer = Pixels.Keep(session.Host.CaptureFrame(), "rewarded-door-offer");
+            var strip = Pixels.Bounds(offer, p => Pixels.Near(p, 30, 110, 60, 30));
+            Assert.NotNull(strip);
+            Assert.True(strip.Value.T > 140 && strip.Value.B < 260, "the hint sits under the score (" + strip + ")");
+
+            Press(session, RewardedDoor.ShowKey);
+            Assert.True(RunUntil(session, () => sdk.Showing != null));
+            session.Host.RunFrames(3);
+            var ad = Pixels.Keep(session.Host.CaptureFrame(), "rewarded-door-ad");
+            Assert.True(Pixels.Near(ad.GetPixel32(10, 10), 18, 22, 38, 20), "a dark backdrop covers the game");
+            Assert.True(Pixels.Near(ad.GetPixel32(270, 480), 250, 246, 232, 6), "the test ad's card is in the middle");
+
+            Assert.True(RunUntil(session, () => sdk.ShowingElapsed >= sdk.RewardedSeconds + 0.2f));
+            Press(session, Key.Escape);
+            Assert.True(RunUntil(session, () => !door.IsShowing));
+            Assert.Equal(1, door.Credits);
+            Assert.True(session.Host.RunFrames(3));
+            Assert.Equal(1f, session.Runtime.Clock.TimeScale);
+
+            // Closed before its countdown: no credit.
+            Assert.True(RunUntil(session, () => door.HintShown), "the next video is offered");
+            Press(session, RewardedDoor.ShowKey);
+            Assert.True(RunUntil(session, () => sdk.Showing != null));
+            session.Host.RunFrames(5);
+            Press(session, Key.Escape);
+            Assert.True(RunUntil(session, () => !door.IsShowing));
+            Assert.Equal(1, door.Credits);
+            Assert.True(log.Contains("[Rewarded] no credit (closed before its end)"));
+            Assert.Single(log.Entries, e => e.Message.StartsWith("[Rewarded] the video gave credit", StringComparison.Ordinal));
+        }
+        finally
+        {
+            DeveloperSwitches.RewardedDoor = false;
+            LeaveNothingBehind();
+            NativeBridge.Interop = new DesktopNativeInterop();
+        }
+    }
+
+    private static void Press(WindowSession session, Key key)
+    {
+        session.Runtime.Input.QueueKeyDown(key);
+        session.Runtime.Input.QueueKeyUp(key);
+    }
+
+    private static bool RunUntil(WindowSession session, Func<bool> condition, int maxFrames = 300)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            if (!session.Host.RunFrames(1))
+            {
+                return false;
+            }
+        }
+
+        return condition();
+    }
+
+    // Services, contexts and the ad engine are process-wide: what another window test left goes first, and this one's after.
+    private static void LeaveNothingBehind()
+    {
+        ServiceLocator.Instance.Destroy();
+        ContextStore.Destroy();
+        AdSdk.Reset();
+        TessarManager.Reset();
+        NativeInterface.Reset();
+        AdsRunner.Reset();
+        RewardedAd.ResetRegistry();
+        InterstitialAd.ResetRegistry();
+        PrestitialAd.ResetRegistry();
+        BannerAd.ResetRegistry();
+        CustomContentLoader.ResetRegistry();
+        Credit.Reset();
+        foreach (var pool in Pools.allPools)
+        {
+            try
+            {
+                pool.Reset();
+            }
+            catch (Tumbra.Ecs.PoolStillHasRetainedEntitiesException)
+            {
+                // Views of a closed window still hold their entities; the pool is reset all the same.
+            }
+        }
+    }
+}
