@@ -146,6 +146,7 @@ public sealed class GameWindowTests
     private static void LeaveNothingBehind()
     {
         ServiceLocator.Instance.Destroy();
+        Velmora.Framework.Core.App.VxApp.ResetForTests();
         foreach (var pool in Pools.allPools)
         {
             try

@@ -4,6 +4,7 @@ using Tumbra.AdSdkStandIn;
 using Tumbra.Ecs;
 using Tumbra.Engine;
 using Tumbra.Physics;
+using Velmora.Framework.Core.App;
 using Velmora.Framework.Core.Infra;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.Compliance;
@@ -38,6 +39,7 @@ public sealed class GameSession : IDisposable
         ThemeManager.ResetForTests();
         Main.ResetForTests();
         ServiceLocator.Instance.Destroy();
+        VxApp.ResetForTests();
         RandomSource.Shared = new RandomSource(options.Seed);
         DeveloperSwitches.HeadStartKey = options.HeadStartKey;
         DeveloperSwitches.RewardedDoor = options.RewardedDoor;

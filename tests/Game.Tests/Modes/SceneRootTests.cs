@@ -50,7 +50,7 @@ public sealed class SceneRootTests : SessionFixture
         Assert.IsType<ComplianceService>(GameServices.GetCompliance());
         Assert.Equal(accepted, session.Db.GetBool(ComplianceServiceConsts.PersistencyDataPolicyTermsOfServicesStatus, false));
         Assert.NotNull(session.Db.GetString(ComplianceServiceConsts.PersistencyOriginalLocale, null));
-        Assert.Contains(Log.Entries, e => e.Message.Contains("[Startup] tier 3 loaded", StringComparison.Ordinal));
+        Assert.Contains(Log.Entries, e => e.Message.Contains("Loading Tier 3 core services...", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -59,14 +59,14 @@ public sealed class SceneRootTests : SessionFixture
     public void An_endless_game_ends_on_the_result_screen_only_while_modes_are_enabled(int modesEnabled, MenuType screen)
     {
         // The setting comes from the variant of a test the user is registered in at start.
-        ABTestTier.ServiceFactory = () => new RegisteredABTest(new JsonObject { [ConfigKeys.ModesEnabled] = modesEnabled });
+        Velmora.Framework.Core.App.VxApp.ABTestServiceFactory = () => new RegisteredABTest(new JsonObject { [ConfigKeys.ModesEnabled] = modesEnabled });
         try
         {
             Open(1);
         }
         finally
         {
-            ABTestTier.ServiceFactory = null;
+            Velmora.Framework.Core.App.VxApp.ABTestServiceFactory = null;
         }
 
         Assert.Equal(modesEnabled, GameServices.GetGameConfigService().GetInt(GameConfigProvider.ModesEnabled));

@@ -28,7 +28,7 @@ public sealed class ABTestTierTests : IDisposable
 
     public void Dispose()
     {
-        ABTestTier.ServiceFactory = null;
+        Velmora.Framework.Core.App.VxApp.ABTestServiceFactory = null;
         Environment.SetEnvironmentVariable(ABTestDeploymentSettings.ProductionBaseUrlVariable, null);
         Logger.Global.Level = level;
         folder.Dispose();
@@ -67,7 +67,7 @@ public sealed class ABTestTierTests : IDisposable
     public void A_register_success_reaches_only_the_second_provider_and_the_other_callbacks_change_nothing()
     {
         var abTest = new RegisteredABTest(null);
-        ABTestTier.ServiceFactory = () => abTest;
+        Velmora.Framework.Core.App.VxApp.ABTestServiceFactory = () => abTest;
         using var session = Open();
         Assert.True(abTest.Started);
 

@@ -16,6 +16,7 @@ internal static class AnalyticsStartupState
     public static void Reset()
     {
         ServiceLocator.ResetForTests();
+        Velmora.Framework.Core.App.VxApp.ResetForTests();
         Context.Destroy();
         VqA.ResetForTests();
         AnalyticsSettings.ResetForTests();

@@ -64,6 +64,9 @@ public class KeyValueContainer<K, V>
 
     public int Count() => _dataMap.Count;
 
+    /// <summary>The keys, in the order they were first put while nothing was removed.</summary>
+    internal IReadOnlyList<K> Keys => _dataMap.Keys.ToList();
+
     /// <summary>One entry of the container.</summary>
     public sealed class DataObject
     {

@@ -64,6 +64,16 @@ public sealed class Context
 
     public bool ContainsData(string? contextKey, string? dataKey) => Section(contextKey, dataKey)?.Contains(dataKey) ?? false;
 
+    /// <summary>The section names, in the order they were made.</summary>
+    internal IReadOnlyList<string> ContextNames => _contextMap.Keys.ToList();
+
+    /// <summary>The keys of a section in the order they were written; empty for a missing section.</summary>
+    internal IReadOnlyList<string> KeysOf(string contextKey) =>
+        _contextMap.TryGetValue(contextKey, out var section) ? section.Keys : Array.Empty<string>();
+
+    /// <summary>Drops a whole section, as if it had never been written.</summary>
+    internal void RemoveContext(string contextKey) => _contextMap.Remove(contextKey);
+
     private KeyValueContainer<string, object?>? Section(string? contextKey, string? dataKey)
     {
         if (string.IsNullOrEmpty(contextKey) || string.IsNullOrEmpty(dataKey))

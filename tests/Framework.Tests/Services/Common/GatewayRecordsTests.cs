@@ -73,9 +73,9 @@ public sealed class GatewayRecordsTests : SuiteGatewayTest
         Assert.Equal(Gateway.BaseUrl + "/probe", request.Url);
         Assert.Equal(20f, request.Timeout);
 
-        // Not configured: no address, so the unified client refuses the URL.
+        // Not configured by the environment: the shipped host, which never resolves.
         System.Environment.SetEnvironmentVariable(KxtDeploymentSettings.GatewayBaseUrlVariable, null);
-        Assert.Null(request.BaseUrl);
+        Assert.EndsWith(".invalid", new Uri(request.BaseUrl!).Host, StringComparison.Ordinal);
     }
 
     [Fact]

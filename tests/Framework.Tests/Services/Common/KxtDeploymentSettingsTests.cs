@@ -42,12 +42,12 @@ public sealed class KxtDeploymentSettingsTests : FrameworkStateTest
     }
 
     [Fact]
-    public void The_shipped_resource_configures_nothing()
+    public void The_shipped_resource_points_at_hosts_that_never_resolve()
     {
         using var host = new TestHost();
 
         Assert.True(host.Runtime.Resources.LoadText("Settings/Kxt") != null, "the resource ships");
-        Assert.Null(KxtDeploymentSettings.GatewayBaseUrl);
-        Assert.Null(KxtDeploymentSettings.KxApiBaseUrl);
+        Assert.EndsWith(".invalid", new Uri(KxtDeploymentSettings.GatewayBaseUrl!).Host, StringComparison.Ordinal);
+        Assert.EndsWith(".invalid", new Uri(KxtDeploymentSettings.KxApiBaseUrl!).Host, StringComparison.Ordinal);
     }
 }

@@ -175,20 +175,22 @@ public sealed class InstrumentsServiceTests : EngineFrameworkTest
     }
 
     [Fact]
-    public void The_shipped_deployment_has_no_hosts_so_every_call_fails_in_production()
+    public void The_shipped_deployment_points_at_hosts_that_never_resolve_so_every_call_fails_in_production()
     {
         foreach (var variable in FakeInstrumentsBackend.Variables)
         {
             System.Environment.SetEnvironmentVariable(variable, null);
         }
 
-        Assert.Empty(InstrumentsServiceConsts.LocationApi.UrlMappings);
-        Assert.Empty(InstrumentsServiceConsts.TimeApi.UrlMappings);
+        Assert.All(InstrumentsServiceConsts.LocationApi.UrlMappings.Values.Concat(InstrumentsServiceConsts.TimeApi.UrlMappings.Values),
+            url => Assert.EndsWith(".invalid", new Uri(url).Host, StringComparison.Ordinal));
+        Assert.Equal(4, InstrumentsServiceConsts.TimeApi.UrlMappings.Count);
         Assert.Equal(string.Empty, InstrumentsServiceConsts.LocationApi.SharedSecret);
 
         var service = Service();
         Call(service, "ip");
         Call(service, "time");
+        Host.StepUntil(() => outcomes.Count == 2, "both calls end");
         Assert.Equal(new[] { "error", "error" }, outcomes);
         Assert.DoesNotContain(Log.Entries, e => e.Message.Contains(FakeInstrumentsBackend.LocationSecret, StringComparison.Ordinal));
     }

@@ -332,9 +332,13 @@ public sealed class VelmoraComplianceRestAdapterTests : EngineFrameworkTest
     }
 
     [Fact]
-    public void The_shipped_deployment_has_no_base_url_so_nothing_leaves()
+    public void The_shipped_base_url_never_resolves_and_a_blank_one_sends_nothing()
     {
         System.Environment.SetEnvironmentVariable(FakeComplianceBackend.UrlVariable, null);
+        Assert.EndsWith(".invalid", new Uri(ComplianceServiceConsts.Api.UrlProduction!).Host, StringComparison.Ordinal);
+
+        // A deployment that blanks the address out: the client refuses at once and nothing leaves.
+        System.Environment.SetEnvironmentVariable(FakeComplianceBackend.UrlVariable, " ");
         Assert.Null(ComplianceServiceConsts.Api.UrlProduction);
 
         var client = LabelledClient();
