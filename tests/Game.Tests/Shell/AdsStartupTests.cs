@@ -3,6 +3,7 @@ using Tumbra.AdSdkStandIn;
 using Tumbra.CrashSdk;
 using Tumbra.Engine;
 using Tumbra.TestSupport;
+using Tumbra.TestSupport.Fakes;
 using Velmora.Framework.Services.Advertising;
 using Velmora.Framework.Services.Advertising.AdSlot;
 using Xunit;
@@ -66,7 +67,7 @@ public sealed class AdsStartupTests : IDisposable
         var advertising = GameServices.GetAdvertising();
         Assert.NotNull(advertising);
         Assert.False(advertising.IsInitialized, "the SDK answers its start on a later frame");
-        Assert.True(session.Host.StepUntil(() => advertising.IsInitialized, maxFrames: 120));
+        session.Host.StepUntil(() => advertising.IsInitialized, "the ad start after the failed id lookup");
         Assert.Contains("[!] Ads initialization continues with no ID.", Crashlytics.LogLines);
         Assert.True(_log.Contains("KXID retrieval has failed"));
         Assert.False(_log.Contains("KXID retrieval got success"));
@@ -89,7 +90,7 @@ public sealed class AdsStartupTests : IDisposable
             AnalyticsStartupState.Reset();
             using var session = GameSession.Create(new GameSessionOptions { RewardedDoor = true });
             var door = RewardedDoor.Current!;
-            Assert.True(session.Host.StepUntil(() => door.HintShown, maxFrames: 120), "run " + run);
+            session.Host.StepUntil(() => door.HintShown, "the first video of run " + run);
 
             // A second video, loaded while the first run's last one still lives in the ad engine's registry.
             door.ShowVideo();
@@ -102,6 +103,25 @@ public sealed class AdsStartupTests : IDisposable
     }
 
     [Fact]
+    public void A_later_sessions_ad_start_leaves_no_breadcrumb_of_an_ended_session()
+    {
+        for (var run = 0; run < 3; run++)
+        {
+            AnalyticsStartupState.Reset();
+            using var session = GameSession.Create();
+            var advertising = GameServices.GetAdvertising()!;
+            session.Host.StepUntil(() => advertising.IsInitialized, "the ad start of run " + run);
+            session.Host.StepFrames(10);
+
+            // The trail of this start only: an ended session's adapter hearing it would add its own report.
+            var lines = Crashlytics.LogLines;
+            var begin = lines.ToList().LastIndexOf("[!] Ads initialization begin.");
+            Assert.True(begin >= 0, "run " + run);
+            Assert.Equal(["[!] Ads initialization ended with status: True"], lines.Skip(begin).Where(l => l.Contains("ended with status", StringComparison.Ordinal)));
+        }
+    }
+
+    [Fact]
     public void A_session_after_a_start_up_whose_runtime_ended_without_quitting_still_gets_its_video()
     {
         // A host disposed without a quit leaves its objects standing in its ended runtime: the ad manager among them,
@@ -110,13 +130,13 @@ public sealed class AdsStartupTests : IDisposable
         {
             Tumbra.AdSdkStandIn.AdSdk.Register((DesktopNativeInterop)NativeBridge.Interop);
             var startup = GameStartup.LoadServices();
-            Assert.True(host.Host.StepUntil(() => startup.GameStarted && GameServices.GetAdvertising()!.IsInitialized, maxFrames: 200));
+            host.StepUntil(() => startup.GameStarted && GameServices.GetAdvertising()!.IsInitialized, "the first start-up's ad start");
             Velmora.Framework.Core.Services.Base.ServiceLocator.Instance.Destroy();
         }
 
         AnalyticsStartupState.Reset();
         using var session = GameSession.Create(new GameSessionOptions { RewardedDoor = true });
-        Assert.True(session.Host.StepUntil(() => RewardedDoor.Current!.HintShown, maxFrames: 120));
+        session.Host.StepUntil(() => RewardedDoor.Current!.HintShown, "the later session's video");
     }
 
     [Theory]

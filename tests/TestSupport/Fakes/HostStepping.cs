@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tumbra.Engine;
 
 namespace Tumbra.TestSupport.Fakes;
 
@@ -10,6 +11,13 @@ public static class HostStepping
 
     /// <summary>Steps frames (with a short real pause between them) until the condition holds; fails after the frame or time limit.</summary>
     public static void StepUntil(this TestHost host, Func<bool> condition, string what = "the condition", int maxFrames = 50_000, TimeSpan? timeout = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.Host.StepUntil(condition, what, maxFrames, timeout);
+    }
+
+    /// <summary>The same for a host of its own (a game session's): its own frame-count overload cannot wait for another thread.</summary>
+    public static void StepUntil(this HeadlessHost host, Func<bool> condition, string what, int maxFrames = 50_000, TimeSpan? timeout = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(condition);

@@ -3,6 +3,7 @@ using Tumbra.AdSdkStandIn;
 using Tumbra.Engine;
 using Tumbra.Game.Tests.Shell;
 using Tumbra.TestSupport;
+using Tumbra.TestSupport.Fakes;
 using Xunit;
 
 namespace Tumbra.Game.Tests.Shell.Ads;
@@ -39,7 +40,7 @@ public sealed class RewardedDoorTests : IDisposable
         var door = RewardedDoor.Current!;
         Assert.NotNull(door);
 
-        Assert.True(session.Host.StepUntil(() => door.HintShown, maxFrames: 120), "a loaded video is offered");
+        session.Host.StepUntil(() => door.HintShown, "a loaded video to be offered");
         session.Host.StepFrames(30);
         Assert.Equal(1, Count("precacheRewardedAd"));
         Assert.Equal((1, 1, 0, 0), (Count("didPrompt"), Count("didSurface"), Count("didPromptAccept"), Count("didSurfaceClick")));
@@ -79,7 +80,7 @@ public sealed class RewardedDoorTests : IDisposable
         using var session = GameSession.Create(new GameSessionOptions { RewardedDoor = true });
         var door = RewardedDoor.Current!;
         var advertising = GameServices.GetAdvertising()!;
-        Assert.True(session.Host.StepUntil(() => advertising.IsInitialized, maxFrames: 120));
+        session.Host.StepUntil(() => advertising.IsInitialized, "the ad start");
         Assert.False(advertising.RewardedAd!.IsAvailable());
         var precaches = Count("precacheRewardedAd");
 
@@ -101,7 +102,7 @@ public sealed class RewardedDoorTests : IDisposable
     {
         using var session = GameSession.Create();
         var advertising = GameServices.GetAdvertising()!;
-        Assert.True(session.Host.StepUntil(() => advertising.IsInitialized, maxFrames: 120));
+        session.Host.StepUntil(() => advertising.IsInitialized, "the ad start");
 
         session.Host.PressKey(RewardedDoor.ShowKey);
         session.Host.StepFrames(30);

@@ -132,11 +132,17 @@ public partial class TessarInternal : IAdvertisingInternal
         }
 
         _logger.Debug("Disposing Internal object...");
-        if (_tessarInstance != null && _tessarInstance.SceneObject.IsAlive)
+        if (_tessarInstance != null)
         {
+            // Unhooked even when the engine destroyed the manager's object first (a quit): the manager stays on the
+            // runner's process-wide callbacks, and a later run's start report would otherwise reach this adapter.
             _tessarInstance.OnSDKInitialized?.RemoveListener(OnSDKInitialized);
             _tessarInstance.OnMakeTrackCall?.RemoveListener(OnMakeTrackCall);
-            _tessarInstance.Dispose();
+            if (_tessarInstance.SceneObject.IsAlive)
+            {
+                _tessarInstance.Dispose();
+            }
+
             _tessarInstance = null;
         }
 

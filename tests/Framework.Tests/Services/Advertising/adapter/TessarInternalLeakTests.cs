@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Kelvane.Ads.Engine;
+using Kelvane.Ads.Engine.Integration;
 using Velmora.Framework.Services.Advertising.Tessar;
 using Xunit;
 
@@ -35,6 +36,29 @@ public sealed class TessarInternalLeakTests : AdapterTest
         GC.WaitForPendingFinalizers();
 
         Assert.Equal(leakLines, Timeline.Entries.Count(e => e == "error: Dispose() has not been called. This 'TessarCustomContentInternal' object is leaking"));
+    }
+
+    [Fact]
+    public void An_adapter_disposed_after_the_engine_destroyed_its_manager_hears_no_later_start_report()
+    {
+        // A quit destroys every object before the services are torn down, so the adapter meets a dead manager.
+        var adapter = Started();
+        var reports = new List<bool>();
+        adapter.OnSdkInitialized += (_, e) => reports.Add(e.Success);
+        var manager = TessarManager.Instance!;
+        manager.SceneObject.Destroy();
+        Host.Host.StepFrames(1);
+        adapter.Dispose();
+        Timeline.Clear();
+
+        // The dead manager still listens to the runner, as any manager does after its end.
+        Sdk.Inject("OnMediatorSdkInitializationFinished", "gam:a later run");
+        Host.Host.StepFrames(3);
+
+        Assert.Empty(reports);
+        Assert.Empty(Timeline.Of("crumb"));
+        Assert.Empty(Timeline.Of("debug"));
+        Assert.False(adapter.IsInitialized());
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
