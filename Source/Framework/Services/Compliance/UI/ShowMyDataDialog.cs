@@ -113,6 +113,6 @@ public sealed partial class ShowMyDataDialog : CanvasAwareDialog
 
     private void OnClose() => _dialogController?.HideDialog(true, false);
 
-    [GeneratedRegex(@"^([\w\-.]+@([\w-]+\.)+[\w-]{2,4})?\z", RegexOptions.CultureInvariant, matchTimeoutMilliseconds: 1000)]
+    [GeneratedRegex("^([\\w\\-.]+@([\\w-]+\\.)+[\\w-]{2,4})?\\z", RegexOptions.CultureInvariant, matchTimeoutMilliseconds: 1000)]
     private static partial Regex EmailPattern();
 }
