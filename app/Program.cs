@@ -21,6 +21,8 @@ public static class Program
           --dev-rewarded      a rewarded test video: kept cached, offered while ready, shown with R (the log tells its credit)
           --dev-offline       the device reports no internet: the legal checks run as offline
           --dev-ui-gallery    open the widget gallery (every canvas widget, a text in each dialog language) instead of the game
+          --dev-privacy-settings  open the privacy settings once the game has started (deleting the data there wipes
+                              the data folder's saves and preferences: use a spare --data-dir)
           --help              show this text
 
         Mouse: a click is a tap. Escape pauses the game and goes on. Closing the window quits (the game is saved);
@@ -127,7 +129,16 @@ public static class Program
 
         var startup = GameStartup.LoadServices();
         host.Runtime.Scenes.Register(GameScene.Name, GameScene.Build);
-        startup.WhenGameStarted(_ => host.Runtime.Scenes.Load(GameScene.Name));
+        startup.WhenGameStarted(_ =>
+        {
+            host.Runtime.Scenes.Load(GameScene.Name);
+
+            // Stands in for the privacy button of the settings screen until that screen lands.
+            if (parsed.PrivacySettings)
+            {
+                GameServices.GetCompliance()?.ShowPrivacyPolicySettings();
+            }
+        });
         return host.Run();
     }
 }

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Tumbra.App;
 
 /// <summary>The executable's command line.</summary>
-internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, string? DataDir, bool Help, bool Dev = false, bool Offline = false, bool UiGallery = false, bool RewardedDoor = false)
+internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, string? DataDir, bool Help, bool Dev = false, bool Offline = false, bool UiGallery = false, bool RewardedDoor = false, bool PrivacySettings = false)
 {
     public static bool TryParse(IReadOnlyList<string> args, out ProgramArguments parsed, out string error)
     {
@@ -15,6 +15,7 @@ internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, str
         var offline = false;
         var gallery = false;
         var rewarded = false;
+        var privacySettings = false;
         parsed = new ProgramArguments(null, null, null, false);
         error = string.Empty;
         for (var i = 0; i < args.Count; i++)
@@ -47,6 +48,9 @@ internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, str
                     break;
                 case "--dev-rewarded":
                     rewarded = true;
+                    break;
+                case "--dev-privacy-settings":
+                    privacySettings = true;
                     break;
                 case "--frames":
                     var n = Value();
@@ -82,7 +86,7 @@ internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, str
             }
         }
 
-        parsed = new ProgramArguments(frames, screenshot, dataDir, help, dev, offline, gallery, rewarded);
+        parsed = new ProgramArguments(frames, screenshot, dataDir, help, dev, offline, gallery, rewarded, privacySettings);
         return true;
     }
 }

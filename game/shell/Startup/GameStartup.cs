@@ -71,13 +71,27 @@ public static class GameStartup
             GameServices.OnABRegisterFail,
             GameServices.OnABExitTest,
             GameServices.OnABTestBootFlowCompleted,
-            GameServices.DeleteDataCallback,
+            DeleteDataAndDropLaterWrites,
             mode: null,
             skipUsingFutureDatabaseAdapters: true,
             forceCultureThreadInfo: "invariant",
             appleTrackingOnboardingViewController: null,
             displayAppleTrackingOnboardingViewControllerOnEachStartIfNotResponded: false,
             contextInitializer: new ContextInitializerArray(new PALXAttributionContextInitializer(), new ContextInitializer()));
+
+    /// <summary>The delete callback, then nothing written or saved any more: the quit that follows must not put the data back.</summary>
+    private static void DeleteDataAndDropLaterWrites()
+    {
+        try
+        {
+            GameServices.DeleteDataCallback();
+        }
+        finally
+        {
+            (GameServices.GetDB() as PersistencyService)?.DropLaterWrites();
+            EngineRuntime.Current.Preferences.DropLaterWrites();
+        }
+    }
 
     private static IAnalyticsService LoadGameServices(IAnalyticsService analytics)
     {

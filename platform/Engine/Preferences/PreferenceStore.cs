@@ -31,6 +31,7 @@ public sealed class PreferenceStore
     private readonly List<string> _order = new();
     private int _deferDepth;
     private bool _saveOwed;
+    private bool _dropWarned;
 
     /// <summary>Opens (or starts) the store kept in <paramref name="filePath"/>.</summary>
     public PreferenceStore(string filePath)
@@ -48,6 +49,9 @@ public sealed class PreferenceStore
     public int SaveCount { get; private set; }
 
     public IEnumerable<string> Keys => _order;
+
+    /// <summary>Whether every value set and every save is dropped for the rest of the run (see <see cref="DropLaterWrites"/>).</summary>
+    public bool WritesDropped { get; private set; }
 
     /// <summary>Whether saves are being held back by <see cref="DeferSaves"/>.</summary>
     public bool SavesDeferred => _deferDepth > 0;
@@ -73,6 +77,11 @@ public sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         value ??= string.Empty;
+        if (Dropped())
+        {
+            return false;
+        }
+
         if (value.Length > MaxStringLength)
         {
             EngineLog.Error($"[Preferences] the text for '{Shorten(key)}' is {value.Length} characters long, more than the {MaxStringLength} a value may hold; it is not stored and the old value is kept.");
@@ -114,9 +123,20 @@ public sealed class PreferenceStore
         return new DeferScope(this);
     }
 
+    /// <summary>
+    /// From now on values set and saves are dropped, the quit's last save included; reads and deletions still act on
+    /// what is held. Used once the player's data are deleted, so that nothing writes them back before the end.
+    /// </summary>
+    public void DropLaterWrites() => WritesDropped = true;
+
     /// <summary>Writes the store to disk when it changed since the last save; never throws (a failure is logged).</summary>
     public void Save()
     {
+        if (Dropped())
+        {
+            return;
+        }
+
         if (_deferDepth > 0)
         {
             _saveOwed = true;
@@ -175,9 +195,30 @@ public sealed class PreferenceStore
         }
     }
 
+    // One warning for the run, naming no key and no value.
+    private bool Dropped()
+    {
+        if (!WritesDropped)
+        {
+            return false;
+        }
+
+        if (!_dropWarned)
+        {
+            _dropWarned = true;
+            EngineLog.Warning("[Preferences] the player's data were deleted: this and every later value set and save is dropped.");
+        }
+
+        return true;
+    }
+
     private void Set(string key, PrefValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (Dropped())
+        {
+            return;
+        }
         if (_values.TryGetValue(key, out var old))
         {
             if (old.Equals(value))

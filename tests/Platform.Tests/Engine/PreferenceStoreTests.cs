@@ -83,6 +83,40 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("kept", new PreferenceStore(StoreFile).GetString("unsaved"));
     }
 
+    [Fact]
+    public void AfterDroppingWritesNothingSetOrSavedReachesTheDiskNotEvenAtQuitAndOneWarningNamesNoValue()
+    {
+        using var logs = new LogCapture();
+        using (var host = new TestHost(_dir.Path))
+        {
+            host.Step();
+            var store = host.Runtime.Preferences;
+            store.SetInt("kept", 1);
+            store.Save();
+            store.DeleteAll();
+            store.Save();
+            store.DropLaterWrites();
+
+            store.SetInt("kept", 2);
+            store.SetFloat("f", 1.5f);
+            Assert.False(store.SetString("s", "secret-value"));
+            using (store.DeferSaves())
+            {
+                store.SetInt("deferred", 3);
+                store.Save();
+            }
+
+            store.Save();
+            Assert.Empty(store.Keys);
+            host.Host.Quit();
+        }
+
+        Assert.Empty(new PreferenceStore(StoreFile).Keys);
+        var warning = Assert.Single(logs.Messages(LogChannel.Warning));
+        Assert.Contains("dropped", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain(logs.Entries, e => e.Message.Contains("secret-value", StringComparison.Ordinal) || e.Message.Contains("kept", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("{ this is not json")]
     [InlineData("{\"format\":1,\"entries\":{\"k\":\"a\"}}")]

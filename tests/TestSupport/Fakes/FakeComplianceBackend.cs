@@ -102,6 +102,16 @@ public sealed class FakeComplianceBackend : IDisposable
     /// <summary>The "version" of the "/legal/amended" answer.</summary>
     public string LegalVersion { get; set; } = "1706486400";
 
+    /// <summary>The address the player's record holds, answered by "/get-user-data"; null for none.</summary>
+    /// <remarks>The other user-data paths echo the request's "email", as the back end does.</remarks>
+    public string? StoredEmail { get; set; }
+
+    /// <summary>The "emailIsVerified" of every "userdata".</summary>
+    public bool EmailIsVerified { get; set; }
+
+    /// <summary>The code "/personal-data/verify-email" accepts; any other is answered 400 with error 10002. Null accepts any.</summary>
+    public string? VerificationCode { get; set; }
+
     /// <summary>Every request received so far, oldest first.</summary>
     public IReadOnlyList<FakeRequest> Requests => Server.Requests;
 
@@ -164,6 +174,11 @@ public sealed class FakeComplianceBackend : IDisposable
             return FakeAnswer.Error(10006, "Invalid request header", 400);
         }
 
+        if (path == "/personal-data/verify-email" && VerificationCode != null && Text(body, "emailVerificationCode") != VerificationCode)
+        {
+            return FakeAnswer.Error(10002, "Invalid email verification code", 400);
+        }
+
         var (fault, key) = faults.TryGetValue(path, out var set) ? set : (Fault.None, null);
         var answer = fault switch
         {
@@ -215,8 +230,8 @@ public sealed class FakeComplianceBackend : IDisposable
                     ?? DateTimeOffset.FromUnixTimeSeconds(ResponseTimestamp).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
             }
 
-            userdata["email"] = Text(request, "email");
-            userdata["emailIsVerified"] = false;
+            userdata["email"] = path == "/get-user-data" ? StoredEmail : Text(request, "email");
+            userdata["emailIsVerified"] = EmailIsVerified;
             if (fault == Fault.DropUserdataKey && droppedKey != null)
             {
                 userdata.Remove(droppedKey);

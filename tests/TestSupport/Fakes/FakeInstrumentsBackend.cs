@@ -74,6 +74,13 @@ public sealed class FakeInstrumentsBackend : IDisposable
     /// <summary>The region code, sent as "location".</summary>
     public string? Region { get; set; } = "CA";
 
+    /// <summary>Whether the location answered is California ("US", "CA"); setting it places the player there, or in London ("GB", "ENG").</summary>
+    public bool InCalifornia
+    {
+        get => Country == "US" && Region == "CA";
+        set => (Country, City, Region) = value ? ("US", "Los Angeles", "CA") : ("GB", "London", "ENG");
+    }
+
     /// <summary>The time API's "responseTimestamp"; null leaves it out.</summary>
     public long? ServerTime { get; set; } = 1700000300;
 

@@ -87,10 +87,7 @@ public sealed partial class ComplianceService : AbstractService, IComplianceServ
 
     public event EventHandler<ComplianceEventArgs>? OnBootChecksCompleted;
 
-    // Raised by the privacy settings once they land.
-#pragma warning disable CS0067
     public event EventHandler<ComplianceEventArgs>? OnCCPAConsentChanged;
-#pragma warning restore CS0067
 
     public event EventHandler<ComplianceEventArgs>? OnGDPRConsentChanged;
 
@@ -104,11 +101,6 @@ public sealed partial class ComplianceService : AbstractService, IComplianceServ
     private IComplianceRestAdapter RestAdapter => _restAdapter ??= new VelmoraComplianceRestAdapter();
 
     internal IReadOnlyList<string> AmendedLegalVersions => _amendedLegalVersions;
-
-    // Filled by the privacy-settings issue.
-    public void ShowPrivacyPolicySettings()
-    {
-    }
 
     public void OverrideRollbackTimeScaleValue(float value) => _rollbackTimeScale = value;
 

@@ -24,6 +24,8 @@ public class PersistencyService : AbstractService, IPersistencyService
     private readonly Dictionary<object, List<OnKeyChangedEvent>> _eventListeners = new();
     private readonly List<object> dataInconsistencyLock = new();
     private bool _quitStepRegistered;
+    private bool _writesDropped;
+    private bool _dropWarned;
 
     public PersistencyService(IDataStoreAdapter[] backEndDBs)
     {
@@ -45,6 +47,9 @@ public class PersistencyService : AbstractService, IPersistencyService
 
     public event EventHandler<AdapterFailedEventArgs>? OnAdapterFailed;
 
+    /// <summary>Whether every write and save is dropped for the rest of the run (see <see cref="DropLaterWrites"/>).</summary>
+    public bool WritesDropped => _writesDropped;
+
     /// <summary>The item read: the cached value in its own kind, or <paramref name="defaultValue"/>.</summary>
     public object? this[object key, object? defaultValue]
     {
@@ -61,6 +66,11 @@ public class PersistencyService : AbstractService, IPersistencyService
         set
         {
             ArgumentNullException.ThrowIfNull(key);
+            if (Dropped())
+            {
+                return;
+            }
+
             CheckType(KindOf(value))[key] = value;
 
             // Not guarded: a failing item write reaches the caller (the synchronisation at wake relies on that).
@@ -151,6 +161,11 @@ public class PersistencyService : AbstractService, IPersistencyService
 
     public virtual void PersistData()
     {
+        if (Dropped())
+        {
+            return;
+        }
+
         foreach (var adapter in _adapters)
         {
             ExecDbMethod(adapter, static a => a.PersistData());
@@ -216,6 +231,11 @@ public class PersistencyService : AbstractService, IPersistencyService
     /// <summary>Cache to adapters with a save, then every primary adapter's keys back into the cache.</summary>
     public void SyncDatabases()
     {
+        if (Dropped())
+        {
+            return;
+        }
+
         logger.Info("Syncing databases!");
         LocalToForeignSync(true);
         ForeignToLocalSync();
@@ -289,9 +309,37 @@ public class PersistencyService : AbstractService, IPersistencyService
         }
     }
 
+    /// <summary>
+    /// From now on every write and save is dropped, the quit's save included; reads answer what is held. Once the
+    /// player's data are deleted nothing may write them back before the application ends (the game's own save at quit
+    /// goes through here).
+    /// </summary>
+    public void DropLaterWrites() => _writesDropped = true;
+
+    // One warning for the run, never naming a key or a value: after a deletion the data are the player's no more.
+    private bool Dropped()
+    {
+        if (!_writesDropped)
+        {
+            return false;
+        }
+
+        if (!_dropWarned)
+        {
+            _dropWarned = true;
+            logger.Warn("[PERSISTENCE] The player's data were deleted: this and every later write and save is dropped.");
+        }
+
+        return true;
+    }
+
     private void TypedWrite<T>(object key, T value, Action<IDataStoreAdapter> write)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (Dropped())
+        {
+            return;
+        }
         _localCache[typeof(T)][key] = value;
         foreach (var adapter in _adapters)
         {

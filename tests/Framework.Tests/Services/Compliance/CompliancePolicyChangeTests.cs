@@ -75,7 +75,7 @@ public sealed class CompliancePolicyChangeTests : EngineFrameworkTest
     public void Without_a_clock_of_its_own_the_service_reads_the_framework_clock()
     {
         DateTimeUtils.Provider = new DebuggableDateTimeProvider { UtcNow = new DateTime(2024, 2, 27, 23, 59, 59, DateTimeKind.Utc) };
-        var run = ComplianceRun.Start(Host, canvas: PrivacyDialogsCanvas.Template(), store: AcceptedTerms);
+        var run = ComplianceRun.Start(Host, privacyDialogs: true, store: AcceptedTerms);
 
         run.Service.ShowPolicyChangeNotificationPopup(null);
 
@@ -373,7 +373,7 @@ public sealed class CompliancePolicyChangeTests : EngineFrameworkTest
 
     private ComplianceRun Start(Action<ContextDataBuilder>? context = null)
     {
-        var run = ComplianceRun.Start(Host, canvas: PrivacyDialogsCanvas.Template(), store: AcceptedTerms, context: context);
+        var run = ComplianceRun.Start(Host, privacyDialogs: true, store: AcceptedTerms, context: context);
         Host.StepFrames(2);
         Assert.Single(run.BootEvents);
         run.Service.SetDateTimeProvider(_clock);

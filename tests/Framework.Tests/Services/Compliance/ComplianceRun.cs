@@ -146,15 +146,20 @@ internal sealed class ComplianceRun
         Action<IPersistencyService>? store = null,
         Action<ContextDataBuilder>? context = null,
         bool coreCompliance = false,
-        SceneTemplate? canvas = null)
+        bool privacyDialogs = false,
+        bool deleteCallback = true)
     {
         host.Runtime.App.SystemLocale = locale;
         host.Runtime.App.SystemLanguage = SystemCulture.LanguageOf(SystemCulture.FromPosix(locale));
         host.Runtime.App.InternetReachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
         SceneTemplates.ResetForTests();
-        if (template)
+        if (privacyDialogs)
         {
-            SceneTemplates.Register(ComplianceCanvas.TemplatePath, canvas ?? ComplianceCanvas.Template(without ?? []));
+            PrivacyDialogsCanvas.Register();
+        }
+        else if (template)
+        {
+            ComplianceCanvas.Register(without ?? []);
         }
 
         var builder = ContextBuilder.Create().BeginContext(CoreConsts.Context.Name).PutData(CoreConsts.Context.KeyAppId, StudioBackendTest.AppId, true).EndContext();
@@ -185,7 +190,7 @@ internal sealed class ComplianceRun
         store?.Invoke(run.Persistency);
         run.Persistency.Writes.Clear();
         run.Persistency.SavesAfter.Clear();
-        run.Boot();
+        run.Boot(deleteCallback);
         return run;
     }
 
@@ -196,9 +201,15 @@ internal sealed class ComplianceRun
         Host.Step();
     }
 
-    private void Boot()
+    /// <summary>How often the application's delete callback ran.</summary>
+    public int DeleteCallbacks { get; private set; }
+
+    public List<(object? Sender, ConsentStatus Status)> CcpaChanges { get; } = new();
+
+    private void Boot(bool deleteCallback)
     {
-        Service = new ComplianceService(() => { });
+        Service = deleteCallback ? new ComplianceService(() => DeleteCallbacks++) : new ComplianceService();
+        Service.OnCCPAConsentChanged += (sender, e) => CcpaChanges.Add((sender, e.ConsentStatus));
         Service.OnBootChecksCompleted += (_, e) => BootEvents.Add((Host.Runtime.Clock.FrameCount, e.ConsentStatus, e.SdkVersion));
         Service.OnAgeGateVerified += (_, _) => AgeGateVerifications++;
         Service.OnGDPRConsentChanged += (_, e) => GdprChanges.Add(e.ConsentStatus);

@@ -44,6 +44,35 @@ public sealed class PersistencyServiceTests : FrameworkStateTest
     }
 
     [Fact]
+    public void After_dropping_writes_no_write_or_save_reaches_the_cache_or_the_adapters_and_one_warning_names_no_value()
+    {
+        var adapter = new MemoryAdapter();
+        var service = Started(adapter);
+        service.SetString("left", "before", true);
+        service.DeleteAll();
+        var saves = adapter.Saves;
+        service.DropLaterWrites();
+
+        service.SetInt("i", 7, true);
+        service.SetLong("l", 8L, true);
+        service.SetFloat("f", 1.5f, true);
+        service.SetString("s", "secret-value", true);
+        service.SetBool("b", true, true);
+        service["o"] = "item-value";
+        service.PersistData();
+        service.SyncDatabases();
+        service.Destroy();
+
+        Assert.True(service.WritesDropped);
+        Assert.Empty(service.GetKeys());
+        Assert.Empty(adapter.Values);
+        Assert.Equal(saves, adapter.Saves);
+        var warning = Assert.Single(_log.Messages(LogChannel.Warning));
+        Assert.Contains("[PERSISTENCE]", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain(_log.Entries, e => e.Message.Contains("secret-value", StringComparison.Ordinal) || e.Message.Contains("item-value", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_key_written_under_two_kinds_is_read_as_the_first_kind_only()
     {
         var service = Started(new MemoryAdapter());

@@ -35,10 +35,11 @@ public sealed class PrivacyDialogsCanvas
     public static PrivacyDialogsCanvas Instantiate(TestHost host) =>
         new(host, new SceneTemplate("PrivacyDialogsCanvas", Build).Instantiate().GetBehaviour<ComplianceDialogController>()!);
 
-    /// <summary>The canvas as a template under the path the compliance service loads.</summary>
-    public static SceneTemplate Template() => new(ComplianceCanvas.TemplatePath, Build);
+    /// <summary>Puts this canvas where the compliance service looks for its template.</summary>
+    public static void Register() =>
+        SceneTemplates.Register(ComplianceCanvas.TemplatePath, new SceneTemplate(ComplianceCanvas.TemplatePath, Build));
 
-    /// <summary>The canvas the compliance service made from <see cref="Template"/>.</summary>
+    /// <summary>The canvas a compliance service made from the registered template.</summary>
     public static PrivacyDialogsCanvas Of(TestHost host, ComplianceDialogController controller) => new(host, controller);
 
     public T Dialog<T>(DialogType type)
