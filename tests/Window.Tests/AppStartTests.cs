@@ -69,6 +69,7 @@ public sealed class AppStartTests
     public void A_running_game_keeps_others_off_its_folder_saves_on_a_terminate_signal_and_a_killed_one_lets_go_of_the_lock()
     {
         using var dir = new TempFolder();
+        AcceptedTermsFolder.Seed(dir.Path);
         using (var first = StartApp(dir.Path))
         {
             WaitUntilRunning(first, dir.Path);

@@ -25,6 +25,7 @@ public sealed class DisplayLossWindowTests
     {
         using var data = new TempFolder();
         using var display = PrivateDisplay.Start();
+        AcceptedTermsFolder.Seed(data.Path);
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(AppDll);
         info.ArgumentList.Add("--data-dir");

@@ -18,10 +18,16 @@ public sealed class GameWindowTests
         var runtime = session.Runtime;
         var startup = GameStartup.LoadServices();
         runtime.Scenes.Register(GameScene.Name, GameScene.Build);
+
+        // A new player: the terms notice comes first and is accepted with the pointer.
+        var answerer = new ComplianceDialogAnswerer(runtime);
         for (var frame = 0; frame < 600 && !startup.GameStarted; frame++)
         {
+            answerer.Frame();
             Assert.True(session.Host.RunFrames(1));
         }
+
+        Assert.Contains(Velmora.Framework.Services.Compliance.UI.ComplianceDialogController.DialogType.Notice, answerer.Answered);
 
         Assert.True(startup.GameStarted, "start-up goes on to the game");
         runtime.Scenes.Load(GameScene.Name);
@@ -111,7 +117,9 @@ public sealed class GameWindowTests
         LeaveNothingBehind();
         using var dir = new TempFolder();
         var png = dir.File("shot.png");
-        var code = Program.Main(["--frames", "30", "--screenshot", png, "--data-dir", dir.File("data")]);
+        // A returning player, offline: the boot checks end within a frame or two, so the game runs in the 30 frames.
+        AcceptedTermsFolder.Seed(dir.File("data"));
+        var code = Program.Main(["--frames", "30", "--screenshot", png, "--data-dir", dir.File("data"), "--dev-offline"]);
         Assert.Equal(0, code);
         var shot = PixelImage.LoadPng(png);
         Assert.Equal((540, 960), (shot.Width, shot.Height));

@@ -27,7 +27,18 @@ public sealed class RewardedDoorWindowTests
             sdk.RewardedSeconds = 1f;
             var startup = GameStartup.LoadServices();
             session.Runtime.Scenes.Register(GameScene.Name, GameScene.Build);
-            Assert.True(RunUntil(session, () => startup.GameStarted, 600), "start-up goes on to the game");
+            // A new player: the terms notice is accepted with the pointer on the way.
+            var answerer = new ComplianceDialogAnswerer(session.Runtime);
+            Assert.True(
+                RunUntil(
+                    session,
+                    () =>
+                    {
+                        answerer.Frame();
+                        return startup.GameStarted;
+                    },
+                    600),
+                "start-up goes on to the game");
             session.Runtime.Scenes.Load(GameScene.Name);
             var door = RewardedDoor.Current!;
             Assert.True(RunUntil(session, () => door.HintShown), "a video loads and is offered");

@@ -1,6 +1,7 @@
 using Tumbra.Engine;
 using Tumbra.TestSupport;
 using Tumbra.WindowHost;
+using Velmora.Framework.Services.Compliance;
 
 namespace Tumbra.Window.Tests;
 
@@ -89,5 +90,27 @@ internal static class Pixels
         }
 
         return r < 0 ? null : (l, t, r, b);
+    }
+}
+
+/// <summary>Data folders of a player who accepted the terms long ago, so the executable goes straight to the game.</summary>
+internal static class AcceptedTermsFolder
+{
+    /// <summary>Writes the stored terms into the folder's preferences, unless the folder already has preferences.</summary>
+    public static void Seed(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        var file = Path.Combine(dataDir, PreferenceStore.DefaultFileName);
+        if (File.Exists(file))
+        {
+            return;
+        }
+
+        var prefs = new Velmora.Framework.Services.Persistence.Adapters.PlayerPrefsAdapter(false, string.Empty, new PreferenceStore(file));
+        prefs.SetBool(ComplianceServiceConsts.PersistencyDataPolicyTermsOfServicesStatus, true, true);
+        prefs.SetString(ComplianceServiceConsts.PersistencyOriginalLocale, SystemCulture.Locale, true);
+        prefs.SetBool(ComplianceServiceConsts.PersistencyTermsOfServicesStatusSynced, true, true);
+        prefs.SetBool(ComplianceServiceConsts.PersistencyLegalVersionSyncedWithServerOnce, true, true);
+        prefs.SetBool(ComplianceServiceConsts.PersistencyAgeGateIsSubject, false, true);
     }
 }

@@ -112,6 +112,9 @@ public sealed class GameSession : IDisposable
     /// <summary>How the last game ended; null until a game ends (cleared when the next one starts).</summary>
     public GameOutcome? Outcome { get; private set; }
 
+    /// <summary>The compliance dialogs the session answered during start-up, in order.</summary>
+    public IReadOnlyList<Velmora.Framework.Services.Compliance.UI.ComplianceDialogController.DialogType> ComplianceDialogsAnswered { get; private set; } = [];
+
     /// <summary>The running game's state, or null between games.</summary>
     public static GameStateData? State => Pools.core.gameState?.data;
 
@@ -303,17 +306,33 @@ public sealed class GameSession : IDisposable
         // reports count as sent long ago, so a session never calls a compliance back end it has no secret for.
         if (Options.TermsAccepted)
         {
-            var db = GameServices.GetDB();
-            db.SetBool(ComplianceServiceConsts.PersistencyDataPolicyTermsOfServicesStatus, true, true);
-            db.SetString(ComplianceServiceConsts.PersistencyOriginalLocale, ApplicationInfo.CurrentLocale, true);
-            db.SetBool(ComplianceServiceConsts.PersistencyTermsOfServicesStatusSynced, true, true);
-            db.SetBool(ComplianceServiceConsts.PersistencyLegalVersionSyncedWithServerOnce, true, true);
+            AcceptedTerms.Store(GameServices.GetDB());
         }
 
-        for (var frame = 0; !startup.GameStarted && frame < StartupFrameLimit; frame++)
+        // Compliance starts its checks finding no network: a session has no compliance back end configured and calls
+        // none. The network is back as soon as compliance is in, so the services after it start as in the program.
+        // Without the terms stored, the player meets the start-up dialogs and answers them.
+        var reachability = Host.Runtime.App.InternetReachability;
+        Host.Runtime.App.InternetReachability = NetworkReachability.NotReachable;
+        var answerer = new ComplianceDialogAnswerer(Host.Runtime);
+        try
         {
-            StepFrame();
+            for (var frame = 0; !startup.GameStarted && frame < StartupFrameLimit; frame++)
+            {
+                answerer.Frame();
+                StepFrame();
+                if (ServiceLocator.Instance.HasService<IComplianceService>())
+                {
+                    Host.Runtime.App.InternetReachability = reachability;
+                }
+            }
         }
+        finally
+        {
+            Host.Runtime.App.InternetReachability = reachability;
+        }
+
+        ComplianceDialogsAnswered = answerer.Answered;
 
         if (!startup.GameStarted)
         {

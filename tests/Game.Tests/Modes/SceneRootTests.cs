@@ -3,6 +3,7 @@ using MenuSystem;
 using Tumbra.TestSupport.Fakes;
 using Velmora.Framework.Services.GameConfigService;
 using Velmora.Framework.Services.Compliance;
+using Velmora.Framework.Services.Compliance.UI;
 using Xunit;
 
 namespace Tumbra.Game.Tests.Modes;
@@ -46,9 +47,10 @@ public sealed class SceneRootTests : SessionFixture
     {
         using var session = GameSession.Create(new GameSessionOptions { TermsAccepted = accepted });
 
-        // No dialog template ships yet, so both complete at once; the stored terms are what a notice would ask about.
+        // A player who has not accepted the terms meets the notice, and the session accepts it with the pointer.
         Assert.IsType<ComplianceService>(GameServices.GetCompliance());
-        Assert.Equal(accepted, session.Db.GetBool(ComplianceServiceConsts.PersistencyDataPolicyTermsOfServicesStatus, false));
+        Assert.Equal(accepted ? [] : [ComplianceDialogController.DialogType.Notice], session.ComplianceDialogsAnswered);
+        Assert.True(session.Db.GetBool(ComplianceServiceConsts.PersistencyDataPolicyTermsOfServicesStatus, false));
         Assert.NotNull(session.Db.GetString(ComplianceServiceConsts.PersistencyOriginalLocale, null));
         Assert.Contains(Log.Entries, e => e.Message.Contains("Loading Tier 3 core services...", StringComparison.Ordinal));
     }

@@ -130,7 +130,16 @@ public sealed class AdsStartupTests : IDisposable
         {
             Tumbra.AdSdkStandIn.AdSdk.Register((DesktopNativeInterop)NativeBridge.Interop);
             var startup = GameStartup.LoadServices();
-            host.StepUntil(() => startup.GameStarted && GameServices.GetAdvertising()!.IsInitialized, "the first start-up's ad start");
+
+            // A new player: the terms notice is accepted with the pointer on the way.
+            var answerer = new ComplianceDialogAnswerer(host.Runtime);
+            host.StepUntil(
+                () =>
+                {
+                    answerer.Frame();
+                    return startup.GameStarted && GameServices.GetAdvertising()!.IsInitialized;
+                },
+                "the first start-up's ad start");
             Velmora.Framework.Core.Services.Base.ServiceLocator.Instance.Destroy();
         }
 

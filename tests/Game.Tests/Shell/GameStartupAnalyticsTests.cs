@@ -30,6 +30,7 @@ public sealed class GameStartupAnalyticsTests : IDisposable
     public void Dispose()
     {
         Stop();
+        SceneTemplates.ResetForTests();
         Environment.SetEnvironmentVariable(AnalyticsSettings.ProductionUrlVariable, null);
         AnalyticsStartupState.Reset();
         PlatformStandIns.Reset();
@@ -103,6 +104,9 @@ public sealed class GameStartupAnalyticsTests : IDisposable
         _clock.UtcNow = DateTimeUtils.FromEpochSeconds(now);
         _host = new TestHost(_data.Path);
         Tumbra.AdSdkStandIn.AdSdk.Register((DesktopNativeInterop)NativeBridge.Interop);
+        // Without the compliance dialogs the boot checks end at once, so the records are start-up's own: the
+        // dialogs' funnels and the age-gate lookup add theirs elsewhere.
+        SceneTemplates.Register("ComplianceCanvas", new SceneTemplate("ComplianceCanvas", _ => { }));
         var startup = GameStartup.LoadServices();
         for (var frame = 0; frame < 60 && !startup.GameStarted; frame++)
         {

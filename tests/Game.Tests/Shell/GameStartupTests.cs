@@ -28,6 +28,7 @@ public sealed class GameStartupTests : IDisposable
     private readonly LogCapture _log = new();
     private readonly TestHost _host;
     private readonly Logger _startupLog = Logger.Factory.Create(typeof(VxApp));
+    private readonly ComplianceDialogAnswerer _answerer;
 
     public GameStartupTests(ITestOutputHelper output)
     {
@@ -38,6 +39,9 @@ public sealed class GameStartupTests : IDisposable
         EngineAnalyticsComplianceListenerService.DisableAutoInitialization();
         _host = new TestHost();
         _startupLog.Level = LogLevel.All;
+
+        // Each start is a new player's: the terms notice is accepted with the pointer on the way.
+        _answerer = new ComplianceDialogAnswerer(_host.Runtime);
     }
 
     public void Dispose()
@@ -72,9 +76,9 @@ public sealed class GameStartupTests : IDisposable
 
         long? tier3Frame = null;
         long? tier4Frame = null;
-        for (var frame = 0; frame < 60 && !startup.GameStarted; frame++)
+        for (var frame = 0; frame < StartFrameLimit && !startup.GameStarted; frame++)
         {
-            _host.Step();
+            Step();
             Row(rows, "frame " + _host.Runtime.Clock.FrameCount, startup);
             if (startup.Tier2Started)
             {
@@ -157,9 +161,9 @@ public sealed class GameStartupTests : IDisposable
 
         // The early ready events found tier 1 unfinished; its own check went on, inside Init this once.
         Assert.True(startup.Tier2Started);
-        for (var frame = 0; frame < 60 && !startup.GameStarted; frame++)
+        for (var frame = 0; frame < StartFrameLimit && !startup.GameStarted; frame++)
         {
-            _host.Step();
+            Step();
         }
 
         Assert.True(startup.GameStarted);
@@ -191,7 +195,7 @@ public sealed class GameStartupTests : IDisposable
         var startup = GameStartup.LoadServices();
         for (var frame = 0; frame < 60 && !startup.Tier2Started; frame++)
         {
-            _host.Step();
+            Step();
         }
 
         // Compliance loses its listener before it reports, as if it never did.
@@ -420,7 +424,7 @@ public sealed class GameStartupTests : IDisposable
             var startup = GameStartup.LoadServices();
             for (var frame = 0; frame < 60 && !startup.Tier2Started; frame++)
             {
-                _host.Step();
+                Step();
             }
 
             Assert.True(ServiceLocator.Instance.HasService<Velmora.Framework.Services.Kxt.KxApi.IKxApiService>());
@@ -467,14 +471,30 @@ public sealed class GameStartupTests : IDisposable
 
     private int _seen;
 
+    /// <summary>One frame, with the dialog on screen, if any, answered, and a short real pause.</summary>
+    private void Step()
+    {
+        _answerer.Frame();
+        _host.Step();
+
+        // Answers from other threads (the location lookup) arrive in real time.
+        Thread.Sleep(1);
+    }
+
+    /// <summary>
+    /// Frames a start-up may take: the boot checks wait for the location lookup's answer from another thread before
+    /// the terms notice shows, so a loaded machine needs more frames than the handful an idle one does.
+    /// </summary>
+    private const int StartFrameLimit = 3000;
+
     private void StepUntil(Func<bool> done)
     {
-        for (var frame = 0; frame < 60 && !done(); frame++)
+        for (var frame = 0; frame < StartFrameLimit && !done(); frame++)
         {
-            _host.Step();
+            Step();
         }
 
-        Assert.True(done(), "start-up got there within 60 frames");
+        Assert.True(done(), "start-up got there within " + StartFrameLimit + " frames");
     }
 
     private sealed class ThrowingInitializer : IContextInitializer

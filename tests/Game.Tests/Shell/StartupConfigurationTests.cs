@@ -116,9 +116,15 @@ public sealed class StartupConfigurationTests : IDisposable
     {
         Logger.Global.Level = LogLevel.All;
         var startup = GameStartup.LoadServices();
-        for (var frame = 0; frame < 60 && !startup.GameStarted; frame++)
+
+        // A new player: the terms notice shows once the location lookup has answered from another thread, and is
+        // accepted with the pointer.
+        var answerer = new ComplianceDialogAnswerer(_host.Runtime);
+        for (var frame = 0; frame < 3000 && !startup.GameStarted; frame++)
         {
+            answerer.Frame();
             _host.Step();
+            Thread.Sleep(1);
         }
 
         Assert.True(startup.GameStarted);

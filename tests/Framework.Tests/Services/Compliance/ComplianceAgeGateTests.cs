@@ -1,4 +1,5 @@
 using Tumbra.Framework.Tests.Fakes;
+using Tumbra.Framework.Tests.Services.Compliance.UI;
 using Velmora.Framework.Core.Chrono;
 using Velmora.Framework.Services.Compliance;
 using Velmora.Framework.Services.Compliance.UI;
@@ -41,6 +42,46 @@ public sealed class ComplianceAgeGateTests : SuiteGatewayTest
         Assert.Equal(true, run.Canvas.Dialog(DialogType.GDPRConsent).ShownWith.Single()![DialogOptions.ShowWithAllowDeny]);
         Assert.Equal("gb", run.Persistency.GetString(PersistencyAgeGateCountry, null));
     }
+
+    [Fact]
+    public void The_first_UK_start_is_answered_dialog_by_dialog_with_the_pointer_and_then_completes()
+    {
+        ParentApi.Country = "gb";
+        using var backend = FakeComplianceBackend.Start();
+        var run = ComplianceRun.Start(Host, "en_GB", online: true, realTemplate: true);
+        var controller = run.Service.DialogController!;
+        Host.StepUntil(() => controller.CurrentDialogType != DialogType.None, "the first dialog");
+        Host.Step();
+
+        Assert.Equal(DialogType.Notice, controller.CurrentDialogType);
+        DialogPointer.Press(Host, Dialog<NoticeDialog>(controller, DialogType.Notice).acceptButton!);
+
+        Assert.Equal(DialogType.AgeGateAgeCollection, controller.CurrentDialogType);
+        Host.Step();
+        var ages = Dialog<AgeCollectionDialog>(controller, DialogType.AgeGateAgeCollection);
+        DialogPointer.Press(Host, ages.AgeButtons[2]);
+        DialogPointer.Press(Host, ages.ageCollectionButtonContinue!);
+
+        Assert.Equal(DialogType.GDPRConsent, controller.CurrentDialogType);
+        Host.Step();
+        var consent = Dialog<ConsentDialog>(controller, DialogType.GDPRConsent);
+        Assert.True(consent.footerAllowDeny!.ActiveInHierarchy);
+        Host.Host.Tap(DialogPointer.CentreOf(consent.acceptButton!.SceneObject));
+        Host.Step();
+        Host.Step();
+        var answered = Host.Runtime.Clock.FrameCount;
+        Assert.Equal(DialogType.None, controller.CurrentDialogType);
+        Assert.Empty(run.BootEvents);
+
+        Host.StepUntil(() => run.BootEvents.Count > 0, "the boot event");
+        Assert.Equal(answered + 1, run.BootEvents.Single().Frame);
+        Assert.Equal(ConsentStatus.Accept, run.BootEvents.Single().Status);
+        Assert.Equal("35-49", run.Persistency.GetString(PersistencyAgeGateAge, null));
+        Assert.True(run.Persistency.GetBool(PersistencyDataPolicyTermsOfServicesStatus, false));
+    }
+
+    private static T Dialog<T>(ComplianceDialogController controller, DialogType type)
+        where T : CanvasAwareDialog => controller.GetSceneObject(type)!.GetBehaviour<T>()!;
 
     public static TheoryData<string, string, bool?, bool?> LocationCases => new()
     {

@@ -9,6 +9,7 @@ using Velmora.Framework.Core.Context;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.Analytics;
 using Velmora.Framework.Services.Compliance;
+using Velmora.Framework.Services.Compliance.UI.Templates;
 using Velmora.Framework.Services.Instruments;
 using Velmora.Framework.Services.Persistence;
 using Velmora.Framework.Services.Persistence.Adapters;
@@ -143,6 +144,7 @@ internal sealed class ComplianceRun
         bool online = false,
         bool template = true,
         DialogType[]? without = null,
+        bool realTemplate = false,
         Action<IPersistencyService>? store = null,
         Action<ContextDataBuilder>? context = null,
         bool coreCompliance = false,
@@ -153,7 +155,11 @@ internal sealed class ComplianceRun
         host.Runtime.App.SystemLanguage = SystemCulture.LanguageOf(SystemCulture.FromPosix(locale));
         host.Runtime.App.InternetReachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
         SceneTemplates.ResetForTests();
-        if (privacyDialogs)
+        if (realTemplate)
+        {
+            ComplianceTemplates.Register();
+        }
+        else if (privacyDialogs)
         {
             PrivacyDialogsCanvas.Register();
         }

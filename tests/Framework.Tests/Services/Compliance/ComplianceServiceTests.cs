@@ -384,9 +384,9 @@ public sealed class ComplianceServiceTests : EngineFrameworkTest
     [Fact]
     public void The_hard_age_dialog_in_its_expired_state_reports_the_expired_screen()
     {
-        var run = ComplianceRun.Start(Host, store: Returning("en_US"));
-        run.Canvas!.Dialog(DialogType.AgeGateHardAge).Expired = true;
-        run.Service.DialogController!.ShowDialog(DialogType.AgeGateHardAge);
+        // A cool-down of 0 shows the update-age button at once.
+        var run = ComplianceRun.Start(Host, store: Returning("en_US"), realTemplate: true);
+        run.Service.DialogController!.ShowDialog(DialogType.AgeGateHardAge, new() { [DialogOptions.AgeGateAgeCooldownPeriodTimeLeft] = 0L });
 
         Assert.Equal(["uk_aadc_funnel screen=age_gate_expired type=visible"], run.Analytics.Events.Select(Describe));
     }

@@ -12,6 +12,7 @@ public abstract class CanvasAwareDialog : Behaviour, IComplianceControllerAware
     private SceneObject? _canvas;
     private bool _canvasLookedUp;
     private Logger? _logger;
+    private readonly Dictionary<UiText, Font?> _ownFonts = new();
 
     public event EventHandler? OnDismiss;
 
@@ -63,6 +64,54 @@ public abstract class CanvasAwareDialog : Behaviour, IComplianceControllerAware
     public void ClearEvents() => OnDismiss = null;
 
     public void HandleLanguageChange(object? sender, EventArgs args) => Retranslate();
+
+    /// <summary>The button Escape presses while this dialog shows, or null when the dialog has no way out but its answers.</summary>
+    public virtual UiButton? CloseButton => null;
+
+    /// <summary>The plain text label a button carries as a child, or null.</summary>
+    protected static UiText? ButtonLabel(UiButton? button)
+    {
+        if (button == null)
+        {
+            return null;
+        }
+
+        foreach (var child in button.SceneObject.Children)
+        {
+            if (child.GetBehaviour<UiText>() is { } label)
+            {
+                return label;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Gives the labels the translator's custom font when its language needs one, and their own font back when it does
+    /// not, so a dialog left open across a language change draws every script it is handed.
+    /// </summary>
+    protected void ApplyCustomFont(params UiText?[] labels)
+    {
+        var translator = Translator.Instance;
+        var custom = translator.NeedsCustomFont() ? translator.GetCustomFontAsset() : null;
+        foreach (var label in labels)
+        {
+            if (label == null)
+            {
+                continue;
+            }
+
+            if (!_ownFonts.TryGetValue(label, out var own))
+            {
+                own = label.Font;
+                _ownFonts[label] = own;
+            }
+
+            // A bold label (a title) takes the custom font's bold face.
+            label.Font = custom == null ? own : own is { IsBold: true } ? custom.BoldFace : custom;
+        }
+    }
 
     protected override void OnDestroy() => Translator.OnLanguageChanged -= HandleLanguageChange;
 }

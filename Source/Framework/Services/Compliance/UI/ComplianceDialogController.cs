@@ -121,7 +121,25 @@ public sealed partial class ComplianceDialogController : Behaviour
         _currentOwnerDialogType = ownerDialogType;
 
         dialog.SetOwnerDialogType(ownerDialogType);
-        if (!dialog.RequestShow(options))
+        bool shown;
+        try
+        {
+            shown = dialog.RequestShow(options);
+        }
+        catch
+        {
+            // A dialog that fails on its options stays hidden and is not current, so a later show of it is not dropped.
+            if (_currentDialog == dialogObject)
+            {
+                dialogObject.SetActive(false);
+                _currentDialog = null;
+                _currentDialogType = DialogType.None;
+            }
+
+            throw;
+        }
+
+        if (!shown)
         {
             // The dialog may have put another one on screen in its place; that one stays.
             return;

@@ -5,8 +5,7 @@ using static Velmora.Framework.Services.Compliance.UI.ComplianceDialogController
 namespace Tumbra.Framework.Tests.Services.Compliance.UI;
 
 /// <summary>A dialog of the test canvas: records how it was shown and translated, answers through the controller.</summary>
-/// <remarks>It is a hard-age dialog, so that the hard-age stub can be put into its expired state; the others never read it.</remarks>
-public sealed class StubDialog : HardAgeDialog
+public sealed class StubDialog : CanvasAwareDialog
 {
     private readonly DialogType _type;
 
@@ -26,13 +25,6 @@ public sealed class StubDialog : HardAgeDialog
     public List<Dictionary<DialogOptions, object>?> ShownWith { get; } = new();
 
     public int HideRequests { get; private set; }
-
-    /// <summary>The expired state of the hard-age dialog.</summary>
-    public bool Expired
-    {
-        get => IsExpired;
-        set => IsExpired = value;
-    }
 
     public int Retranslations { get; private set; }
 
