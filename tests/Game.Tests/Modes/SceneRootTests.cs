@@ -29,7 +29,8 @@ public sealed class SceneRootTests : SessionFixture
         Assert.False(Session.Db.GetBool(LocalGameService.InitialAuthKey, true));
         Assert.True(((LocalGameService)GameServices.GetGameService()).IsSignedIn);
         Assert.IsType<ComplianceService>(GameServices.GetCompliance());
-        Assert.Single(Log.Entries, e => e.Message.Contains(ComplianceService.PolicyChangeNotDueMessage, StringComparison.Ordinal));
+        // The default window closed in 2024, so the terms-change popup is asked for and not shown.
+        Assert.Single(Log.Entries, e => e.Message.Contains("Policy Change Notification reached its end of life. No need to be shown.", StringComparison.Ordinal));
         var popup = Ui.customPopup!;
         var info = Ui.challengeInfo!;
         Assert.Equal((string.Empty, string.Empty), (popup.header, popup.context));

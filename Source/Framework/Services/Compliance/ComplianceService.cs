@@ -25,7 +25,6 @@ namespace Velmora.Framework.Services.Compliance;
 /// </remarks>
 public sealed partial class ComplianceService : AbstractService, IComplianceService
 {
-    public const string PolicyChangeNotDueMessage = "The policy-change popup was asked for; no popup is due.";
     internal const string DependencyMissingMessage = "Service dependency did not work";
     internal const short DefaultSortingOrder = short.MaxValue;
     internal const string CanvasTemplateName = "ComplianceCanvas";
@@ -102,13 +101,6 @@ public sealed partial class ComplianceService : AbstractService, IComplianceServ
     private IComplianceRestAdapter RestAdapter => _restAdapter ??= new VelmoraComplianceRestAdapter();
 
     internal IReadOnlyList<string> AmendedLegalVersions => _amendedLegalVersions;
-
-    // Filled by the policy-change popup's issue: until then no popup is due.
-    public void ShowPolicyChangeNotificationPopup(IPolicyChangeNotificationViewController? viewController) =>
-        _logger.Debug(PolicyChangeNotDueMessage);
-
-    // Filled by the policy-change popup's issue: until then no popup is ever due.
-    public bool CanShowPolicyChangeNotificationPopup() => false;
 
     public void OverrideRollbackTimeScaleValue(float value) => _rollbackTimeScale = value;
 

@@ -28,6 +28,24 @@ internal sealed class RecordingPersistency : PersistencyService
 
     public List<(string Key, string Kind, object? Value, bool Flush)> Writes { get; } = new();
 
+    /// <summary>Per explicit save, how many writes came before it.</summary>
+    public List<int> SavesAfter { get; } = new();
+
+    /// <summary>Keys removed, in order.</summary>
+    public List<string> Removed { get; } = new();
+
+    public override void PersistData()
+    {
+        SavesAfter.Add(Writes.Count);
+        base.PersistData();
+    }
+
+    public override void Remove(object key)
+    {
+        Removed.Add(key.ToString()!);
+        base.Remove(key);
+    }
+
     public override void SetBool(object key, bool valueToSet, bool flush)
     {
         Writes.Add((key.ToString()!, "bool", valueToSet, flush));
@@ -177,6 +195,7 @@ internal sealed class ComplianceRun
         ]);
         store?.Invoke(run.Persistency);
         run.Persistency.Writes.Clear();
+        run.Persistency.SavesAfter.Clear();
         run.Boot(deleteCallback);
         return run;
     }
