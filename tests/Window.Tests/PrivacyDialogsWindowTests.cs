@@ -49,6 +49,13 @@ public sealed class PrivacyDialogsWindowTests
             Shot(session, controller, "privacy-settings-ja", DialogType.PrivacySettings, Settings(false, false));
             Translator.SwitchTranslation(SupportedLanguage.RU);
             Shot(session, controller, "privacy-settings-ru", DialogType.PrivacySettings, Settings(false, false));
+
+            // The longest CCPA body of the shipped languages still ends above the button.
+            Translator.SwitchTranslation(SupportedLanguage.FR);
+            Shot(session, controller, "ccpa-choice-fr", DialogType.CCPAConsent, null);
+            var ccpa = controller.ccpaConsentDialog!.GetBehaviour<CCPAConsentDialog>()!;
+            Assert.True(UiRect.GetCanvasRect(ccpa.ccpaConsentBody!.SceneObject).Y > UiRect.GetCanvasRect(ccpa.okButton!.SceneObject).YMax
+                || UiRect.GetCanvasRect(ccpa.ccpaConsentBody.SceneObject).YMax < UiRect.GetCanvasRect(ccpa.okButton.SceneObject).Y, "the body runs into the button");
             Assert.Empty(logs.Messages(LogChannel.Error));
         }
         finally

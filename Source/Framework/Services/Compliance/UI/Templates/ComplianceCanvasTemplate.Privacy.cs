@@ -51,6 +51,13 @@ internal static partial class ComplianceCanvasTemplate
         var gdpr = widgets.Button(rows, "ChangeGDPRConsentStatusButton", bottom, wide, PrivacySettingsDialog.LowerConsentButtonPosition, primary: false);
         var delete = widgets.Button(rows, "DeleteMyDataButton", bottom, half, new Vector2(x - 195f, 112f), primary: false);
         var show = widgets.Button(rows, "ShowMyDataButton", bottom, half, new Vector2(x + 195f, 112f));
+
+        // The rows are low: a label that wraps to two lines (Russian, German) keeps clear of its button's edges.
+        foreach (var button in new[] { terms, privacy, ccpa, gdpr, delete, show })
+        {
+            button.SceneObject.GetBehaviourInChildren<UiText>(includeInactive: true)?.UiRect.Stretch(20f, 10f, 20f, 10f);
+        }
+
         obj.AddBehaviour(new PrivacySettingsDialog
         {
             termsOfServiceButton = terms,
@@ -67,7 +74,7 @@ internal static partial class ComplianceCanvasTemplate
 
     private static SceneObject BuildCCPAConsentDialog(SceneObject root, ComplianceWidgets widgets)
     {
-        var (obj, panel) = widgets.Dialog(ComplianceWidgets.Canvas(root, "CCPAConsentDialogCanvas"), "CCPAConsentDialog", 900f);
+        var (obj, panel) = widgets.Dialog(ComplianceWidgets.Canvas(root, "CCPAConsentDialogCanvas"), "CCPAConsentDialog", 780f);
         var (title, body) = TitleAndGrowingBody(panel);
         var ok = widgets.Button(panel, "OkButton", new Vector2(0.5f, 0f), new Vector2(620f, 130f), new Vector2(0f, 110f));
         var close = CloseIconButton(panel, widgets);
@@ -77,7 +84,7 @@ internal static partial class ComplianceCanvasTemplate
 
     private static SceneObject BuildCCPAConsentConfirmationDialog(SceneObject root, ComplianceWidgets widgets)
     {
-        var (obj, panel) = widgets.Dialog(ComplianceWidgets.Canvas(root, "CCPAConsentConfirmationDialogCanvas"), "CCPAConsentConfirmationDialog", 900f);
+        var (obj, panel) = widgets.Dialog(ComplianceWidgets.Canvas(root, "CCPAConsentConfirmationDialogCanvas"), "CCPAConsentConfirmationDialog", 780f);
         var (title, body) = TitleAndGrowingBody(panel);
         var (back, confirm) = ButtonPair(panel, widgets, "CancelButton", "ConfirmButton");
         obj.AddBehaviour(new CCPAConsentConfirmationDialog { ccpaConsentTitle = title, ccpaConsentBody = body, confirmButton = confirm, cancelButton = back });
@@ -86,7 +93,7 @@ internal static partial class ComplianceCanvasTemplate
 
     private static SceneObject BuildShowMyDataDialog(SceneObject root, ComplianceWidgets widgets)
     {
-        var (obj, panel) = widgets.Dialog(ComplianceWidgets.Canvas(root, "ShowMyDataDialogCanvas"), "ShowMyDataDialog", 1000f);
+        var (obj, panel) = widgets.Dialog(ComplianceWidgets.Canvas(root, "ShowMyDataDialogCanvas"), "ShowMyDataDialog", 860f);
         var (title, body, fieldTitle, field, error) = FormRows(panel, widgets, "EmailTitle", "EmailInputField");
         var (enterCode, submit) = ButtonPair(panel, widgets, "EnterCodeButton", "SubmitButton");
         var close = CloseIconButton(panel, widgets);
@@ -106,7 +113,7 @@ internal static partial class ComplianceCanvasTemplate
 
     private static SceneObject BuildConfirmationDialog(SceneObject root, ComplianceWidgets widgets)
     {
-        var (obj, panel) = widgets.Dialog(ComplianceWidgets.Canvas(root, "ConfirmationDialogCanvas"), "ConfirmationDialog", 1000f);
+        var (obj, panel) = widgets.Dialog(ComplianceWidgets.Canvas(root, "ConfirmationDialogCanvas"), "ConfirmationDialog", 860f);
         var (title, body, fieldTitle, field, error) = FormRows(panel, widgets, "CodeTitle", "CodeInputField");
         var (newCode, submit) = ButtonPair(panel, widgets, "RequestNewCodeButton", "SubmitButton");
         var close = CloseIconButton(panel, widgets);
@@ -179,7 +186,7 @@ internal static partial class ComplianceCanvasTemplate
     /// <summary>The terms popup's dialog: its close button is an icon, its link button reads in the link colour.</summary>
     private static SceneObject BuildPolicyChangeDialog(SceneObject root, ComplianceWidgets widgets)
     {
-        var (obj, panel) = widgets.Dialog(ComplianceWidgets.Canvas(root, "PolicyChangeDialogCanvas"), "PolicyChangeDialog", 1100f);
+        var (obj, panel) = widgets.Dialog(ComplianceWidgets.Canvas(root, "PolicyChangeDialogCanvas"), "PolicyChangeDialog", 960f);
         var (header, subHeader, body) = PolicyTexts(panel);
         var link = widgets.Button(panel, "PolicyLinkButton", new Vector2(0.5f, 0f), new Vector2(620f, 130f), new Vector2(0f, 110f), primary: false);
         LinkLook(link);
@@ -190,7 +197,7 @@ internal static partial class ComplianceCanvasTemplate
 
     private static SceneObject BuildPolicyChangeTestDialog(SceneObject root, ComplianceWidgets widgets)
     {
-        var (obj, panel) = widgets.Dialog(ComplianceWidgets.Canvas(root, "PolicyChangeTestDialogCanvas"), "PolicyChangeTestDialog", 1100f);
+        var (obj, panel) = widgets.Dialog(ComplianceWidgets.Canvas(root, "PolicyChangeTestDialogCanvas"), "PolicyChangeTestDialog", 960f);
         var (header, subHeader, body) = PolicyTexts(panel);
         var (link, close) = ButtonPair(panel, widgets, "PolicyLinkButton", "CloseButton");
         LinkLook(link);
@@ -274,7 +281,7 @@ internal static partial class ComplianceCanvasTemplate
         var header = ComplianceWidgets.RichLabel(panel, "Header", 70f, 100f, 56);
         header.Font = Font.DefaultBold;
         var subHeader = ComplianceWidgets.RichLabel(panel, "SubHeader", 180f, 90f, 42);
-        var body = ComplianceWidgets.RichLabel(panel, "Body", 290f, 560f, 40);
+        var body = ComplianceWidgets.RichLabel(panel, "Body", 290f, 440f, 40);
         return (header, subHeader, body);
     }
 
@@ -306,7 +313,7 @@ internal static partial class ComplianceCanvasTemplate
 
     private static void LinkLook(UiButton button)
     {
-        if (button.SceneObject.GetBehaviourInChildren<UiText>() is { } label)
+        if (button.SceneObject.GetBehaviourInChildren<UiText>(includeInactive: true) is { } label)
         {
             label.Color = LinkColor;
         }
