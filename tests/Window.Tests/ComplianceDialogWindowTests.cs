@@ -44,7 +44,6 @@ public sealed class ComplianceDialogWindowTests
                 [DialogOptions.AgeGateAgeUser] = "c258b03bb0921f00",
             }, "compliance-hard-age-running", links: true);
             Shot(session, controller, DialogType.AgeGateHardAge, new() { [DialogOptions.AgeGateAgeCooldownPeriodTimeLeft] = 0L }, "compliance-hard-age-expired", links: true);
-            Shot(session, controller, DialogType.PrivacySettings, null, "compliance-placeholder", links: false);
 
             foreach (var language in new[] { SupportedLanguage.JP, SupportedLanguage.KR, SupportedLanguage.CH, SupportedLanguage.RU })
             {

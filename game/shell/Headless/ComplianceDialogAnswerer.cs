@@ -80,8 +80,6 @@ public sealed class ComplianceDialogAnswerer
                 }
 
                 return (ages.ageCollectionButtonContinue, true);
-            case PlaceholderDialog placeholder:
-                return (placeholder.okButton, true);
             default:
                 return (null, false);
         }

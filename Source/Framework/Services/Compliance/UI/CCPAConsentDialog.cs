@@ -18,6 +18,8 @@ public sealed class CCPAConsentDialog : CanvasAwareDialog
 
     private ConsentStatus _ccpaConsentStatus = ConsentStatus.NoResponse;
 
+    public override UiButton? CloseButton => closeButton;
+
     public override ComplianceDialogController.DialogType GetDialogType() => ComplianceDialogController.DialogType.CCPAConsent;
 
     public override bool RequestShow(Dictionary<DialogOptions, object>? options)

@@ -20,6 +20,8 @@ public sealed class ConfirmationDialog : CanvasAwareDialog
     private string _email = string.Empty;
     private string _currentText = string.Empty;
 
+    public override UiButton? CloseButton => closeButton;
+
     public override ComplianceDialogController.DialogType GetDialogType() => ComplianceDialogController.DialogType.Confirmation;
 
     public override bool RequestShow(Dictionary<DialogOptions, object>? options)

@@ -14,6 +14,8 @@ public sealed class DeleteMyDataDialog : CanvasAwareDialog
     public UiButton? cancelButton;
     public UiButton? closeButton;
 
+    public override UiButton? CloseButton => closeButton;
+
     public override ComplianceDialogController.DialogType GetDialogType() => ComplianceDialogController.DialogType.DeleteMyData;
 
     // A language chosen while the dialog was hidden shows at the next showing.

@@ -20,6 +20,8 @@ public sealed class PolicyChangeDialog : CanvasAwareDialog
 
     private PolicyChangeNotificationViewControllerAbstract? _defaultPolicyChangeNotificationViewController;
 
+    public override UiButton? CloseButton => closeButton;
+
     public override ComplianceDialogController.DialogType GetDialogType() => ComplianceDialogController.DialogType.PolicyChange;
 
     /// <summary>The view controller whose texts the dialog shows, and whom its buttons tell.</summary>

@@ -16,6 +16,8 @@ public sealed class PolicyChangeTestDialog : CanvasAwareDialog
 
     private PolicyChangeNotificationViewControllerAbstract? _testPolicyChangeNotificationViewController;
 
+    public override UiButton? CloseButton => closeButton;
+
     public override ComplianceDialogController.DialogType GetDialogType() => ComplianceDialogController.DialogType.PolicyChangeTest;
 
     public void SetPolicyChangeViewController(PolicyChangeNotificationViewControllerAbstract? viewController)

@@ -34,6 +34,8 @@ public sealed class PrivacySettingsDialog : CanvasAwareDialog
     private ConsentStatus _ccpaConsentStatus = ConsentStatus.NoResponse;
     private ConsentStatus _gdprConsentStatus = ConsentStatus.NoResponse;
 
+    public override UiButton? CloseButton => closeButton;
+
     public override ComplianceDialogController.DialogType GetDialogType() => ComplianceDialogController.DialogType.PrivacySettings;
 
     public override bool RequestShow(Dictionary<DialogOptions, object>? options)

@@ -19,6 +19,8 @@ public sealed partial class ShowMyDataDialog : CanvasAwareDialog
 
     private string _currentText = string.Empty;
 
+    public override UiButton? CloseButton => closeButton;
+
     public override ComplianceDialogController.DialogType GetDialogType() => ComplianceDialogController.DialogType.ShowMyData;
 
     /// <summary>Whether the whole of <paramref name="email"/> is an address: name, "@", dotted domain, a last part of two to four.</summary>

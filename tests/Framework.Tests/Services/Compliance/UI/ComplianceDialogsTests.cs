@@ -68,20 +68,6 @@ public sealed class ComplianceDialogsTests : EngineFrameworkTest
         Assert.Same(_controller.VxLogo, _controller.NoticeDialogLogo!.Sprite);
     }
 
-    [Fact]
-    public void APlaceholderNamesItsTypeAndItsOkHidesItAndGoesOnWithTheQueue()
-    {
-        _controller.BuildQueue().Add(DialogType.Notice, null, null, null, null);
-        Show(DialogType.PrivacySettings);
-        var placeholder = Dialog<PlaceholderDialog>(DialogType.PrivacySettings);
-        Assert.Equal("<b>PrivacySettingsDialog</b>", placeholder.title!.Text);
-
-        Press(Host, placeholder.okButton!);
-
-        Assert.Equal(["hide PrivacySettings False"], _events);
-        Assert.Equal(DialogType.Notice, _controller.CurrentDialogType);
-    }
-
     public static TheoryData<string, bool, bool, string> NoticeBodies => new()
     {
         { "new player", false, false, "{new}" },

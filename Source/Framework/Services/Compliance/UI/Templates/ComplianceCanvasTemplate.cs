@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tumbra.Engine;
-using DialogType = Velmora.Framework.Services.Compliance.UI.ComplianceDialogController.DialogType;
 
 namespace Velmora.Framework.Services.Compliance.UI.Templates;
 
@@ -9,12 +8,11 @@ namespace Velmora.Framework.Services.Compliance.UI.Templates;
 /// each of the sixteen dialog objects alone on its own canvas, named after its dialog class.
 /// </summary>
 /// <remarks>
-/// One method builds each dialog object and returns it; dialogs whose class is not laid out here yet are plain
-/// placeholders made by <see cref="BuildPlaceholderDialog"/> from their class name. Everything starts hidden: the
+/// One method builds each dialog object and returns it. Everything starts hidden: the
 /// controller shows one canvas at a time. The controller is added last, so every object it looks up at wake is in
 /// place.
 /// </remarks>
-internal static class ComplianceCanvasTemplate
+internal static partial class ComplianceCanvasTemplate
 {
     public const string LogoResource = NoticeDialog.LogoResource;
 
@@ -32,22 +30,22 @@ internal static class ComplianceCanvasTemplate
 
         controller.noticeDialog = BuildNoticeDialog(root, widgets, out var noticeLogo);
         controller.NoticeDialogLogo = noticeLogo;
-        controller.ccpaConsentDialog = BuildPlaceholderDialog(root, widgets, DialogType.CCPAConsent, "CCPAConsentDialog");
-        controller.ccpaConsentConfirmationDialog = BuildPlaceholderDialog(root, widgets, DialogType.CCPAConsentConfirmation, "CCPAConsentConfirmationDialog");
+        controller.ccpaConsentDialog = BuildCCPAConsentDialog(root, widgets);
+        controller.ccpaConsentConfirmationDialog = BuildCCPAConsentConfirmationDialog(root, widgets);
         controller.gdprConsentDialog = BuildConsentDialog(root, widgets);
-        controller.privacySettingsDialog = BuildPlaceholderDialog(root, widgets, DialogType.PrivacySettings, "PrivacySettingsDialog");
-        controller.PrivacySettingsLogo = PlaceholderLogo(controller.privacySettingsDialog);
-        controller.showMyDataDialog = BuildPlaceholderDialog(root, widgets, DialogType.ShowMyData, "ShowMyDataDialog");
-        controller.confirmationDialog = BuildPlaceholderDialog(root, widgets, DialogType.Confirmation, "ConfirmationDialog");
-        controller.successDialog = BuildPlaceholderDialog(root, widgets, DialogType.Success, "SuccessDialog");
-        controller.deleteMyDataDialog = BuildPlaceholderDialog(root, widgets, DialogType.DeleteMyData, "DeleteMyDataDialog");
-        controller.deleteMyDataConfirmationDialog = BuildPlaceholderDialog(root, widgets, DialogType.DeleteMyDataConfirmation, "DeleteMyDataConfirmationDialog");
-        controller.deletedDataDialog = BuildPlaceholderDialog(root, widgets, DialogType.DeletedData, "DeletedDataDialog");
-        controller.errorDialog = BuildPlaceholderDialog(root, widgets, DialogType.Error, "ErrorDialog");
+        controller.privacySettingsDialog = BuildPrivacySettingsDialog(root, widgets, out var settingsLogo);
+        controller.PrivacySettingsLogo = settingsLogo;
+        controller.showMyDataDialog = BuildShowMyDataDialog(root, widgets);
+        controller.confirmationDialog = BuildConfirmationDialog(root, widgets);
+        controller.successDialog = BuildSuccessDialog(root, widgets);
+        controller.deleteMyDataDialog = BuildDeleteMyDataDialog(root, widgets);
+        controller.deleteMyDataConfirmationDialog = BuildDeleteMyDataConfirmationDialog(root, widgets);
+        controller.deletedDataDialog = BuildDeletedDataDialog(root, widgets);
+        controller.errorDialog = BuildErrorDialog(root, widgets);
         controller.ageCollectionDialog = BuildAgeCollectionDialog(root, widgets);
         controller.hardAgeDialog = BuildHardAgeDialog(root, widgets);
-        controller.policyChangeTestDialog = BuildPlaceholderDialog(root, widgets, DialogType.PolicyChangeTest, "PolicyChangeTestDialog");
-        controller.policyChangeDialog = BuildPlaceholderDialog(root, widgets, DialogType.PolicyChange, "PolicyChangeDialog");
+        controller.policyChangeTestDialog = BuildPolicyChangeTestDialog(root, widgets);
+        controller.policyChangeDialog = BuildPolicyChangeDialog(root, widgets);
         root.AddBehaviour(controller);
     }
 
@@ -200,27 +198,6 @@ internal static class ComplianceCanvasTemplate
             hardAgeTermOfService = terms,
         });
         return obj;
-    }
-
-    /// <summary>A plain dialog naming its class, with an OK that hides it, for a dialog not laid out here yet.</summary>
-    private static SceneObject BuildPlaceholderDialog(SceneObject root, ComplianceWidgets widgets, DialogType type, string name)
-    {
-        var canvas = ComplianceWidgets.Canvas(root, name + "Canvas");
-        var (obj, panel) = widgets.Dialog(canvas, name, 560f);
-        var title = ComplianceWidgets.RichLabel(panel, "Title", 150f, 120f, 56);
-        var ok = widgets.Button(panel, "OkButton", new Vector2(0.5f, 0f), new Vector2(620f, 130f), new Vector2(0f, 110f));
-        obj.AddBehaviour(new PlaceholderDialog { dialogType = type, title = title, okButton = ok });
-        return obj;
-    }
-
-    private static UiImage PlaceholderLogo(SceneObject dialog)
-    {
-        var panel = dialog.FindChild("Panel")!;
-        var logo = ComplianceWidgets.Element(panel, "Logo").AddBehaviour<UiImage>();
-        logo.UiRect.Place(new Vector2(0.5f, 1f), new Vector2(120f, 120f), new Vector2(0f, -30f), pivot: new Vector2(0.5f, 1f));
-        logo.PreserveAspect = true;
-        logo.RaycastTarget = false;
-        return logo;
     }
 
     /// <summary>A footer over the lower part of the panel, for a row of buttons.</summary>
