@@ -19,6 +19,9 @@ public sealed class ComplianceDialogWindowTests
 {
     private static readonly (int R, int G, int B) LinkBlue = (0x10, 0x78, 0xFC);
 
+    // A start-up talks to three fake back ends over HTTP; a loaded machine is given time, never a frame budget.
+    private static readonly TimeSpan StartUpLimit = TimeSpan.FromSeconds(60);
+
     [DisplayFact]
     public void EveryStartUpDialogIsDrawnOverADimmedScreenWithItsLinksInTheirColour()
     {
@@ -95,19 +98,27 @@ public sealed class ComplianceDialogWindowTests
             var startup = StartupProgress.Start();
             var answerer = new ComplianceDialogAnswerer(runtime);
             var seen = new List<DialogType>();
-            for (var frame = 0; frame < 1200 && !startup.GameStarted; frame++)
-            {
-                var shown = runtime.Scenes.FindBehaviour<ComplianceDialogController>()?.CurrentDialogType ?? DialogType.None;
-                if (shown != DialogType.None && !seen.Contains(shown))
+            session.StepUntil(
+                () =>
                 {
-                    seen.Add(shown);
-                    Assert.True(session.Host.RunFrames(2));
-                    Pixels.Keep(session.Host.CaptureFrame(), "compliance-new-player-" + seen.Count + "-" + shown);
-                }
+                    if (startup.GameStarted)
+                    {
+                        return true;
+                    }
 
-                answerer.Frame();
-                Assert.True(session.Host.RunFrames(1));
-            }
+                    var shown = runtime.Scenes.FindBehaviour<ComplianceDialogController>()?.CurrentDialogType ?? DialogType.None;
+                    if (shown != DialogType.None && !seen.Contains(shown))
+                    {
+                        seen.Add(shown);
+                        Assert.True(session.Host.RunFrames(2));
+                        Pixels.Keep(session.Host.CaptureFrame(), "compliance-new-player-" + seen.Count + "-" + shown);
+                    }
+
+                    answerer.Frame();
+                    return false;
+                },
+                "the game starts once the dialogs are answered",
+                timeout: StartUpLimit);
 
             Assert.True(startup.GameStarted, "the game starts once the dialogs are answered");
             Assert.Equal([DialogType.Notice, DialogType.AgeGateAgeCollection, DialogType.GDPRConsent], seen);

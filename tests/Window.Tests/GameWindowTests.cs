@@ -21,11 +21,14 @@ public sealed class GameWindowTests
 
         // A new player: the terms notice comes first and is accepted with the pointer.
         var answerer = new ComplianceDialogAnswerer(runtime);
-        for (var frame = 0; frame < 600 && !startup.GameStarted; frame++)
-        {
-            answerer.Frame();
-            Assert.True(session.Host.RunFrames(1));
-        }
+        session.StepUntil(
+            () =>
+            {
+                answerer.Frame();
+                return startup.GameStarted;
+            },
+            "start-up goes on to the game",
+            timeout: TimeSpan.FromSeconds(60));
 
         Assert.Contains(Velmora.Framework.Services.Compliance.UI.ComplianceDialogController.DialogType.Notice, answerer.Answered);
 

@@ -29,16 +29,14 @@ public sealed class RewardedDoorWindowTests
             session.Runtime.Scenes.Register(GameScene.Name, GameScene.Build);
             // A new player: the terms notice is accepted with the pointer on the way.
             var answerer = new ComplianceDialogAnswerer(session.Runtime);
-            Assert.True(
-                RunUntil(
-                    session,
-                    () =>
-                    {
-                        answerer.Frame();
-                        return startup.GameStarted;
-                    },
-                    600),
-                "start-up goes on to the game");
+            session.StepUntil(
+                () =>
+                {
+                    answerer.Frame();
+                    return startup.GameStarted;
+                },
+                "start-up goes on to the game",
+                timeout: TimeSpan.FromSeconds(60));
             session.Runtime.Scenes.Load(GameScene.Name);
             var door = RewardedDoor.Current!;
             Assert.True(RunUntil(session, () => door.HintShown), "a video loads and is offered");

@@ -12,6 +12,7 @@ internal sealed class WindowSession : IDisposable
 
     public WindowSession(int width = 540, int height = 960, bool audio = false, string? resourcesPath = null, bool idlePace = false)
     {
+        ProcessState.Forget();
         Host = new RaylibWindowHost(new WindowHostOptions
         {
             Width = width,
@@ -31,10 +32,59 @@ internal sealed class WindowSession : IDisposable
 
     public string File(string name) => _data.File(name);
 
+    /// <summary>
+    /// Steps frames until the condition holds, for waits on another thread (an HTTP answer); fails after the frame or
+    /// real-time limit rather than after a frame count a slow machine cannot meet.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, string what, int maxFrames = 50_000, TimeSpan? timeout = null)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var limit = timeout ?? Tumbra.TestSupport.Fakes.HostStepping.DefaultTimeout;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var frames = 0;
+        while (!condition())
+        {
+            if (frames >= maxFrames || watch.Elapsed > limit)
+            {
+                throw new Xunit.Sdk.XunitException("Gave up waiting for " + what + " after " + frames + " frames and " + watch.Elapsed + ".");
+            }
+
+            if (!Host.RunFrames(1))
+            {
+                throw new Xunit.Sdk.XunitException("The window closed while waiting for " + what + ".");
+            }
+
+            frames++;
+        }
+    }
+
     public void Dispose()
     {
         Host.Dispose();
         _data.Dispose();
+    }
+}
+
+/// <summary>
+/// What an earlier window's start-up left process-wide, forgotten as a new process would: the configuration sections
+/// (a section already there is kept over the new start's values, so an earlier run's back-end secret would sign this
+/// one's requests), the analytics files' folder, bus listeners and the scene the framework's routines ran on.
+/// </summary>
+internal static class ProcessState
+{
+    public static void Forget()
+    {
+        Velmora.Framework.Core.Services.Base.ServiceLocator.ResetForTests();
+        Velmora.Framework.Core.App.VxApp.ResetForTests();
+        Velmora.Framework.Core.Context.Context.Destroy();
+        Velmora.Framework.Services.Analytics.SDK.VqA.ResetForTests();
+        Velmora.Framework.Services.Analytics.SDK.AnalyticsSettings.ResetForTests();
+        Velmora.Framework.Services.Analytics.SDK.Libraries.File.PathProvider.ResetForTests();
+        Velmora.Framework.Core.PlatformUtils.AppLifeCycle.AppLifeCycleManager.ResetForTests();
+        Velmora.Framework.Core.EventSystem.EventDispatcher.Reset();
+        Velmora.Framework.Core.PlatformUtils.Threading.ThreadDispatcher.ResetForTests();
+        Velmora.Framework.Core.Scene.SceneAttachment.ResetForTests();
+        Velmora.Framework.Core.Chrono.DateTimeUtils.ResetForTests();
     }
 }
 
