@@ -49,6 +49,11 @@ public static class Program
         using var parent = FakeParentApi.Start();
         parent.Country = country;
         using var compliance = FakeComplianceBackend.Start(deploy: false);
+
+        // The player's record says the terms were accepted now, after the legal version the back end names, as a
+        // live back end would once the notice is accepted; the fakes' fixed test time predates that version, so
+        // every later start would show the "updated terms" notice again.
+        compliance.PolicyAcceptedTime = DateTimeOffset.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
         using var instruments = FakeInstrumentsBackend.Start(deploy: false);
         instruments.InCalifornia = inCalifornia ?? false;
 
