@@ -159,7 +159,13 @@ internal static class AcceptedTermsFolder
             return;
         }
 
-        var prefs = new Velmora.Framework.Services.Persistence.Adapters.PlayerPrefsAdapter(false, string.Empty, new PreferenceStore(file));
+        Seed(new PreferenceStore(file));
+    }
+
+    /// <summary>Writes the stored terms into a store already open, such as a window's own before its start-up reads it.</summary>
+    public static void Seed(PreferenceStore store)
+    {
+        var prefs = new Velmora.Framework.Services.Persistence.Adapters.PlayerPrefsAdapter(false, string.Empty, store);
         prefs.SetBool(ComplianceServiceConsts.PersistencyDataPolicyTermsOfServicesStatus, true, true);
         prefs.SetString(ComplianceServiceConsts.PersistencyOriginalLocale, SystemCulture.Locale, true);
         prefs.SetBool(ComplianceServiceConsts.PersistencyTermsOfServicesStatusSynced, true, true);

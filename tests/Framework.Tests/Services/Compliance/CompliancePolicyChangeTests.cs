@@ -15,7 +15,7 @@ using static Velmora.Framework.Services.Compliance.UI.ComplianceDialogController
 
 namespace Tumbra.Framework.Tests.Services.Compliance;
 
-/// <summary>The dated policy-change popup through the service, over a canvas with the real policy-change dialogs.</summary>
+/// <summary>The dated policy-change popup through the service, over the shipped compliance canvas, pressed with the pointer.</summary>
 public sealed class CompliancePolicyChangeTests : EngineFrameworkTest
 {
     private const string TermsPage = "https://legal.group.test/terms";
@@ -75,7 +75,7 @@ public sealed class CompliancePolicyChangeTests : EngineFrameworkTest
     public void Without_a_clock_of_its_own_the_service_reads_the_framework_clock()
     {
         DateTimeUtils.Provider = new DebuggableDateTimeProvider { UtcNow = new DateTime(2024, 2, 27, 23, 59, 59, DateTimeKind.Utc) };
-        var run = ComplianceRun.Start(Host, privacyDialogs: true, store: AcceptedTerms);
+        var run = ComplianceRun.Start(Host, realTemplate: true, store: AcceptedTerms);
 
         run.Service.ShowPolicyChangeNotificationPopup(null);
 
@@ -96,10 +96,9 @@ public sealed class CompliancePolicyChangeTests : EngineFrameworkTest
         var run = Start();
         run.Service.ShowPolicyChangeNotificationPopup(Make(kind));
         Host.StepFrames(1);
-        var canvas = Canvas(run);
 
         _clock.UtcNow = Inside.AddSeconds(30.75);
-        canvas.Press(canvas.Dialog<PolicyChangeDialog>(DialogType.PolicyChange).closeButton);
+        Press(Dialog<PolicyChangeDialog>(run, DialogType.PolicyChange).closeButton);
 
         var closedAt = Inside.ToEpochSeconds() + 30;
         Assert.Equal([shownKey + " bool true", closedKey + " long " + closedAt], run.Persistency.ComplianceWrites());
@@ -134,12 +133,11 @@ public sealed class CompliancePolicyChangeTests : EngineFrameworkTest
         var run = Start();
         run.Service.ShowPolicyChangeNotificationPopup(Make(kind));
         Host.StepFrames(1);
-        var canvas = Canvas(run);
         var type = kind == nameof(TestPolicyChangeNotificationViewController) ? DialogType.PolicyChangeTest : DialogType.PolicyChange;
         var dialog = run.Service.DialogController!.GetSceneObject(type)!;
         var link = dialog.GetBehaviour<PolicyChangeDialog>()?.policyLinkButton ?? dialog.GetBehaviour<PolicyChangeTestDialog>()!.policyLinkButton;
 
-        canvas.Press(link);
+        Press(link);
 
         Assert.Equal([page], Host.Host.OpenedPages);
         Assert.True(run.Service.PolicyChangeNotificationViewController!.IsShowing);
@@ -155,9 +153,8 @@ public sealed class CompliancePolicyChangeTests : EngineFrameworkTest
         var run = Start();
         run.Service.ShowPolicyChangeNotificationPopup(null);
         Host.StepFrames(1);
-        var canvas = Canvas(run);
 
-        canvas.Press(canvas.Dialog<PolicyChangeDialog>(DialogType.PolicyChange).policyLinkButton);
+        Press(Dialog<PolicyChangeDialog>(run, DialogType.PolicyChange).policyLinkButton);
 
         Assert.Empty(Host.Host.OpenedPages);
         Assert.True(Log.Contains(LogChannel.Warning, "No address is set for the page VLMTermsOfService"));
@@ -171,7 +168,6 @@ public sealed class CompliancePolicyChangeTests : EngineFrameworkTest
         run.Service.ShowPolicyChangeNotificationPopup(null);
         Host.StepFrames(1);
         var first = run.Service.PolicyChangeNotificationViewController!;
-        var canvas = Canvas(run);
 
         var second = new DefaultPolicyChangeNotificationViewController();
         run.Service.ShowPolicyChangeNotificationPopup(second);
@@ -183,7 +179,7 @@ public sealed class CompliancePolicyChangeTests : EngineFrameworkTest
         Assert.False(second.IsShowing);
         Assert.False(run.Service.CanShowPolicyChangeNotificationPopup());
 
-        canvas.Press(canvas.Dialog<PolicyChangeDialog>(DialogType.PolicyChange).closeButton);
+        Press(Dialog<PolicyChangeDialog>(run, DialogType.PolicyChange).closeButton);
 
         Assert.Equal(["tos_change_shown bool true", "tos_change_closed_date long " + Inside.ToEpochSeconds()], run.Persistency.ComplianceWrites());
         Assert.False(first.IsShowing);
@@ -261,8 +257,7 @@ public sealed class CompliancePolicyChangeTests : EngineFrameworkTest
         var run = Start();
         run.Service.ShowPolicyChangeNotificationPopup(null);
         Host.StepFrames(1);
-        var canvas = Canvas(run);
-        canvas.Press(canvas.Dialog<PolicyChangeDialog>(DialogType.PolicyChange).closeButton);
+        Press(Dialog<PolicyChangeDialog>(run, DialogType.PolicyChange).closeButton);
         run.Service.ShowPolicyChangeNotificationPopup(null);
         Assert.False(run.Service.PolicyChangeNotificationViewController!.IsShowing);
         Assert.Equal(Inside.ToEpochSeconds(), run.Service.getPolicyChangePopupClosedTimestampUtc());
@@ -373,7 +368,7 @@ public sealed class CompliancePolicyChangeTests : EngineFrameworkTest
 
     private ComplianceRun Start(Action<ContextDataBuilder>? context = null)
     {
-        var run = ComplianceRun.Start(Host, privacyDialogs: true, store: AcceptedTerms, context: context);
+        var run = ComplianceRun.Start(Host, realTemplate: true, store: AcceptedTerms, context: context);
         Host.StepFrames(2);
         Assert.Single(run.BootEvents);
         run.Service.SetDateTimeProvider(_clock);
@@ -383,7 +378,16 @@ public sealed class CompliancePolicyChangeTests : EngineFrameworkTest
         return run;
     }
 
-    private PrivacyDialogsCanvas Canvas(ComplianceRun run) => PrivacyDialogsCanvas.Of(Host, run.Service.DialogController!);
+    private static T Dialog<T>(ComplianceRun run, DialogType type)
+        where T : CanvasAwareDialog => run.Service.DialogController!.GetSceneObject(type)!.GetBehaviour<T>()!;
+
+    /// <summary>Presses a button of the shown dialog with the pointer, at its centre as drawn.</summary>
+    private void Press(UiSelectable? button)
+    {
+        Assert.NotNull(button);
+        Assert.True(button!.IsActiveAndEnabled, button.Name + " is not on screen.");
+        DialogPointer.Press(Host, button);
+    }
 
     /// <summary>A popup a game could pass in: no dialog of the canvas, its own keys.</summary>
     private sealed class OwnPopup : IPolicyChangeNotificationViewController
