@@ -384,6 +384,18 @@ public sealed unsafe class RaylibWindowHost : IDisposable
             input.QueueWheel(wheel);
         }
 
+        // Characters as the keyboard layout and the input method made them, so non-Latin text can be typed. The
+        // native hook takes buttons and keys only, so typed text comes from Raylib's queue with or without it.
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            input.QueueCharacter(c);
+        }
+
+        if (input.Clipboard is not RaylibClipboard)
+        {
+            input.Clipboard = new RaylibClipboard();
+        }
+
         if (_hook != null)
         {
             QueueNativeInput(input, position);
@@ -404,17 +416,6 @@ public sealed unsafe class RaylibWindowHost : IDisposable
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             input.QueuePointerUp(position);
-        }
-
-        // Characters as the keyboard layout and the input method made them, so non-Latin text can be typed.
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            input.QueueCharacter(c);
-        }
-
-        if (input.Clipboard is not RaylibClipboard)
-        {
-            input.Clipboard = new RaylibClipboard();
         }
 
         foreach (var (key, raylibKey) in KeyMap.All)

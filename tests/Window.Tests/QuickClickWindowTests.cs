@@ -57,6 +57,24 @@ public sealed class QuickClickWindowTests
         Assert.False(session.Runtime.Input.IsKeyHeld(Key.Escape));
     }
 
+    [XdotoolFact]
+    public void TextTypedOnTheKeyboardReachesAFocusedInputFieldAlongsideTheClicks()
+    {
+        using var session = new WindowSession(width: 720, height: 1280);
+        Assert.True(session.Host.ReadsNativeInput, "the window's own events are not read here");
+        var canvas = WidgetGallery.Build(session.Runtime);
+        var field = canvas.SceneObject.FindChild("InputField")!.GetBehaviour<UiInputField>()!;
+        var window = Xdotool.Run("search", "--name", "^Tumbra window test$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        Assert.True(session.Host.RunFrames(5));
+
+        ClickAt(window, canvas.CanvasToScreen(UiRect.GetCanvasRect(field.SceneObject).Center));
+        Assert.True(session.Host.RunFrames(4));
+        Assert.True(field.IsFocused, "the click focuses the field");
+        Xdotool.TypeWhileRunning(session.Host, window, "player@example.com 42");
+
+        Assert.Equal("player@example.com 42", field.Text);
+    }
+
     private static void ClickAt(string window, Vector2 screen)
     {
         _ = Xdotool.Run("mousemove", "--window", window, ((int)MathF.Round(screen.X)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Round(screen.Y)).ToString(CultureInfo.InvariantCulture));

@@ -32,6 +32,9 @@ internal sealed class WindowSession : IDisposable
 
     public string File(string name) => _data.File(name);
 
+    /// <summary>The window's data folder.</summary>
+    public string DataPath => _data.Path;
+
     /// <summary>
     /// Steps frames until the condition holds, for waits on another thread (an HTTP answer); fails after the frame or
     /// real-time limit rather than after a frame count a slow machine cannot meet.

@@ -38,6 +38,39 @@ internal static class Xdotool
         return output;
     }
 
+    /// <summary>
+    /// Gives the window the keyboard focus and types <paramref name="text"/> into it key by key while the window runs
+    /// frames, as a person types into a running game (the window system's character queue is read once a frame).
+    /// </summary>
+    public static void TypeWhileRunning(Tumbra.WindowHost.RaylibWindowHost host, string window, string text)
+    {
+        _ = Run("windowfocus", "--sync", window);
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(Path!, ["type", "--delay", "40", text]) { RedirectStandardError = true })!;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!p.HasExited && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            if (!host.RunFrames(1))
+            {
+                throw new InvalidOperationException("The window closed while typing.");
+            }
+        }
+
+        if (!p.HasExited)
+        {
+            p.Kill();
+            throw new InvalidOperationException("xdotool type did not finish.");
+        }
+
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"xdotool type failed ({p.ExitCode}): {p.StandardError.ReadToEnd()}");
+        }
+
+        // The last keys are in the X server's hands; let them reach the window.
+        Thread.Sleep(60);
+        _ = host.RunFrames(3);
+    }
+
     private static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(System.IO.Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))

@@ -19,8 +19,8 @@ using ContextKeys = Velmora.Framework.Services.Compliance.ComplianceServiceConst
 namespace Tumbra.Framework.Tests.Services.Compliance;
 
 /// <summary>
-/// The privacy settings and the personal-data requests through the service, its dialogs pressed with the pointer,
-/// against the compliance and instruments fakes.
+/// The privacy settings and the personal-data requests through the service, the dialogs of the shipped canvas
+/// pressed with the pointer, against the compliance and instruments fakes.
 /// </summary>
 public sealed class CompliancePrivacySettingsTests : SuiteGatewayTest
 {
@@ -39,7 +39,6 @@ public sealed class CompliancePrivacySettingsTests : SuiteGatewayTest
     private readonly FakeInstrumentsBackend instruments = FakeInstrumentsBackend.Start();
     private readonly DebuggableDateTimeProvider clock = new() { UtcNow = DateTimeUtils.FromEpochSeconds(Now) };
     private ComplianceRun run = null!;
-    private PrivacyDialogsCanvas canvas = null!;
     private int requestsBefore;
 
     public CompliancePrivacySettingsTests()
@@ -56,7 +55,7 @@ public sealed class CompliancePrivacySettingsTests : SuiteGatewayTest
 
     private DialogType Current => Controller.CurrentDialogType;
 
-    private PrivacySettingsDialog Settings => canvas.Dialog<PrivacySettingsDialog>(DialogType.PrivacySettings);
+    private PrivacySettingsDialog Settings => Dialog<PrivacySettingsDialog>(DialogType.PrivacySettings);
 
     public override void Dispose()
     {
@@ -117,7 +116,7 @@ public sealed class CompliancePrivacySettingsTests : SuiteGatewayTest
         Offline();
         run.Service.ShowPrivacyPolicySettings();
         Assert.Equal(DialogType.Error, Current);
-        Assert.Equal(Translator.Instance.GetPhrase(Phrase.Connection_Error_Title), canvas.Dialog<ErrorDialog>(DialogType.Error).errorTitle!.Text);
+        Assert.Equal(Translator.Instance.GetPhrase(Phrase.Connection_Error_Title), Dialog<ErrorDialog>(DialogType.Error).errorTitle!.Text);
         Assert.Empty(instruments.Location.Requests);
     }
 
@@ -140,7 +139,7 @@ public sealed class CompliancePrivacySettingsTests : SuiteGatewayTest
         run.Service.ShowPrivacyPolicySettings();
         Host.StepUntil(() => Current == DialogType.Error, "the error");
 
-        Assert.Equal(Translator.Instance.GetPhrase(Phrase.Error_Title), canvas.Dialog<ErrorDialog>(DialogType.Error).errorTitle!.Text);
+        Assert.Equal(Translator.Instance.GetPhrase(Phrase.Error_Title), Dialog<ErrorDialog>(DialogType.Error).errorTitle!.Text);
         Assert.False(Controller.loadingIndicator!.ActiveSelf);
     }
 
@@ -155,19 +154,23 @@ public sealed class CompliancePrivacySettingsTests : SuiteGatewayTest
             db.SetBool(PersistencyConsentShowedOnce, true, true);
         });
 
-        canvas.Press(Settings.changeGDPRConsentStatusButton);
-        var consent = canvas.Stub(DialogType.GDPRConsent);
-        Assert.Equal(before, consent.ShownWith.Last()![DialogOptions.GdprConsentStatus]);
-        consent.Answer(c => c.HideDialogWithConsentResultWithImmediateSync(false, before));
+        Press(Settings.changeGDPRConsentStatusButton);
+        var consent = Dialog<ConsentDialog>(DialogType.GDPRConsent);
+        Assert.Equal(DialogType.GDPRConsent, Current);
+        Assert.Equal(Translator.Instance.GetPhrase(before == ConsentStatus.Accept ? Phrase.Consent_On : Phrase.Consent_Off), consent.consentStatusTitle!.Text);
+        Press(consent.okButton);
         Host.StepFrames(5);
         Assert.Equal(["gdpr_funnel consent_notice/visible", "gdpr_funnel change_consent_status/ok"], Funnel());
         Assert.Empty(NewRequests());
         Assert.Empty(run.GdprChanges);
 
         OpenAgain();
-        canvas.Press(Settings.changeGDPRConsentStatusButton);
-        canvas.Stub(DialogType.GDPRConsent).Answer(c => c.HideDialogWithConsentResultWithImmediateSync(true, after));
-        Assert.Equal(((int)after, false), (run.Persistency.GetInt(PersistencyDataPolicyConsentStatus, -1), run.Persistency.GetBool(PersistencyConsentStatusSynced, true)));
+        Press(Settings.changeGDPRConsentStatusButton);
+        var writes = run.Persistency.Writes.Count;
+        Press(consent.consentChangeStatusButton);
+        Press(consent.okButton);
+        Assert.Equal((int)after, run.Persistency.GetInt(PersistencyDataPolicyConsentStatus, -1));
+        Assert.Contains((PersistencyConsentStatusSynced, "bool", (object?)false, true), run.Persistency.Writes.Skip(writes));
         Host.StepUntil(() => run.Persistency.GetBool(PersistencyConsentStatusSynced, false), "the report");
 
         Assert.Equal([after], run.GdprChanges);
@@ -183,12 +186,12 @@ public sealed class CompliancePrivacySettingsTests : SuiteGatewayTest
             db.SetBool(PersistencyCcpaStatusSynced, true, true);
             db.SetBool(PersistencyCcpaStatusAdjustSynced, true, true);
         });
-        var choice = canvas.Dialog<CCPAConsentDialog>(DialogType.CCPAConsent);
-        var confirm = canvas.Dialog<CCPAConsentConfirmationDialog>(DialogType.CCPAConsentConfirmation);
+        var choice = Dialog<CCPAConsentDialog>(DialogType.CCPAConsent);
+        var confirm = Dialog<CCPAConsentConfirmationDialog>(DialogType.CCPAConsentConfirmation);
 
-        canvas.Press(Settings.changeCCPAConsentButton);
-        canvas.Press(choice.okButton);
-        canvas.Press(confirm.confirmButton);
+        Press(Settings.changeCCPAConsentButton);
+        Press(choice.okButton);
+        Press(confirm.confirmButton);
         Assert.Equal((int)ConsentStatus.Deny, run.Persistency.GetInt(PersistencyCcpaStatus, -1));
         Host.StepUntil(() => run.Persistency.GetBool(PersistencyCcpaStatusSynced, false) && run.Persistency.GetBool(PersistencyCcpaStatusAdjustSynced, false), "both reports");
 
@@ -201,9 +204,9 @@ public sealed class CompliancePrivacySettingsTests : SuiteGatewayTest
         ], Funnel());
 
         OpenAgain();
-        canvas.Press(Settings.changeCCPAConsentButton);
-        canvas.Press(choice.okButton);
-        canvas.Press(confirm.confirmButton);
+        Press(Settings.changeCCPAConsentButton);
+        Press(choice.okButton);
+        Press(confirm.confirmButton);
         Host.StepUntil(() => run.Persistency.GetBool(PersistencyCcpaStatusSynced, false), "the accept");
         Host.StepFrames(5);
         Assert.Equal(["/ccpa/accept"], NewRequests());
@@ -215,20 +218,20 @@ public sealed class CompliancePrivacySettingsTests : SuiteGatewayTest
     public void Show_my_data_sends_the_address_then_its_code_and_a_new_code_asks_for_the_address_again()
     {
         OpenSettings();
-        var showMyData = canvas.Dialog<ShowMyDataDialog>(DialogType.ShowMyData);
-        var confirmation = canvas.Dialog<ConfirmationDialog>(DialogType.Confirmation);
+        var showMyData = Dialog<ShowMyDataDialog>(DialogType.ShowMyData);
+        var confirmation = Dialog<ConfirmationDialog>(DialogType.Confirmation);
 
         PressAndWait(Settings.showMyDataButton, DialogType.ShowMyData);
-        canvas.Type(showMyData.emailInputField, "player@example.com");
-        canvas.Press(showMyData.submitButton);
+        Type(showMyData.emailInputField, "player@example.com");
+        Press(showMyData.submitButton);
         Host.StepUntil(() => Current == DialogType.Confirmation, "the confirmation");
 
         PressAndWait(confirmation.requestNewCodeButton, DialogType.ShowMyData);
-        canvas.Type(showMyData.emailInputField, "player@example.com");
-        canvas.Press(showMyData.submitButton);
+        Type(showMyData.emailInputField, "player@example.com");
+        Press(showMyData.submitButton);
         Host.StepUntil(() => Current == DialogType.Confirmation, "the confirmation again");
-        canvas.Type(confirmation.codeInputField, "123456");
-        canvas.Press(confirmation.submitButton);
+        Type(confirmation.codeInputField, "123456");
+        Press(confirmation.submitButton);
         Host.StepUntil(() => Current == DialogType.Success, "the success");
 
         Assert.Equal(["/personal-data/show", "/personal-data/show", "/personal-data/verify-email"], NewRequests());
@@ -252,10 +255,10 @@ public sealed class CompliancePrivacySettingsTests : SuiteGatewayTest
         backend.StoredEmail = stored;
         backend.EmailIsVerified = verified;
         OpenSettings();
-        var showMyData = canvas.Dialog<ShowMyDataDialog>(DialogType.ShowMyData);
+        var showMyData = Dialog<ShowMyDataDialog>(DialogType.ShowMyData);
         PressAndWait(Settings.showMyDataButton, DialogType.ShowMyData);
 
-        canvas.Press(showMyData.enterCodeButton);
+        Press(showMyData.enterCodeButton);
         Host.StepUntil(() => Current == shown && !Controller.loadingIndicator!.ActiveSelf, "the answer");
 
         Assert.Equal(["/get-user-data"], NewRequests());
@@ -267,8 +270,8 @@ public sealed class CompliancePrivacySettingsTests : SuiteGatewayTest
         else if (shown == DialogType.Confirmation)
         {
             // The address the back end holds is the one the code is sent with.
-            canvas.Type(canvas.Dialog<ConfirmationDialog>(DialogType.Confirmation).codeInputField, "42");
-            canvas.Press(canvas.Dialog<ConfirmationDialog>(DialogType.Confirmation).submitButton);
+            Type(Dialog<ConfirmationDialog>(DialogType.Confirmation).codeInputField, "42");
+            Press(Dialog<ConfirmationDialog>(DialogType.Confirmation).submitButton);
             Host.StepUntil(() => Current == DialogType.Success, "the success");
             Assert.Equal("player@example.com", backend.Requests.Last().JsonBody().GetProperty("email").GetString());
         }
@@ -301,7 +304,7 @@ public sealed class CompliancePrivacySettingsTests : SuiteGatewayTest
         PressAndWait(Settings.showMyDataButton, DialogType.ShowMyData);
         Log.Clear();
 
-        canvas.Press(canvas.Dialog<ShowMyDataDialog>(DialogType.ShowMyData).enterCodeButton);
+        Press(Dialog<ShowMyDataDialog>(DialogType.ShowMyData).enterCodeButton);
         Host.StepUntil(() => Current == shown && !Controller.loadingIndicator!.ActiveSelf, "the answer");
 
         Assert.Empty(Log.Messages(LogChannel.Error));
@@ -358,7 +361,7 @@ public sealed class CompliancePrivacySettingsTests : SuiteGatewayTest
         Host.StepUntil(() => Current == DialogType.DeletedData, "the deleted data");
         Assert.False(run.Persistency.GetBool(PersistencyDataPolicyTermsOfServicesStatus, true));
 
-        canvas.Press(canvas.Dialog<DeletedDataDialog>(DialogType.DeletedData).okButton);
+        Press(Dialog<DeletedDataDialog>(DialogType.DeletedData).okButton);
 
         Assert.True(Host.Runtime.HasQuit);
         Assert.Equal(0, run.DeleteCallbacks);
@@ -371,16 +374,16 @@ public sealed class CompliancePrivacySettingsTests : SuiteGatewayTest
     {
         var entry = Now - 1000;
         BootHardAge(entry);
-        var hardAge = canvas.Stub(DialogType.AgeGateHardAge);
-        Assert.Equal(86400L - 1000, hardAge.ShownWith.Last()![DialogOptions.AgeGateAgeCooldownPeriodTimeLeft]);
+        var hardAge = Dialog<HardAgeDialog>(DialogType.AgeGateHardAge);
+        Assert.Equal(86400L - 1000, hardAge.CooldownPeriodTimeLeft);
 
-        hardAge.Answer(c => c.HandleDeleteAccountRequest(DialogType.AgeGateHardAge));
+        PressDeleteAccountLink();
         Assert.Equal(DialogType.DeleteMyDataConfirmation, Current);
         clock.UtcNow = DateTimeUtils.FromEpochSeconds(Now + 300);
-        canvas.Press(canvas.Dialog<DeleteMyDataConfirmationDialog>(DialogType.DeleteMyDataConfirmation).cancelButton);
+        Press(Dialog<DeleteMyDataConfirmationDialog>(DialogType.DeleteMyDataConfirmation).cancelButton);
 
         Assert.Equal(DialogType.AgeGateHardAge, Current);
-        Assert.Equal(86400L - 1300, hardAge.ShownWith.Last()![DialogOptions.AgeGateAgeCooldownPeriodTimeLeft]);
+        Assert.Equal(86400L - 1300, hardAge.CooldownPeriodTimeLeft);
         Assert.Equal(["uk_aadc_funnel hard_age_gate/click_delete_this_account", "gdpr_funnel delete_my_data/confirm_first"], Funnel(all: true).Where(f => !f.EndsWith("/visible", StringComparison.Ordinal)));
         Assert.Empty(NewRequests());
     }
@@ -390,14 +393,14 @@ public sealed class CompliancePrivacySettingsTests : SuiteGatewayTest
     {
         BootHardAge(Now - 10, db => db.SetBool(PersistencyTermsOfServicesStatusSynced, false, true));
         backend.Break("/accept", FakeComplianceBackend.Fault.ServerError);
-        canvas.Stub(DialogType.AgeGateHardAge).Answer(c => c.HandleDeleteAccountRequest(DialogType.AgeGateHardAge));
-        canvas.Press(canvas.Dialog<DeleteMyDataConfirmationDialog>(DialogType.DeleteMyDataConfirmation).yesButton);
+        PressDeleteAccountLink();
+        Press(Dialog<DeleteMyDataConfirmationDialog>(DialogType.DeleteMyDataConfirmation).yesButton);
         Host.StepUntil(() => Current == DialogType.Error, "the error");
 
         Assert.Equal(["/accept"], NewRequests());
-        Assert.Equal(Translator.Instance.GetPhrase(Phrase.Connection_Error_Title), canvas.Dialog<ErrorDialog>(DialogType.Error).errorTitle!.Text);
+        Assert.Equal(Translator.Instance.GetPhrase(Phrase.Connection_Error_Title), Dialog<ErrorDialog>(DialogType.Error).errorTitle!.Text);
         Assert.Contains("Term Of Service Synchronization is not completed.", Log.Messages(LogChannel.Error).Last(), StringComparison.Ordinal);
-        canvas.Press(canvas.Dialog<ErrorDialog>(DialogType.Error).okButton);
+        Press(Dialog<ErrorDialog>(DialogType.Error).okButton);
         Assert.Equal(DialogType.AgeGateHardAge, Current);
         Assert.True(run.Persistency.GetBool(PersistencyDataPolicyTermsOfServicesStatus, false));
         Assert.Equal(0, run.DeleteCallbacks);
@@ -408,25 +411,25 @@ public sealed class CompliancePrivacySettingsTests : SuiteGatewayTest
     {
         BootHardAge(Now - 10);
         Offline();
-        canvas.Stub(DialogType.AgeGateHardAge).Answer(c => c.HandleDeleteAccountRequest(DialogType.AgeGateHardAge));
+        PressDeleteAccountLink();
         Assert.Equal(DialogType.Error, Current);
-        canvas.Press(canvas.Dialog<ErrorDialog>(DialogType.Error).okButton);
+        Press(Dialog<ErrorDialog>(DialogType.Error).okButton);
         Assert.Equal(DialogType.AgeGateHardAge, Current);
 
         Host.Runtime.App.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        canvas.Stub(DialogType.AgeGateHardAge).Answer(c => c.HandleDeleteAccountRequest(DialogType.AgeGateHardAge));
+        PressDeleteAccountLink();
         Offline();
-        canvas.Press(canvas.Dialog<DeleteMyDataConfirmationDialog>(DialogType.DeleteMyDataConfirmation).yesButton);
+        Press(Dialog<DeleteMyDataConfirmationDialog>(DialogType.DeleteMyDataConfirmation).yesButton);
 
         Assert.Equal(DialogType.Error, Current);
-        Assert.Equal(Translator.Instance.GetPhrase(Phrase.Connection_Error_Title), canvas.Dialog<ErrorDialog>(DialogType.Error).errorTitle!.Text);
-        canvas.Press(canvas.Dialog<ErrorDialog>(DialogType.Error).okButton);
+        Assert.Equal(Translator.Instance.GetPhrase(Phrase.Connection_Error_Title), Dialog<ErrorDialog>(DialogType.Error).errorTitle!.Text);
+        Press(Dialog<ErrorDialog>(DialogType.Error).okButton);
         Assert.Equal(DialogType.AgeGateHardAge, Current);
 
         // Offline from the first question of the settings: the error comes on the next frame, in its place.
-        canvas.Stub(DialogType.AgeGateHardAge).Close();
+        Controller.HideDialog(true, false);
         Controller.ShowDialog(DialogType.DeleteMyData);
-        PressAndWait(canvas.Dialog<DeleteMyDataDialog>(DialogType.DeleteMyData).yesButton, DialogType.Error);
+        PressAndWait(Dialog<DeleteMyDataDialog>(DialogType.DeleteMyData).yesButton, DialogType.Error);
         Assert.Empty(NewRequests());
     }
 
@@ -452,11 +455,11 @@ public sealed class CompliancePrivacySettingsTests : SuiteGatewayTest
         DeleteFromSettings();
         Host.StepUntil(() => Current == DialogType.Error && !Controller.loadingIndicator!.ActiveSelf, "the error");
 
-        Assert.Equal(Translator.Instance.GetPhrase(Phrase.Error_Title), canvas.Dialog<ErrorDialog>(DialogType.Error).errorTitle!.Text);
+        Assert.Equal(Translator.Instance.GetPhrase(Phrase.Error_Title), Dialog<ErrorDialog>(DialogType.Error).errorTitle!.Text);
         Assert.Equal(writes, run.Persistency.Writes.Count);
         Assert.Equal(0, run.DeleteCallbacks);
         Assert.DoesNotContain("gdpr_funnel delete_my_data/confirm_second", Funnel());
-        canvas.Press(canvas.Dialog<ErrorDialog>(DialogType.Error).okButton);
+        Press(Dialog<ErrorDialog>(DialogType.Error).okButton);
         Host.StepSeconds(11);
         Assert.False(Host.Runtime.HasQuit);
     }
@@ -465,10 +468,10 @@ public sealed class CompliancePrivacySettingsTests : SuiteGatewayTest
     public void Each_page_link_opens_its_address_and_the_terms_link_also_reports_its_funnel_step()
     {
         OpenSettings();
-        canvas.Press(Settings.termsOfServiceButton);
+        Press(Settings.termsOfServiceButton);
         Assert.Equal(["gdpr_funnel tos_notice/terms_of_services"], Funnel());
         OpenAgain();
-        canvas.Press(Settings.privacySettingsButton);
+        Press(Settings.privacySettingsButton);
         Controller.HandleVelmorPrivacyPolicyOpenRequest(DialogType.PrivacySettings);
         Controller.HandleLegalAdsOpenRequest(DialogType.DeleteMyData);
 
@@ -479,7 +482,7 @@ public sealed class CompliancePrivacySettingsTests : SuiteGatewayTest
     private void Boot(Action<IPersistencyService>? store = null, Action<ContextDataBuilder>? context = null, bool deleteCallback = true)
     {
         Logger.Global.Level = LogLevel.Info;
-        run = ComplianceRun.Start(Host, online: true, privacyDialogs: true, deleteCallback: deleteCallback, context: context, store: db =>
+        run = ComplianceRun.Start(Host, online: true, realTemplate: true, deleteCallback: deleteCallback, context: context, store: db =>
         {
             db.SetBool(PersistencyDataPolicyTermsOfServicesStatus, true, true);
             db.SetString(PersistencyOriginalLocale, "en_US", false);
@@ -491,7 +494,6 @@ public sealed class CompliancePrivacySettingsTests : SuiteGatewayTest
             store?.Invoke(db);
         });
         Host.StepUntil(() => run.BootEvents.Count > 0 || Current != DialogType.None, "the boot checks");
-        canvas = PrivacyDialogsCanvas.Of(Host, Controller);
         requestsBefore = backend.Requests.Count;
         run.Analytics.Events.Clear();
     }
@@ -527,17 +529,39 @@ public sealed class CompliancePrivacySettingsTests : SuiteGatewayTest
 
     private void DeleteFromSettings()
     {
-        canvas.Press(Settings.deleteMyDataButton);
-        PressAndWait(canvas.Dialog<DeleteMyDataDialog>(DialogType.DeleteMyData).yesButton, DialogType.DeleteMyDataConfirmation);
-        canvas.Press(canvas.Dialog<DeleteMyDataConfirmationDialog>(DialogType.DeleteMyDataConfirmation).yesButton);
+        Press(Settings.deleteMyDataButton);
+        PressAndWait(Dialog<DeleteMyDataDialog>(DialogType.DeleteMyData).yesButton, DialogType.DeleteMyDataConfirmation);
+        Press(Dialog<DeleteMyDataConfirmationDialog>(DialogType.DeleteMyDataConfirmation).yesButton);
     }
 
     /// <summary>Presses a button whose answer shows its dialog on a later frame.</summary>
     private void PressAndWait(UiSelectable? button, DialogType next)
     {
-        canvas.Press(button);
+        Press(button);
         Host.StepUntil(() => Current == next, next.ToString());
     }
+
+    private T Dialog<T>(DialogType type)
+        where T : CanvasAwareDialog => Controller.GetSceneObject(type)!.GetBehaviour<T>()!;
+
+    /// <summary>Presses a button on screen at its centre, then lets the press and the release run.</summary>
+    private void Press(UiSelectable? button)
+    {
+        Assert.NotNull(button);
+        Assert.True(button!.IsActiveAndEnabled, button.Name + " is not on screen.");
+        DialogPointer.Press(Host, button);
+    }
+
+    /// <summary>Focuses a text input with the pointer and types into it.</summary>
+    private void Type(UiInputField? field, string text)
+    {
+        Press(field);
+        Host.Runtime.Input.QueueText(text);
+        Host.StepFrames(2);
+    }
+
+    private void PressDeleteAccountLink() =>
+        DialogPointer.Tap(Host, DialogPointer.LinkPoint(Dialog<HardAgeDialog>(DialogType.AgeGateHardAge).hardAgeDeleteAccountAndInformal!, "ageGateDeleteAccountLink"));
 
     private void Offline() => Host.Runtime.App.InternetReachability = NetworkReachability.NotReachable;
 
