@@ -118,16 +118,6 @@ public sealed class LevelTowerWindowTests
     private static void LeaveNothingBehind()
     {
         ServiceLocator.Instance.Destroy();
-        foreach (var pool in Pools.allPools)
-        {
-            try
-            {
-                pool.Reset();
-            }
-            catch (Tumbra.Ecs.PoolStillHasRetainedEntitiesException)
-            {
-                // Views of a closed window still hold their entities; the pool is reset all the same.
-            }
-        }
+        ProcessState.ResetEntityPools();
     }
 }

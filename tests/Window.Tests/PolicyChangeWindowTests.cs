@@ -134,16 +134,6 @@ public sealed class PolicyChangeWindowTests
     {
         ServiceLocator.Instance.Destroy();
         Velmora.Framework.Core.App.VxApp.ResetForTests();
-        foreach (var pool in Pools.allPools)
-        {
-            try
-            {
-                pool.Reset();
-            }
-            catch (Tumbra.Ecs.PoolStillHasRetainedEntitiesException)
-            {
-                // Views of a closed window still hold their entities; the pool is reset all the same.
-            }
-        }
+        ProcessState.ResetEntityPools();
     }
 }

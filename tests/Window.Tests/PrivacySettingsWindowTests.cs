@@ -103,18 +103,7 @@ public sealed class PrivacySettingsWindowTests
         }
         finally
         {
-            System.Environment.SetEnvironmentVariable(KxtDeploymentSettings.GatewayBaseUrlVariable, null);
-            System.Environment.SetEnvironmentVariable(KxtDeploymentSettings.KxApiBaseUrlVariable, null);
-            System.Environment.SetEnvironmentVariable(ComplianceServiceConsts.Context.SecretVariable, null);
-            ServiceLocator.Instance.Destroy();
-
-            // The framework keeps the locale read last for the whole process: back to the machine's own.
-            if (EngineRuntime.HasCurrent)
-            {
-                EngineRuntime.Current.App.SystemLocale = SystemCulture.Locale;
-            }
-
-            ApplicationInfo.RefreshCurrentLocale();
+            ProcessState.ForgetBackendsAndLocale();
         }
     }
 

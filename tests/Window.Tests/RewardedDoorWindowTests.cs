@@ -119,16 +119,6 @@ public sealed class RewardedDoorWindowTests
         BannerAd.ResetRegistry();
         CustomContentLoader.ResetRegistry();
         Credit.Reset();
-        foreach (var pool in Pools.allPools)
-        {
-            try
-            {
-                pool.Reset();
-            }
-            catch (Tumbra.Ecs.PoolStillHasRetainedEntitiesException)
-            {
-                // Views of a closed window still hold their entities; the pool is reset all the same.
-            }
-        }
+        ProcessState.ResetEntityPools();
     }
 }

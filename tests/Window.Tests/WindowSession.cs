@@ -89,6 +89,40 @@ internal static class ProcessState
         Velmora.Framework.Core.Scene.SceneAttachment.ResetForTests();
         Velmora.Framework.Core.Chrono.DateTimeUtils.ResetForTests();
     }
+
+    /// <summary>Empties the entity pools a game window filled; a closed window's views may still hold theirs.</summary>
+    public static void ResetEntityPools()
+    {
+        foreach (var pool in Pools.allPools)
+        {
+            try
+            {
+                pool.Reset();
+            }
+            catch (Tumbra.Ecs.PoolStillHasRetainedEntitiesException)
+            {
+                // Views of a closed window still hold their entities; the pool is reset all the same.
+            }
+        }
+    }
+
+    /// <summary>
+    /// Points the back ends away from a test's fakes again and gives the framework back the machine's own locale,
+    /// which it keeps, once read, for the whole process.
+    /// </summary>
+    public static void ForgetBackendsAndLocale()
+    {
+        System.Environment.SetEnvironmentVariable(Velmora.Framework.Services.Kxt.Common.KxtDeploymentSettings.GatewayBaseUrlVariable, null);
+        System.Environment.SetEnvironmentVariable(Velmora.Framework.Services.Kxt.Common.KxtDeploymentSettings.KxApiBaseUrlVariable, null);
+        System.Environment.SetEnvironmentVariable(ComplianceServiceConsts.Context.SecretVariable, null);
+        Velmora.Framework.Core.Services.Base.ServiceLocator.Instance.Destroy();
+        if (EngineRuntime.HasCurrent)
+        {
+            EngineRuntime.Current.App.SystemLocale = SystemCulture.Locale;
+        }
+
+        Velmora.Framework.Core.Infra.ApplicationInfo.RefreshCurrentLocale();
+    }
 }
 
 /// <summary>Pixel checks on screenshots.</summary>
