@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tumbra.Engine;
 using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.Persistence;
 using Velmora.Tumbra.Util;
 
 /// <summary>Keeps one saved game and one reward snapshot per endless mode in the persistency service.</summary>
@@ -85,6 +86,12 @@ public sealed class SaveGameManager : AbstractService, IService
         var type = data.gameState?.type ?? EndlessType.NONE;
         var key = reward ? RewardKeyOf(type) : SaveKeyOf(type);
         if (key == null)
+        {
+            return;
+        }
+
+        // Once the player's data were deleted nothing of the game is kept, nor logged as if it had been saved.
+        if (GameServices.GetDB() is PersistencyService { WritesDropped: true })
         {
             return;
         }

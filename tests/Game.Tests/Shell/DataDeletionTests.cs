@@ -44,6 +44,8 @@ public sealed class DataDeletionTests : IDisposable
         _data.Dispose();
     }
 
+    private int SaveLines() => _log.Entries.Count(e => e.Message.Contains("SaveGame Data: ", StringComparison.Ordinal));
+
     [Fact]
     public void A_deletion_during_an_endless_game_with_an_upload_in_flight_leaves_nothing_and_the_next_start_is_a_first_start()
     {
@@ -64,6 +66,7 @@ public sealed class DataDeletionTests : IDisposable
         _host.StepUntil(() => _collector.Uploads.Count > uploads, "the upload");
 
         var before = Stamps();
+        var saveLines = SaveLines();
         controller.ShowDialog(DialogType.DeleteMyDataConfirmation);
         controller.HideDialogWithDeleteMyDataResult(true, null);
         _host.StepUntil(() => controller.CurrentDialogType == DialogType.DeletedData, "the deletion");
@@ -88,6 +91,9 @@ public sealed class DataDeletionTests : IDisposable
         Assert.Single(_log.Messages(LogChannel.Warning), m => m.Contains("[PERSISTENCE] The player's data were deleted", StringComparison.Ordinal));
         Assert.Single(_log.Messages(LogChannel.Warning), m => m.Contains("[Preferences] the player's data were deleted", StringComparison.Ordinal));
         Assert.DoesNotContain(_log.Entries, e => e.Message.Contains(FakeComplianceBackend.DefaultSharedSecret, StringComparison.Ordinal));
+
+        // The quit's game save is neither kept nor written to the log as if it had been.
+        Assert.Equal(saveLines, SaveLines());
         Stop();
 
         // The next start knows nothing of the player: the terms notice is queued and no game is saved.
