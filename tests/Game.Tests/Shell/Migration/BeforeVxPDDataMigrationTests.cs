@@ -166,6 +166,54 @@ public sealed class BeforeVxPDDataMigrationTests : IDisposable
         Assert.Equal(fault == "missing persign", _log.Contains(LogChannel.Log, "File is not exists for reading: " + Folder + "/persign"));
     }
 
+    [Fact]
+    public void Damaged_files_never_escape_and_never_give_a_value_the_player_did_not_have()
+    {
+        var map = new Dictionary<string, string> { ["star"] = "314159", ["savegame"] = "{\"score\":27}" };
+        LegacyFiles.Write(Folder, [map, map]);
+        var data = File.ReadAllBytes(LegacyFiles.DataPath(Folder));
+        var signature = File.ReadAllBytes(LegacyFiles.SignaturePath(Folder));
+        var random = new Random(72);
+        for (var round = 0; round < 300; round++)
+        {
+            var damagedData = (byte[])data.Clone();
+            var damagedSignature = (byte[])signature.Clone();
+            var target = round % 3 == 0 ? damagedSignature : damagedData;
+            switch (random.Next(4))
+            {
+                case 0:
+                    target[random.Next(target.Length)] ^= (byte)(1 << random.Next(8));
+                    break;
+                case 1:
+                    const string Tricky = "\n\r =+/A{";
+                    target[random.Next(target.Length)] = (byte)Tricky[random.Next(Tricky.Length)];
+                    break;
+                case 2:
+                    Array.Resize(ref target == damagedData ? ref damagedData : ref damagedSignature, random.Next(target.Length));
+                    break;
+                default:
+                    target[random.Next(target.Length)] = (byte)random.Next(256);
+                    break;
+            }
+
+            File.WriteAllBytes(LegacyFiles.DataPath(Folder), damagedData);
+            File.WriteAllBytes(LegacyFiles.SignaturePath(Folder), damagedSignature);
+            _db.Remove(Flag);
+            _db.Remove("star");
+            _db.Remove("savegame");
+
+            var escaped = Record.Exception(() => Migrate());
+
+            Assert.Null(escaped);
+            Assert.True(_db.GetBool(Flag, false));
+            var star = _db.GetInt("star", -1);
+            Assert.True(star is -1 or 314159, "round " + round + " copied " + star);
+            Assert.True(star == -1 || _db.GetString("savegame", null) == "{\"score\":27}");
+        }
+
+        Assert.Empty(Problems());
+    }
+
     [Theory]
     [InlineData("star||highscore||savegame")]
     [InlineData("||star||highscore||savegame")]
