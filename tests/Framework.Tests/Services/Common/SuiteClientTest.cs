@@ -74,6 +74,13 @@ public abstract class SuiteClientTest : SuiteGatewayTest
             .SetSurfaceName("shop")
             .Build();
 
+    /// <summary>The value of a task that has completed on the frames already stepped; never waits.</summary>
+    protected static T ResultOf<T>(Task<T> task)
+    {
+        Xunit.Assert.True(task.IsCompletedSuccessfully, "the task was expected to have completed with a value");
+        return task.Result;
+    }
+
     /// <summary>Whether a line of the channel holding the text was logged before the outcome's callback ran.</summary>
     protected bool LoggedBefore(Outcome outcome, LogChannel channel, string text) =>
         Log.Entries.Take(outcome.LogLinesAtCall).Any(e => e.Channel == channel && e.Message.Contains(text, StringComparison.Ordinal));
