@@ -115,14 +115,16 @@ public sealed class MigrationStartupTests : IDisposable
         OnKeyChangedEvent failing = (_, _) => throw new InvalidOperationException("a listener failed on 40");
         GameServices.GetDB().AddListener("star", failing);
         var answerer = new ComplianceDialogAnswerer(host.Runtime);
-        for (var frame = 0; frame < 3000 && !startup.GameStarted; frame++)
+        // Bounded by time, not frames: on a busy machine the location lookup's answer from another thread can take a while.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!startup.GameStarted && waited.Elapsed < TimeSpan.FromSeconds(60))
         {
             answerer.Frame();
             host.Step();
             Thread.Sleep(1);
         }
 
-        Assert.True(completed, "start-up did not complete within 3000 frames");
+        Assert.True(completed, "start-up did not complete within 60 s");
         GameServices.GetDB().RemoveListener("star", failing);
         Assert.Single(_log.Messages(LogChannel.Error), m =>
             m == "[BeforeVxPDDataMigration] The legacy data migration stopped while copying \"star\" (InvalidOperationException); it runs again at the next start.");
