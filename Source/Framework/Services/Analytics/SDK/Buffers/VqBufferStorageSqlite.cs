@@ -11,7 +11,8 @@ namespace Velmora.Framework.Services.Analytics.SDK.Buffers;
 /// <summary>The SQLite event store: one encrypted record per row, a meta table, a schema revision and one transaction at a time.</summary>
 /// <remarks>
 /// <para>A row's data is the record's JSON encrypted with the analytics key and vector, the same form as a line of
-/// the legacy buffer file, so such lines move into the table unchanged. Every value reaches SQLite as a parameter.</para>
+/// the legacy buffer file, so such lines move into the table unchanged (<see cref="RunMigrationIfNecessary"/>, once,
+/// right after the first opening). Every value reaches SQLite as a parameter.</para>
 /// <para>No operation raises: failures are logged and answered with false, 0, null or an empty array, and the
 /// owner retries by calling <see cref="Initialize"/> again. A row that no longer reads as a record (another key, a
 /// damaged file) is logged by its id and deleted by the selection that meets it, or it would hold its place at the
@@ -25,13 +26,15 @@ public class VqBufferStorageSqlite : IDisposable
     private SqliteConnection? _sqliteConnection;
     private SqliteTransaction? _sqliteTransaction;
     private readonly RijndaelConverter _cryptoProvider;
+    private string? _legacyBufferFilePath;
     private readonly VqBufferMeta _meta;
     private readonly Logger _logger;
 
     /// <param name="bufferFilePath">The database file; made when it is missing.</param>
     /// <param name="key">The cipher key of the rows as hex text (32 digits).</param>
     /// <param name="iv">The 16-byte initialisation vector of the rows.</param>
-    public VqBufferStorageSqlite(string bufferFilePath, string key, byte[] iv)
+    /// <param name="migrationNullStringLiteral">The line that stands for a null record in legacy buffer files, when the deployment has one.</param>
+    public VqBufferStorageSqlite(string bufferFilePath, string key, byte[] iv, string? migrationNullStringLiteral = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(bufferFilePath);
         _logger = Logger.Factory.Create(GetType());
@@ -42,6 +45,7 @@ public class VqBufferStorageSqlite : IDisposable
         _sqliteConnection = new SqliteConnection(connectionString);
         _cryptoProvider = new RijndaelConverter(key, iv);
         _meta = new VqBufferMeta(this);
+        MigrationNullStringLiteral = string.IsNullOrEmpty(migrationNullStringLiteral) ? null : migrationNullStringLiteral;
     }
 
     ~VqBufferStorageSqlite()
@@ -59,6 +63,15 @@ public class VqBufferStorageSqlite : IDisposable
     public VqBufferMeta Meta => _meta;
 
     internal string DatabasePath { get; }
+
+    /// <summary>The line that stands for a null record in legacy files; null when there is none to compare.</summary>
+    internal string? MigrationNullStringLiteral { get; }
+
+    /// <summary>Called by the migration at each point a process could die at ("inserted", "committed", "shrunk", "set-aside"); for tests.</summary>
+    internal Action<string>? MigrationCheckpoint { get; set; }
+
+    /// <summary>When it answers true, the next commit fails as a full disk would make it fail; for tests.</summary>
+    internal Func<bool>? CommitFault { get; set; }
 
     private ConnectionState State => _sqliteConnection?.State ?? ConnectionState.Closed;
 
@@ -105,6 +118,64 @@ public class VqBufferStorageSqlite : IDisposable
 
     /// <summary>The name of the connection's state.</summary>
     public string GetStateString() => State.ToString();
+
+    /// <summary>Sets the legacy buffer file that <see cref="RunMigrationIfNecessary"/> moves into the store.</summary>
+    public void SetLegacyBufferFilePath(string? path) => _legacyBufferFilePath = path;
+
+    /// <summary>Moves the legacy buffer file into the store once: skipped after a success, tried again after a failure.</summary>
+    /// <remarks>Run on the store's thread right after <see cref="Initialize"/>; the outcome is kept in the meta table and in <see cref="MigrationState"/>.</remarks>
+    public void RunMigrationIfNecessary()
+    {
+        if (!IsReady())
+        {
+            LogError("Cannot run migration because Sqlite is not ready.");
+            return;
+        }
+
+        var legacyPath = _legacyBufferFilePath;
+        if (!string.IsNullOrEmpty(legacyPath) && !File.Exists(legacyPath))
+        {
+            LogError("Legacy Buffer migration requested but the buffer file is not exists.");
+            return;
+        }
+
+        var dateline = Meta.GetMigrationDatelineUtc();
+        if (Meta.IsMigrationSuccess())
+        {
+            LogDebug("Migration was completed previously at the timestamp: " + DatelineText(dateline));
+            MigrationState = VqBufferSqliteMigrationState.AlreadyMigrated;
+            return;
+        }
+
+        if (dateline > 0)
+        {
+            LogDebug(string.Format(CultureInfo.InvariantCulture, "Last migration attempt failed at timestamp: {0}. We are going to try again.", dateline));
+        }
+
+        LogDebug("Beginning for migration...");
+        int count;
+        bool migrated;
+        using (var migrator = new VqBufferStorageMigrator(legacyPath, this, VqFileShrinkBehavior.After100LinesCaptured))
+        {
+            migrated = migrator.TryMigrate(out count);
+        }
+
+        if (migrated)
+        {
+            LogDebug("Migration completed.");
+            Meta.SetMigrationSuccess(true);
+            MigrationState = VqBufferSqliteMigrationState.Success;
+        }
+        else
+        {
+            LogError("Migration has failed.");
+            Meta.SetMigrationSuccess(false);
+            MigrationState = VqBufferSqliteMigrationState.Failure;
+        }
+
+        Meta.SetMigrationDatelineUtc(DateTimeUtils.GetCurrentEpochSeconds());
+        Meta.SetMigratedEventCount(count);
+    }
 
     /// <summary>The record's JSON, encrypted; null (logged) when it cannot be made.</summary>
     public string? SerializeEvent(Event? record)
@@ -300,30 +371,41 @@ public class VqBufferStorageSqlite : IDisposable
     }
 
     /// <summary>Commits the open transaction, if any; afterwards none is open, whatever the outcome.</summary>
-    public void CommitTransaction()
+    public void CommitTransaction() => TryCommitTransaction();
+
+    /// <summary>As <see cref="CommitTransaction"/>; false when the store is not ready or the commit failed (its changes are then rolled back).</summary>
+    internal bool TryCommitTransaction()
     {
         if (!IsReady())
         {
             LogError("Database is not ready to commit for a transaction.");
-            return;
+            return false;
         }
 
         var transaction = _sqliteTransaction;
         if (transaction == null)
         {
-            return;
+            return true;
         }
 
+        var committed = true;
         try
         {
+            if (CommitFault?.Invoke() == true)
+            {
+                throw new InvalidOperationException("Commit failure injected by a test.");
+            }
+
             transaction.Commit();
         }
         catch (Exception e)
         {
             LogError("Transaction committing has been failed with an exception: " + e.Message, e);
+            committed = false;
         }
 
         DropTransaction(transaction);
+        return committed;
     }
 
     /// <summary>Rolls the open transaction back, if any.</summary>
@@ -581,6 +663,21 @@ public class VqBufferStorageSqlite : IDisposable
     }
 
     internal void LogWarning(string message) => _logger.Warn(message);
+
+    /// <summary>UTC epoch seconds as the en-US date and time ("3/7/2024 4:05:09 PM"), or as the number when they are no date.</summary>
+    private string DatelineText(long epochSeconds)
+    {
+        try
+        {
+            // Spelled out: the culture data of some platforms put a narrow no-break space before "PM".
+            return DateTimeUtils.FromEpochSeconds(epochSeconds).ToString("M/d/yyyy h:mm:ss tt", CultureInfo.InvariantCulture);
+        }
+        catch (Exception e)
+        {
+            LogError("Migration dateline conversion to DateTime has failed with an exception: " + e.Message, e);
+            return epochSeconds.ToString(CultureInfo.InvariantCulture);
+        }
+    }
 
     private bool TryCreateSchema()
     {

@@ -39,6 +39,9 @@ public abstract class SqliteStoreTest : FrameworkStateTest
         return store;
     }
 
+    /// <summary>Disposes the store with the test.</summary>
+    protected void Track(VqBufferStorageSqlite store) => _stores.Add(store);
+
     protected VqBufferStorageSqlite OpenStore(string? path = null)
     {
         var store = NewStore(path);
