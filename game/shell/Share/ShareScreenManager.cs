@@ -217,6 +217,11 @@ public sealed class ShareScreenManager : Behaviour
 
         texture = ImageTexture.FromImage(pixels, "share card " + (canvas?.Name ?? string.Empty));
         yield return WaitForEndOfFrame.Instance;
+        if (SceneObject.IsDestroyRequested)
+        {
+            // Going (its scene is ending): the card goes with the builder, which frees it.
+            yield break;
+        }
 
         var card = texture;
         texture = null;

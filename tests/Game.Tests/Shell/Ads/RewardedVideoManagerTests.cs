@@ -335,6 +335,44 @@ public sealed class RewardedVideoManagerTests : IDisposable
         Assert.Equal(0, credits);
     }
 
+    [Fact]
+    public void The_doors_key_reaches_the_ad_only_through_the_manager_on_the_main_menus_surface_and_its_credit_starts_the_reward()
+    {
+        StartManager();
+        DeveloperSwitches.RewardedDoor = true;
+        try
+        {
+            RewardedDoor.AfterGameBatch();
+            var door = RewardedDoor.Current!;
+            Assert.DoesNotContain(
+                typeof(RewardedDoor).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public),
+                f => typeof(IAdvertising).IsAssignableFrom(f.FieldType));
+
+            _ads.Rewarded.Load();
+            Assert.True(door.HintShown);
+            _host.Host.PressKey(RewardedDoor.ShowKey);
+            _host.Step();
+            Assert.True(door.IsShowing && Manager.IsShowingVideo);
+            _host.Host.PressKey(RewardedDoor.ShowKey);
+            _host.Step();
+            _ads.Rewarded.Dismiss(credit: true);
+            _host.Step();
+
+            Assert.Equal(["notify:5:MainMenuEarnStar", "notify:10:MainMenuEarnStar", "show:MainMenuEarnStar", "precache"], _ads.Rewarded.Calls);
+            Assert.Equal(1, door.Credits);
+            Assert.True(_log.Contains("[Rewarded] the video gave credit: the reward is granted"));
+            Assert.True(Manager.hasActiveRerward);
+            Assert.False(door.IsShowing);
+            door.SceneObject.Destroy();
+            _host.Step();
+        }
+        finally
+        {
+            DeveloperSwitches.RewardedDoor = false;
+            RewardedDoor.ResetForTests();
+        }
+    }
+
     private void StartManagerAgain()
     {
         var db = _db;
