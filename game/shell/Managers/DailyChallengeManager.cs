@@ -255,11 +255,9 @@ public sealed class DailyChallengeManager : AbstractService, IService
 
     private void StopTicker()
     {
-        if (_timeRoutine != null)
-        {
-            SceneAttachment.KillRoutine(_timeRoutine);
-            _timeRoutine = null;
-        }
+        // Stopped on its own handle: at the end of a run the host that ran it may already be gone with the engine.
+        _timeRoutine?.Stop();
+        _timeRoutine = null;
     }
 
     // Checked before the frame's unscaled step is added; one tick a frame at most, so a long frame drains one a frame.
