@@ -127,6 +127,26 @@ public sealed class GenerateChallengeTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_list_is_read_or_refused_and_the_generator_always_appends_its_challenges()
+    {
+        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "ChallengeLevels", "Challenges.json"));
+        for (var i = 0; i < 60; i++)
+        {
+            File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(Path.Combine(_resources.Path, "ChallengeLevels")).FullName, "Challenges.json"), Tumbra.ContentGen.Fuzz.JsonMutator.Mutate(shipped, 91, i, out var kind));
+            _host?.Dispose();
+            _host = null;
+
+            var generator = Start(startID: 60, endID: 62);
+
+            var list = generator.challenges!.challengeData;
+            Assert.True(list.Count >= 2, kind);
+            Assert.Equal(new[] { 60, 61 }, list.TakeLast(2).Select(c => c.id));
+            Assert.Empty(_log.Messages(LogChannel.Exception));
+            Assert.True(_log.Messages(LogChannel.Error).Count() <= 1, kind);
+        }
+    }
+
+    [Fact]
     public void A_seeded_source_generates_the_same_challenges_again()
     {
         var first = Start(shippedResources: true).challenges!.challengeData.Skip(100).ToArray();

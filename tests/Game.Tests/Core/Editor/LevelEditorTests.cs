@@ -332,6 +332,40 @@ public sealed class LevelEditorTests : EditorFixture
     }
 
     [Fact]
+    public void Damaged_layouts_are_refused_or_placed_whole_and_never_break_the_editor()
+    {
+        const string valid = """{"pieces":[{"pieceID":0,"position":{"x":-1.5,"y":0.5,"z":0},"scale":{"x":3,"y":1,"z":1},"eulerAngles":{"x":0,"y":0,"z":0}},{"pieceID":4,"position":{"x":1,"y":2.5,"z":0},"scale":{"x":1,"y":-1,"z":1},"eulerAngles":{"x":0,"y":0,"z":90}}]}""";
+        Place(0f, 3f);
+        var placed = 0;
+        for (var i = 0; i < 300; i++)
+        {
+            var before = Editor.pieces.ToArray();
+            var text = System.Text.Encoding.UTF8.GetString(Tumbra.ContentGen.Fuzz.JsonMutator.Mutate(valid, 9105, i, out var kind));
+
+            Editor.LoadLevel(text);
+            Host.Step();
+
+            if (Editor.pieces.SequenceEqual(before))
+            {
+                Assert.All(before, p => Assert.True(p.SceneObject.IsAlive, kind + " took a piece away"));
+                continue;
+            }
+
+            placed++;
+            Assert.All(before, p => Assert.True(p.SceneObject.IsDestroyed, kind + " left an old piece"));
+            Assert.All(Editor.pieces, p =>
+            {
+                var at = p.SceneObject.Position;
+                Assert.True(float.IsFinite(at.X) && float.IsFinite(at.Y), kind + " placed a piece at " + at);
+                Assert.InRange(p.pieceId, 0, 6);
+            });
+        }
+
+        Assert.InRange(placed, 1, 299);
+        Assert.Empty(Log.Messages(LogChannel.Exception));
+    }
+
+    [Fact]
     public void Announcements_without_a_piece_are_logged_and_place_nothing()
     {
         Editor.OnButtonClick(null);
