@@ -24,11 +24,7 @@ public abstract class AppleSignInTest : EngineFrameworkTest
         Platform.IsSupported = true;
         ContextBuilder.Create().BeginContext(CoreConsts.Context.Name).PutData(CoreConsts.Context.KeyAppId, "tumbra-test-app", true).EndContext();
         Db = new PersistencyService([new PlayerPrefsAdapter(false, string.Empty)]);
-        ServiceLocator.Instance.LoadServices(
-        [
-            new KeyValuePair<Type, IService>(typeof(IPersistencyService), Db),
-            new KeyValuePair<Type, IService>(typeof(IUserService), new FixedUserService()),
-        ]);
+        LoadDependencies();
     }
 
     protected static SignInWithApplePlatform Platform => SignInWithApplePlatform.Instance;
@@ -40,6 +36,14 @@ public abstract class AppleSignInTest : EngineFrameworkTest
         SignInWithApplePlatform.ResetForTests();
         base.Dispose();
     }
+
+    /// <summary>Registers the persistency and the fixed user id, as a start-up does before the service.</summary>
+    protected void LoadDependencies() =>
+        ServiceLocator.Instance.LoadServices(
+        [
+            new KeyValuePair<Type, IService>(typeof(IPersistencyService), Db),
+            new KeyValuePair<Type, IService>(typeof(IUserService), new FixedUserService()),
+        ]);
 
     /// <summary>Loads the service as a configuration that creates it would; it must register.</summary>
     protected static IAppleSignInService LoadService()
