@@ -60,6 +60,13 @@ public sealed class PlaceholderInGameScreen : Menu
 
     public override void Present(Action onComplete) => onComplete();
 
+    /// <summary>Leaving the game's screen takes its floating texts with it.</summary>
+    public override void OnMenuDidDisappear()
+    {
+        base.OnMenuDidDisappear();
+        FloatingTextManager.ClearTexts();
+    }
+
     /// <summary>The back key pauses a running game, or goes on with it; with no game it is not handled.</summary>
     public override bool HandleBackButton()
     {
