@@ -53,9 +53,11 @@ public sealed class GameWindowTests
                 // The removed piece's "5" rises from where it stood, on the floating-text canvas over the tower.
                 first = false;
                 Assert.True(session.Host.RunFrames(12));
-                Assert.Contains(floating.Children, t => t.GetBehaviour<UiText>()?.Text == "5");
+                var points = Assert.Single(floating.Children, t => t.GetBehaviour<UiText>()?.Text == "5").GetBehaviour<UiText>()!;
                 var rising = Pixels.Keep(session.Host.CaptureFrame(), "game-floating-text");
-                Assert.True(WhitePixels(rising) > 150, "the floating text shows (" + WhitePixels(rising) + " white pixels)");
+                var area = floating.GetBehaviour<Canvas>()!.CanvasToScreen(points.GetCanvasRect());
+                var white = WhitePixels(rising, area);
+                Assert.True(white > 150, "the floating text shows where it stands (" + white + " white pixels in " + area + ")");
                 Assert.True(session.Host.RunFrames(48));
                 continue;
             }
@@ -212,12 +214,12 @@ public sealed class GameWindowTests
         LeaveNothingBehind();
     }
 
-    private static int WhitePixels(PixelImage shot)
+    private static int WhitePixels(PixelImage shot, Rect area)
     {
         var n = 0;
-        for (var y = 0; y < shot.Height; y++)
+        for (var y = Math.Max(0, (int)area.Y); y < Math.Min(shot.Height, (int)area.YMax); y++)
         {
-            for (var x = 0; x < shot.Width; x++)
+            for (var x = Math.Max(0, (int)area.X); x < Math.Min(shot.Width, (int)area.XMax); x++)
             {
                 n += Pixels.Near(shot.GetPixel32(x, y), 255, 255, 255, 6) ? 1 : 0;
             }

@@ -191,12 +191,22 @@ public sealed class PitchAudioProviderTests : IDisposable
         Assert.True(_audio.IsSfxOn);
     }
 
-    [Fact]
-    public void A_missing_sound_asset_is_logged_and_every_effect_is_silent()
+    [Theory]
+    [InlineData(null, "No sound asset at \"AudioData\"")]
+    [InlineData("{\"clips\": [", "cannot be read")]
+    [InlineData("{\"clips\": 5}", "cannot be read")]
+    [InlineData("[]", "cannot be read")]
+    [InlineData("{\"clips\": [{\"effect\": \"UI_TAP\", \"clip\": \"Sounds/missing\"}, {\"clip\": \"Sounds/ui_tap\"}, 7]}", "sound resource 'Sounds/missing' not found")]
+    public void A_missing_or_broken_sound_asset_is_logged_and_every_effect_is_silent(string? asset, string logged)
     {
-        using var empty = new TempFolder("tumbra-no-sounds");
+        using var resources = new TempFolder("tumbra-sounds");
+        if (asset != null)
+        {
+            File.WriteAllText(resources.File("AudioData.json"), asset);
+        }
+
         _host.Dispose();
-        _host = new TestHost(resourcesPath: empty.Path);
+        _host = new TestHost(resourcesPath: resources.Path);
         var device = Start();
 
         foreach (var name in AudioData.EffectNames)
@@ -205,7 +215,8 @@ public sealed class PitchAudioProviderTests : IDisposable
         }
 
         Assert.Empty(device.Played);
-        Assert.True(_log.Contains(LogChannel.Error, "No sound asset at \"AudioData\""));
+        Assert.True(_log.Contains(LogChannel.Error, logged));
+        Assert.Throws<KeyNotFoundException>(() => _audio.PlayEffect("NOT_AN_EFFECT"));
     }
 
     // The source a pitched effect started on.
