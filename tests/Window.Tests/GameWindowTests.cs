@@ -50,14 +50,24 @@ public sealed class GameWindowTests
             Click(session, GameSession.PointOn(piece));
             if (first)
             {
-                // The removed piece's "5" rises from where it stood, on the floating-text canvas over the tower.
+                // The removed piece's "5" rises from where it stood, on the floating-text canvas over the tower. Once
+                // it has grown a little (at most a 0.2 s frame past that, well before its fade at 0.45 s), time stands
+                // still so the frame is taken at a known moment: a floating text does not move at time scale 0.
                 first = false;
-                Assert.True(session.Host.RunFrames(12));
-                var points = Assert.Single(floating.Children, t => t.GetBehaviour<UiText>()?.Text == "5").GetBehaviour<UiText>()!;
+                UiText? points = null;
+                session.StepUntil(
+                    () => (points = floating.Children.Select(t => t.GetBehaviour<UiText>()).FirstOrDefault(t => t?.Text == "5")) is { } p && p.SceneObject.LocalScale.X >= 1.3f,
+                    "the points text grows",
+                    maxFrames: 200);
+                runtime.Clock.TimeScale = 0f;
+                Assert.True(session.Host.RunFrames(2));
                 var rising = Pixels.Keep(session.Host.CaptureFrame(), "game-floating-text");
+                Assert.Equal(1f, points!.Color.A);
+                Assert.Equal(EndlessScoreRules.PIECE_SCORE, Pools.ui.score!.value);
                 var area = floating.GetBehaviour<Canvas>()!.CanvasToScreen(points.GetCanvasRect());
                 var white = WhitePixels(rising, area);
-                Assert.True(white > 150, "the floating text shows where it stands (" + white + " white pixels in " + area + ")");
+                Assert.True(white > 100, "the floating text shows where it stands (" + white + " white pixels in " + area + ")");
+                runtime.Clock.TimeScale = 1f;
                 Assert.True(session.Host.RunFrames(48));
                 continue;
             }
