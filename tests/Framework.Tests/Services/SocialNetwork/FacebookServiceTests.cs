@@ -77,6 +77,23 @@ public sealed class FacebookServiceTests : IDisposable
         Assert.Equal("local-player", service.GetUserId());
     }
 
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]
+    public void With_no_login_type_stored_the_tracking_consent_and_the_switch_decide_the_login_mode(bool denied, bool disable, bool limited)
+    {
+        Assert.False(_db.HasKey(FacebookService.FacebookLoginTypeKey));
+        _tracking.DeniedOrRestricted = denied;
+        var service = Load(disable: disable);
+        Assert.Equal(limited, service.IsLimitedLoginActive());
+
+        LoginAs(service, new LoginScript());
+
+        Assert.Equal(limited, Assert.Single(Sdk.LoginLog).Limited);
+        Assert.Equal(limited, service.GetCurrentToken()!.IsLimitedLoginAuthenticationToken());
+    }
+
     [Fact]
     public void Limited_login_keeps_only_the_allowed_permissions_with_one_warning_each_and_asks_for_those()
     {

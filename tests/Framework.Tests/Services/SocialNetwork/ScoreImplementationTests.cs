@@ -129,6 +129,23 @@ public sealed class ScoreImplementationTests : IDisposable
         Assert.Equal([("f1", 30L), ("me", 7L)], result!.Select(u => (u.Id!, u.Score)));
     }
 
+    [Fact]
+    public void The_score_list_is_asked_for_with_its_fields_and_limit_and_the_token_in_a_header_only()
+    {
+        Scores = "{\"data\":[{\"user\":{\"id\":\"me\"},\"score\":12}]}";
+        long? score = null;
+
+        _service.GetMyScore(s => score = s, () => { });
+        _host.StepUntil(() => score != null, "the score");
+
+        Assert.Equal([("GET", "app9/scores?fields=score,user&limit=1000")], Sdk.GraphLog);
+        var request = Assert.Single(_graph.Requests, r => r.Path.EndsWith("/scores", StringComparison.Ordinal));
+        Assert.Equal(
+            ("GET", "/app9/scores", "?fields=score,user&limit=1000", "Bearer " + Sdk.CurrentAccessToken!.TokenString, string.Empty),
+            (request.Method, request.Path, request.RawQuery, request.Headers["Authorization"], request.Body));
+        Assert.Equal(12L, score);
+    }
+
     [Theory]
     [InlineData("<html>500</html>")]
     [InlineData("null")]
