@@ -429,6 +429,22 @@ public sealed class ComplianceServiceTests : EngineFrameworkTest
     }
 
     [Fact]
+    public void A_consent_answered_with_no_shown_mark_stored_keeps_the_resume_check_and_is_asked_again_in_europe()
+    {
+        var run = ComplianceRun.Start(Host, "en_US", store: db =>
+        {
+            Returning("en_US")(db);
+            db.SetInt(PersistencyDataPolicyConsentStatus, (int)ConsentStatus.Accept, true);
+        });
+        run.StepUntilBooted();
+        Assert.False(run.Persistency.HasKey(PersistencyConsentShowedOnce));
+
+        Resume(run, "de_DE");
+
+        Assert.Equal([DialogType.GDPRConsent], run.Shown());
+    }
+
+    [Fact]
     public void A_locale_change_on_resume_does_not_pass_a_hard_aged_player_through_the_age_gate()
     {
         // The consent stays open (skipped), so the resume listener is on; the hard-age entry is skipped by the template.
