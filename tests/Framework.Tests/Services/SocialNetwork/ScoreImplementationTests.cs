@@ -146,6 +146,22 @@ public sealed class ScoreImplementationTests : IDisposable
         Assert.Equal(12L, score);
     }
 
+    [Fact]
+    public void Warming_the_cache_asks_once_for_the_friends_and_the_player_whose_scores_then_answer_without_a_request()
+    {
+        Scores = "{\"data\":[{\"user\":{\"id\":\"f1\"},\"score\":5},{\"user\":{\"id\":\"f2\"},\"score\":6},{\"user\":{\"id\":\"me\"},\"score\":9}]}";
+
+        _service.Score.WarmupCache();
+        _host.StepUntil(() => Sdk.PendingGraphCalls == 0 && ScoreCalls == 1, "the score list");
+
+        var scores = new List<long>();
+        _service.GetMyScore(scores.Add, () => scores.Add(-1));
+        _service.GetScore("f1", scores.Add, () => scores.Add(-1));
+        _service.GetScore("f2", scores.Add, () => scores.Add(-1));
+        Assert.Equal([9L, 5L, 6L], scores);
+        Assert.Equal(1, ScoreCalls);
+    }
+
     [Theory]
     [InlineData("<html>500</html>")]
     [InlineData("null")]
