@@ -385,4 +385,35 @@ public sealed class TessarManagerTests : IDisposable
         Assert.Equal((false, 0UL), (manager.CanRequestTrackingAuthorization(), manager.TrackingAuthorizationStatus()));
         Assert.Empty(bridge.SdkCalls);
     }
+
+    [Fact]
+    public void A_placement_is_made_once_per_slot_then_placed_shown_hidden_and_destroyed_through_the_manager()
+    {
+        var manager = Started();
+        bridge.Answer("createDAPView", new FakeNativeObject("dap", 91));
+        bridge.Calls.Clear();
+        log.Clear();
+
+        Assert.False(manager.IsDAPExists("home"));
+        manager.SetDAPIconPosition("home", 1, 2, 3, 4);
+        manager.CreateDAP("home", "HOME");
+        var dap = manager.GetDAP("home");
+        manager.CreateDAP("home", "HOME", 10, 20);
+        manager.CreateDAPIfNotExists("home", "HOME");
+        Assert.Same(dap, manager.GetDAP("home"));
+        manager.SetDAPIconPosition("home", 1, 2, 3, 4);
+        manager.ShowDAP("home", "HOME");
+        manager.HideDAP("home");
+        manager.DestroyDAP("home");
+
+        Assert.False(manager.IsDAPExists("home"));
+        Assert.Null(manager.GetDAP("home"));
+        var calls = bridge.SdkCalls.Where(c => c.Method.Contains("DAP", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "createDAPView", "showDAP", "hideDAP", "destroyDAP" }, calls.Select(c => c.Method));
+        Assert.Equal(new[] { "Text:\"home\"", "Text:\"HOME\"", "Int:-1", "Int:-1" }, calls[0].ArgTexts.Skip(1));
+        Assert.Equal(new[] { "Int:1", "Int:2", "Int:3", "Int:4" }, calls[1].ArgTexts.Skip(2));
+        Assert.Equal(new[] { "DAP for home not available", "DAP for home already available" }, log.Messages(LogChannel.Error));
+        Assert.Contains("DAP for home created", log.Messages(LogChannel.Log));
+        Assert.Contains("DAP for home show called", log.Messages(LogChannel.Log));
+    }
 }
