@@ -138,6 +138,20 @@ public sealed class ComplianceServiceTests : EngineFrameworkTest
             Writes: ["consent_last_controlled_app_version_network_list string 1.0.0"]),
         ["the network list changed since the consent: asked again"] = new(
             "de_DE", Consented("{\"localNetworkList\":[\"Tessar\",\"Orvane\"]}"), Queue: [DialogType.GDPRConsent], Verified: 1),
+        ["never answered but shown once, the same network list: not asked again"] = new(
+            "de_DE", db =>
+            {
+                Returning("de_DE")(db);
+                db.SetBool(PersistencyConsentShowedOnce, true, false);
+                db.SetString(PersistencyConsentLastReadAdNetworkList, "{\"localNetworkList\":[\"Tessar\",\"Orvane\",\"Quillon\"]}", false);
+            }, Queue: [], Verified: 1),
+        ["answered with no shown mark stored, the same network list: not asked again"] = new(
+            "de_DE", db =>
+            {
+                Returning("de_DE")(db);
+                db.SetInt(PersistencyDataPolicyConsentStatus, (int)ConsentStatus.Deny, true);
+                db.SetString(PersistencyConsentLastReadAdNetworkList, "{\"localNetworkList\":[\"Tessar\",\"Orvane\",\"Quillon\"]}", false);
+            }, Queue: [], Verified: 1),
         ["the list was compared in this version already: not again"] = new(
             "de_DE", db =>
             {
