@@ -7,12 +7,15 @@ using Velmora.Framework.Services.Analytics.SDK.Libraries.File;
 
 namespace Tumbra.AnalyticsBufferWriter;
 
-/// <summary>Queues numbered records in the analytics buffer until killed: args are the data folder and the first number.</summary>
+/// <summary>
+/// Queues numbered records in the analytics buffer until killed: args are the data folder, the first number and,
+/// optionally, the most records the queue keeps.
+/// </summary>
 /// <remarks>
-/// The key and vector come from the environment (the analytics settings' variables). Nothing is ever uploaded,
-/// so every record stays and every one rewrites the whole file. The test passes the number after the records
-/// the file holds, so a reader checks that the file holds 1, 2, 3... without a gap. "ready" on standard output says the first
-/// rewrite is on disk.
+/// The key and vector come from the environment (the analytics settings' variables). Every upload fails, so every
+/// record stays until the bound drops the oldest. The test passes the number after the last one the file
+/// holds, so a reader checks that the file holds consecutive numbers. "ready" on standard output says the first
+/// record is on disk; after it, the number of every record whose write has returned, one a line.
 /// </remarks>
 public static class Program
 {
@@ -20,9 +23,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length != 2 || !long.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var first))
+        if (args.Length is < 2 or > 3 || !long.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var first)
+            || (args.Length == 3 && !int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out _)))
         {
-            Console.Error.WriteLine("usage: Tumbra.AnalyticsBufferWriter <data folder> <first number>");
+            Console.Error.WriteLine("usage: Tumbra.AnalyticsBufferWriter <data folder> <first number> [<most records kept>]");
             return 2;
         }
 
@@ -37,7 +41,13 @@ public static class Program
         AnalyticsSettings.Configure(settings);
         PathProvider.instance = new FolderPathProvider(args[0]);
         var config = new VqAConfig(true).SetUserId("user").SetApplicationId("app").SetApplicationVersion("1.0");
-        var buffer = new BufferSync(FileName, config, null, new Silent());
+        if (args.Length == 3)
+        {
+            config.SetMaxQueuedEventCount(int.Parse(args[2], CultureInfo.InvariantCulture));
+        }
+
+        var buffer = new BufferSync(FileName, config, null, new Unreachable());
+        var output = Console.Out;
         for (var n = first; ; n++)
         {
             var number = n.ToString(CultureInfo.InvariantCulture);
@@ -53,22 +63,20 @@ public static class Program
             });
             if (n == first)
             {
-                Console.Out.WriteLine("ready");
-                Console.Out.Flush();
+                output.WriteLine("ready");
             }
+
+            output.WriteLine(number);
+            output.Flush();
         }
     }
 
-    /// <summary>A collector that never answers.</summary>
-    private sealed class Silent : IHttpAdapter
+    /// <summary>A collector that cannot be reached: every upload fails at once, so no record is ever in flight for long.</summary>
+    private sealed class Unreachable : IHttpAdapter
     {
-        public void SendEvent(VqAConfig config, Event record, Action<long> onSuccess, Action<long> onFailure, long uid)
-        {
-        }
+        public void SendEvent(VqAConfig config, Event record, Action<long> onSuccess, Action<long> onFailure, long uid) => onFailure(uid);
 
-        public void SendAttribution(VqAConfig config, Event record, Action<long> onSuccess, Action<long> onFailure, long uid)
-        {
-        }
+        public void SendAttribution(VqAConfig config, Event record, Action<long> onSuccess, Action<long> onFailure, long uid) => onFailure(uid);
     }
 
     private sealed class FolderPathProvider(string folder) : IPathProvider
