@@ -276,7 +276,7 @@ public sealed class BufferSyncTests : CollectorTest
         for (var round = 0; round < 8; round++)
         {
             var next = (last + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var printed = AnalyticsTestSettings.RunAndKill(writerDll, [Host.DataFolder, next, bound.ToString(System.Globalization.CultureInfo.InvariantCulture)], random.Next(5, 150));
+            var printed = AnalyticsTestSettings.RunAndKill(writerDll, ["write", Host.DataFolder, next, "0", bound.ToString(System.Globalization.CultureInfo.InvariantCulture)], random.Next(5, 150));
 
             // The writer prints a number once its record's write has returned: that record must be on disk.
             var written = printed.Select(l => long.TryParse(l, out var n) ? n : 0).DefaultIfEmpty(last + 1).Max();
