@@ -13,7 +13,7 @@ public static class InGameHud
     public static readonly Color PillWhite = new(1f, 1f, 1f, 0.9f);
 
     /// <summary>The head start bought with stars.</summary>
-    public static readonly Color StarButtonFill = Color.FromBytes(0xF2, 0x8C, 0x1C);
+    public static readonly Color StarButtonFill = Color.FromBytes(0xC8, 0x59, 0x0A);
 
     /// <summary>The head start for a video.</summary>
     public static readonly Color VideoButtonFill = Color.FromBytes(0x6C, 0x4B, 0xE0);

@@ -47,7 +47,7 @@ public sealed class InGameHudLayout
         {
             InGameHud.Pill(frame, "ScorePill", new Vector2(400f, 196f), new Vector2(0f, 828f), InGameHud.PillWhite, 60f);
             hud.ScoreText = InGameHud.Text(frame, "ScoreText", "0", 110, ink, new Vector2(380f, 130f), new Vector2(0f, 850f));
-            InGameHud.Text(frame, "ScoreUnit", "metres", 34, ScreenStyle.Muted, new Vector2(380f, 44f), new Vector2(0f, 768f));
+            InGameHud.Text(frame, "ScoreUnit", "METERS", 30, ScreenStyle.Muted, new Vector2(380f, 44f), new Vector2(0f, 770f));
         }
         else
         {

@@ -21,8 +21,11 @@ public sealed class InGameSpeedMenu : Menu
     /// <summary>The bar's width, and the refill's.</summary>
     public const float TimeBarWidth = 155f;
 
+    /// <summary>The bar's height as laid out: under the pause button, clear of the top of a new game's tower.</summary>
+    public const float TimeBarLayoutHeight = 460f;
+
     /// <summary>Where the bar stands, from the frame's middle.</summary>
-    public static readonly Vector2 TimeBarAt = new(440f, 390f);
+    public static readonly Vector2 TimeBarAt = new(440f, 476f);
 
     /// <summary>Real seconds of the resume countdown.</summary>
     public const float ResumeSeconds = 3f;
@@ -363,7 +366,7 @@ public sealed class InGameSpeedMenu : Menu
     // The bar, its marker and refill, the refill's burst, and the resume countdown's panel over everything but the pause button.
     private void BuildOverlays(SceneObject frame)
     {
-        var barSize = new Vector2(TimeBarWidth, DefaultTimeBarHeight);
+        var barSize = new Vector2(TimeBarWidth, TimeBarLayoutHeight);
         var bar = InGameHud.Element(frame, "TimeBar", barSize, TimeBarAt);
         InGameHud.Pill(bar, "Track", barSize + new Vector2(16f, 16f), Vector2.Zero, new Color(1f, 1f, 1f, 0.9f), 48f);
         InGameHud.Pill(bar, "TimeLeft", barSize, Vector2.Zero, Color.FromBytes(0x2E, 0xC2, 0x7E), 40f);
@@ -380,7 +383,7 @@ public sealed class InGameSpeedMenu : Menu
         animationImage.Color = new Color(0.85f, 1f, 0.9f, 0.85f);
         animationImage.RaycastTarget = false;
 
-        WaveImage = InGameHud.Pill(bar, "WaveImage", new Vector2(200f, 40f), new Vector2(0f, DefaultTimeBarHeight / 2f), ScreenStyle.Ink, 20f);
+        WaveImage = InGameHud.Pill(bar, "WaveImage", new Vector2(200f, 40f), new Vector2(0f, TimeBarLayoutHeight / 2f), ScreenStyle.Ink, 20f);
         InGameHud.Pill(WaveImage.SceneObject, "Line", new Vector2(184f, 22f), Vector2.Zero, Color.White, 11f);
         FinishParticleSystem = InGameHud.Element(WaveImage.SceneObject, "FinishParticleSystem", new Vector2(10f, 10f), Vector2.Zero);
         FinishParticleSystem.AddBehaviour(new UiBurst { sprite = ScreenIcons.Dot, color = Color.FromBytes(0xB8, 0xFF, 0xD6), sparkSize = 40f, speed = 300f, duration = 0.9f, count = 12 });

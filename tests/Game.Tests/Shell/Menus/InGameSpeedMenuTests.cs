@@ -21,9 +21,11 @@ public sealed class InGameSpeedMenuTests : InGameScreenFixture
     {
         OpenScreens();
         NoVideo();
+        Assert.Equal(InGameSpeedMenu.DefaultTimeBarHeight, Screen.timeBarHeight);
         Session.StartEndless(EndlessType.SPEED);
         var h = Screen.timeBarHeight;
-        Assert.Equal(InGameSpeedMenu.DefaultTimeBarHeight, h);
+        Assert.Equal(InGameSpeedMenu.TimeBarLayoutHeight, h);
+        Assert.Equal(h, Screen.TimeBarImage.UiRect.SizeDelta.Y);
 
         Core.ReplaceSpeedMode(false, remaining, 1, max);
         Session.StepFixed();
