@@ -81,7 +81,7 @@ public sealed class InGameHudLayout
 
         hud.EndlessHighScoreInfoText = InGameHud.Badge(frame, "EndlessHighScoreInfoText", "<b>New best!</b>", 50, ink, ScreenIcons.StarGold, new Vector2(340f, 92f), new Vector2(0f, speed ? 590f : 606f));
         InGameHud.Show(hud.EndlessHighScoreInfoText, false);
-        hud.EndlessInfoText = InGameHud.Badge(frame, "EndlessInfoText", string.Empty, 84, Color.White, InGameHud.NoticeFill, new Vector2(720f, 170f), OfferAt);
+        hud.EndlessInfoText = InGameHud.Badge(frame, "EndlessInfoText", string.Empty, 84, Color.White, InGameHud.NoticeFill, new Vector2(640f, 170f), OfferAt);
         InGameHud.Show(hud.EndlessInfoText, false);
 
         beforePause?.Invoke(frame);
