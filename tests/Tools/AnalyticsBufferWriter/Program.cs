@@ -17,8 +17,9 @@ namespace Tumbra.AnalyticsBufferWriter;
 /// whose Send has returned, one a line. The kinds with a worker run on a headless engine that steps their send
 /// routine once per record.</para>
 /// <para>"quit &lt;data folder&gt; &lt;buffer kind&gt;" starts the SDK with that buffer kind on a headless
-/// engine, tracks three events, steps frames until the collector has taken every record (or 600 frames), quits
-/// the engine, prints "quit" and returns: a worker left running would keep the process alive.</para>
+/// engine, tracks three events, steps frames until the collector has taken every record (or 600 frames; for the
+/// SQLite kind, until the records are stored and 100 frames more), quits the engine, prints "quit" and returns: a
+/// worker left running would keep the process alive.</para>
 /// <para>The key, vector and collector address come from the environment (the analytics settings' variables).</para>
 /// </remarks>
 public static class Program
@@ -130,6 +131,14 @@ public static class Program
         }
 
         for (var frame = 0; frame < 600 && VqA.HasPendingEvents(); frame++)
+        {
+            host.Step();
+            Thread.Sleep(5);
+        }
+
+        // The SQLite kind has nothing pending once its worker has stored the records; its first batch goes up a few
+        // passes later. Whatever has not gone up by the quit stays in the database.
+        for (var frame = 0; kind == BufferType.AsyncThreadSqlite && frame < 100; frame++)
         {
             host.Step();
             Thread.Sleep(5);
