@@ -480,7 +480,16 @@ public class BufferThreadedSqlite : AbstractBuffer, IThreadedBuffer
         LogLooperDebug(string.Format(CultureInfo.InvariantCulture, "Sending '{0}' event(s) trough Http.", rows.Count));
         foreach (var row in rows)
         {
-            _httpAdapter.SendEvent(_config, row.Value, OnSentSuccess, OnSentFailure, row.EventId);
+            try
+            {
+                _httpAdapter.SendEvent(_config, row.Value, OnSentSuccess, OnSentFailure, row.EventId);
+            }
+            catch (Exception e)
+            {
+                // Counted as a failed upload, or the batch would never end and no other would follow.
+                LogLooperError("The upload of an event could not be started: " + e.Message);
+                OnSentFailure(row.EventId);
+            }
         }
     }
 

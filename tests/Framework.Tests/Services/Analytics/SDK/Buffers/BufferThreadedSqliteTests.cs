@@ -81,10 +81,12 @@ public sealed class BufferThreadedSqliteTests : CollectorTest
         WaitFor(() => RowCount() == 0, "the accepted rows to be deleted");
     }
 
-    [Fact]
-    public void A_failed_record_stays_the_others_are_deleted_in_the_next_pass_and_it_heads_the_next_batch()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_record_stays_the_others_are_deleted_in_the_next_pass_and_it_heads_the_next_batch(bool uploadCannotStart)
     {
-        _uploads.FailOnce("B");
+        _uploads.FailOnce("B", uploadCannotStart);
         var buffer = Open();
         buffer.Send(Record("A"));
         buffer.Send(Record("B"));
@@ -311,6 +313,34 @@ public sealed class BufferThreadedSqliteTests : CollectorTest
         Assert.Equal([["A", "B"], ["F"]], _uploads.Batches());
     }
 
+    [Fact]
+    public void A_writer_killed_again_and_again_keeps_every_stored_record_once_and_in_order()
+    {
+        var writerDll = Path.Combine(AppContext.BaseDirectory, "Tumbra.AnalyticsBufferWriter.dll");
+        var random = new Random(20270301);
+        var count = 0;
+
+        for (var round = 0; round < 6; round++)
+        {
+            var printed = AnalyticsTestSettings.RunAndKill(writerDll, ["write", Host.DataFolder, (count + 1).ToString(CultureInfo.InvariantCulture), "3"], random.Next(5, 150));
+            // Opening the store rolls back what a cut transaction left in its journal.
+            Log.Clear();
+            using (var store = new VqBufferStorageSqlite(DbPath, AnalyticsTestSettings.KeyHex, AnalyticsTestSettings.Iv))
+            {
+                Assert.True(store.Initialize(), "the store opens after the kill");
+            }
+
+            Assert.DoesNotContain(Log.Entries, e => e.Channel == LogChannel.Error);
+            var numbers = StoredRows().Select(r => int.Parse(r.Name!, CultureInfo.InvariantCulture)).ToArray();
+            Assert.Equal(Enumerable.Range(1, numbers.Length), numbers);
+            Assert.True(numbers.Length >= count, $"round {round}: {numbers.Length} rows after {count}");
+            Assert.True(numbers.Length <= count + printed.Count + 1, $"round {round}: {numbers.Length} rows, {printed.Count} records queued");
+            count = numbers.Length;
+        }
+
+        Assert.True(count > 0, "the writers got records into the store");
+    }
+
     private BufferThreadedSqlite Open(bool withSettings = true)
     {
         var buffer = new BufferThreadedSqlite(FileName, Config, _uploads, withSettings ? AnalyticsSettings.Current : null, Host.DataFolder);
@@ -366,7 +396,7 @@ public sealed class BufferThreadedSqliteTests : CollectorTest
     {
         private readonly object _gate = new();
         private readonly List<(long Frame, string Name)> _sent = new();
-        private readonly HashSet<string> _failOnce = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, bool> _failOnce = new(StringComparer.Ordinal);
         private int _answered;
 
         public int Sent
@@ -382,11 +412,12 @@ public sealed class BufferThreadedSqliteTests : CollectorTest
 
         public int Answered => Volatile.Read(ref _answered);
 
-        public void FailOnce(string name)
+        /// <summary>The record's first upload fails; with <paramref name="throws"/>, it raises instead of answering.</summary>
+        public void FailOnce(string name, bool throws = false)
         {
             lock (_gate)
             {
-                _failOnce.Add(name);
+                _failOnce[name] = throws;
             }
         }
 
@@ -402,10 +433,17 @@ public sealed class BufferThreadedSqliteTests : CollectorTest
         {
             var name = record.d!["ev"]!;
             bool fail;
+            bool throws;
             lock (_gate)
             {
                 _sent.Add((Time.FrameCount, name));
-                fail = _failOnce.Remove(name);
+                fail = _failOnce.Remove(name, out throws);
+            }
+
+            if (fail && throws)
+            {
+                Interlocked.Increment(ref _answered);
+                throw new InvalidOperationException("The upload cannot start.");
             }
 
             if (fail)
