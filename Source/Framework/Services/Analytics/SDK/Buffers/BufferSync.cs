@@ -140,6 +140,9 @@ public class BufferSync : AbstractBuffer
     private void Load()
     {
         var reader = _fileSystem.OpenReader(_filename, _settings!.EncryptionKey, _settings.EncryptionIv);
+        var dropped = 0;
+        var faults = new SortedSet<string>(StringComparer.Ordinal);
+        string? stopped = null;
         try
         {
             while (true)
@@ -158,21 +161,36 @@ public class BufferSync : AbstractBuffer
                 catch (Exception e) when (e is not IOException)
                 {
                     // One damaged line costs its record only: the reader is past it, and the rest still loads.
-                    _logger.Error("Failed to load from buffer", e);
+                    dropped++;
+                    faults.Add(e.GetType().Name);
                 }
             }
         }
         catch (IOException e)
         {
-            _logger.Error("Failed to load from buffer", e);
+            stopped = e.GetType().Name;
         }
         finally
         {
             reader.Close();
         }
 
+        // One line for the whole file: a damaged file is outside data, not a fault of this code.
+        if (dropped > 0 || stopped != null)
+        {
+            _logger.Error("Failed to load from buffer '" + _filename + "': "
+                + (dropped > 0 ? dropped + " damaged record line" + (dropped == 1 ? " was" : "s were") + " dropped (" + string.Join(", ", faults) + ")" : string.Empty)
+                + (dropped > 0 && stopped != null ? "; " : string.Empty)
+                + (stopped != null ? "reading stopped early (" + stopped + ")" : string.Empty)
+                + "; " + _buffer.Count + " record" + (_buffer.Count == 1 ? " stays" : "s stay") + " queued.");
+        }
+
         // A rewrite cut short by the end of the process leaves its copy; the file it was to replace is whole.
-        TryDelete(TmpPath);
+        if (_fileSystem.Exists(TmpPath))
+        {
+            _logger.Warn("The copy '" + TmpPath + "' of an unfinished rewrite of the buffer is dropped; the buffer file it was to replace is whole.");
+            TryDelete(TmpPath);
+        }
     }
 
     private void SendFirstInQueue()

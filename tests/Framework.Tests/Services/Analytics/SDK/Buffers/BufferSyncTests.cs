@@ -164,7 +164,8 @@ public sealed class BufferSyncTests : CollectorTest
         var buffer = Open();
 
         Assert.Equal(["A", "B"], buffer.Snapshot().Select(r => r.d!["ev"]));
-        Assert.Single(Log.Messages(LogChannel.Error), m => m.Contains("Failed to load from buffer", StringComparison.Ordinal));
+        var said = Assert.Single(Log.Entries, e => e.Channel != LogChannel.Log).Message;
+        Assert.EndsWith("Failed to load from buffer '" + FilePath + "': 1 damaged record line was dropped (" + (damage.StartsWith('{') ? "JsonException" : damage.Length == 0 ? "JsonException" : "FormatException") + "); 2 records stay queued.", said, StringComparison.Ordinal);
         WaitForFailures(1);
         buffer.Send(Record("C"));
         Assert.Equal(["A", "B", "C"], FileRecords().Select(r => r.d!["ev"]));
@@ -251,8 +252,10 @@ public sealed class BufferSyncTests : CollectorTest
 
             Log.Clear();
             Collector.Answer = FakeAnswer.Status(503);
+            var hadCopy = File.Exists(FilePath + ".tmp");
             var records = Open().Snapshot();
             Assert.DoesNotContain(Log.Entries, e => e.Channel == LogChannel.Error);
+            Assert.Equal(hadCopy, Log.Contains(LogChannel.Warning, "of an unfinished rewrite of the buffer is dropped; the buffer file it was to replace is whole."));
             Assert.True(records.Count > count, $"round {round}: {records.Count} records after {count}");
             Assert.Equal(Enumerable.Range(1, records.Count).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), records.Select(r => r.d!["ev"]));
             Assert.False(File.Exists(FilePath + ".tmp"));
