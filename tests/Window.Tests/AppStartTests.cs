@@ -49,6 +49,23 @@ public sealed class AppStartTests
     }
 
     [Fact]
+    public void A_lock_file_that_cannot_be_opened_names_the_file_and_what_to_do_in_one_line()
+    {
+        using var dir = new TempFolder();
+        var lockPath = Path.Combine(dir.Path, InstanceLock.FileName);
+        Directory.CreateDirectory(lockPath);
+
+        var (code, error) = RunMain(["--data-dir", dir.Path]);
+
+        Assert.NotEqual(0, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("Tumbra cannot take its lock file " + lockPath + ": it is a folder. Remove that folder (no game uses it), "
+            + "or start Tumbra with another data folder (--data-dir DIR or TUMBRA_DATA_DIR).", line.Trim());
+        Assert.DoesNotContain("denied", line, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(dir.Path, PreferenceStore.DefaultFileName)), "nothing was started");
+    }
+
+    [Fact]
     public void A_second_instance_on_a_data_folder_in_use_says_so_and_exits()
     {
         using var dir = new TempFolder();
