@@ -154,6 +154,10 @@ public static class GameServices
         // The crash stand-in's reports carry the user id: they go too, and the stand-in keeps no more in this run.
         DeleteStep("the crash reports", static () => CrashReportsFile.DeleteAndStop());
 
+        // The earlier version's files hold the player's data too, and the migration would copy them back.
+        DeleteStep("the legacy data file", static () => File.Delete(Velmora.Tumbra.Util.FilePersistence.filePath));
+        DeleteStep("the legacy signature file", static () => File.Delete(Velmora.Tumbra.Util.FilePersistence.signaturePath));
+
         // From here on nothing is written or saved in this run: the quit that follows must not put the data back.
         if (ServiceLocator.Instance.HasService<IPersistencyService>() && GetDB() is PersistencyService db)
         {

@@ -102,7 +102,10 @@ public sealed class AppStartTests
             Assert.Equal(0, first.ExitCode);
             var log = File.ReadAllText(LogOf(dir.Path));
             Assert.Contains("SIGTERM received; quitting.", log, StringComparison.Ordinal);
-            Assert.Contains("Normal SaveGame Data: ", log, StringComparison.Ordinal);
+            Assert.True(new PreferenceStore(Path.Combine(dir.Path, PreferenceStore.DefaultFileName)).HasKey("savegame"), "the saved game reached the disk");
+
+            // Not a development build: the saved game's text stays out of the log.
+            Assert.DoesNotContain("SaveGame Data: ", log, StringComparison.Ordinal);
         }
 
         using (var killed = StartApp(dir.Path))

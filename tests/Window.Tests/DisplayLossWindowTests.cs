@@ -64,7 +64,7 @@ public sealed class DisplayLossWindowTests
         var text = Read(log);
         Assert.Contains(logged, text, StringComparison.Ordinal);
         Assert.Contains("[Engine] quitting.", text, StringComparison.Ordinal);
-        Assert.Contains("Normal SaveGame Data: ", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("SaveGame Data: ", text, StringComparison.Ordinal);
         Assert.True(new PreferenceStore(Path.Combine(data.Path, PreferenceStore.DefaultFileName)).HasKey("savegame"), "the saved game reached the disk");
     }
 

@@ -122,7 +122,18 @@ public sealed class GameWindowTests
         var png = dir.File("shot.png");
         // A returning player, offline: the boot checks end within a frame or two, so the game runs in the 30 frames.
         AcceptedTermsFolder.Seed(dir.File("data"));
-        var code = Program.Main(["--frames", "30", "--screenshot", png, "--data-dir", dir.File("data"), "--dev-offline"]);
+        // A development build: the saved game's text goes to the log only there.
+        int code;
+        try
+        {
+            code = Program.Main(["--frames", "30", "--screenshot", png, "--data-dir", dir.File("data"), "--dev-offline", "--dev"]);
+        }
+        finally
+        {
+            DeveloperSwitches.DevelopmentBuild = false;
+            DeveloperSwitches.HeadStartKey = false;
+        }
+
         Assert.Equal(0, code);
         var shot = PixelImage.LoadPng(png);
         Assert.Equal((540, 960), (shot.Width, shot.Height));

@@ -8,11 +8,18 @@ namespace Tumbra.Window.Tests;
 /// <summary>A real window for one test, over a temporary data folder; disposing quits and closes it.</summary>
 internal sealed class WindowSession : IDisposable
 {
-    private readonly TempFolder _data = new("tumbra-window");
+    private readonly TempFolder? _data;
 
-    public WindowSession(int width = 540, int height = 960, bool audio = false, string? resourcesPath = null, bool idlePace = false)
+    /// <summary>A window over its own temporary data folder, or over <paramref name="dataPath"/>, which it leaves in place.</summary>
+    public WindowSession(int width = 540, int height = 960, bool audio = false, string? resourcesPath = null, bool idlePace = false, string? dataPath = null)
     {
         ProcessState.Forget();
+        if (dataPath == null)
+        {
+            _data = new TempFolder("tumbra-window");
+        }
+
+        DataPath = dataPath ?? _data!.Path;
         Host = new RaylibWindowHost(new WindowHostOptions
         {
             Width = width,
@@ -20,7 +27,7 @@ internal sealed class WindowSession : IDisposable
             Title = "Tumbra window test",
             Audio = audio,
             LogToFile = false,
-            PersistentDataPath = _data.Path,
+            PersistentDataPath = DataPath,
             ResourcesPath = resourcesPath,
             IdlePace = idlePace,
         });
@@ -30,10 +37,10 @@ internal sealed class WindowSession : IDisposable
 
     public EngineRuntime Runtime => Host.Runtime;
 
-    public string File(string name) => _data.File(name);
+    public string File(string name) => Path.Combine(DataPath, name);
 
     /// <summary>The window's data folder.</summary>
-    public string DataPath => _data.Path;
+    public string DataPath { get; }
 
     /// <summary>
     /// Steps frames until the condition holds, for waits on another thread (an HTTP answer); fails after the frame or
@@ -64,7 +71,7 @@ internal sealed class WindowSession : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        _data.Dispose();
+        _data?.Dispose();
     }
 }
 

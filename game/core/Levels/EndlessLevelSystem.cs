@@ -19,8 +19,14 @@ public sealed class EndlessLevelSystem : IInitializeSystem, IReactiveSystem
     private static readonly Logger logger = Logger.Factory.Create(typeof(EndlessLevelSystem));
 
     private readonly Pool _pool;
+    private readonly GameSaveData? _resumed;
 
-    public EndlessLevelSystem(Pool pool) => _pool = pool ?? throw new ArgumentNullException(nameof(pool));
+    /// <summary>A system for <paramref name="pool"/>; <paramref name="resumed"/> is the saved game the start resumed, whose tower it re-creates.</summary>
+    public EndlessLevelSystem(Pool pool, GameSaveData? resumed = null)
+    {
+        _pool = pool ?? throw new ArgumentNullException(nameof(pool));
+        _resumed = resumed;
+    }
 
     /// <summary>Segments built so far in this game; the index of the next one.</summary>
     public int numberOfLoadedLevels { get; private set; }
@@ -98,7 +104,7 @@ public sealed class EndlessLevelSystem : IInitializeSystem, IReactiveSystem
     private bool Resume()
     {
         var type = Pools.ui.endlessInfo?.type ?? EndlessType.NONE;
-        var save = GameServices.GetSaveGameManager().LoadGame(type);
+        var save = _resumed;
         if (save?.piecesData == null || !HasTarget(save.piecesData))
         {
             logger.Error("The game resumes {0} segments but there is no saved {1} tower with a target; a new tower is built", numberOfLoadedLevels, type);

@@ -33,7 +33,7 @@ public sealed class EndlessGameController : EndlessModeController
         Add(new ProcessInputSystem(pool));
         Add(new RemoveFallenObjectSystem(pool));
         Add(new TargetCameraSystem(pool));
-        Add(new EndlessLevelSystem(pool));
+        Add(new EndlessLevelSystem(pool, SaveController.resumedSave));
         Add(new GravitySystem(pool));
         Add(new EndlessStarGeneratorSystem(pool));
         Add(new EndlessStarCollectorSystem(pool));

@@ -13,10 +13,8 @@ public abstract class EndlessModeController : GameModeController
     {
         systems.Initialize();
 
-        // Resumed exactly when the save controller resumed: a save of the mode exists and the tutorial is done.
-        var resumed = GameServices.GetSaveGameManager().LoadGame(CurrentType) != null
-            && GameServices.GetDB().GetBool(GameConfig.TUTORIAL_KEY, false);
-        GameServices.GetEventManager().SendEndlessStart(!resumed);
+        // What is played: the save controller's one load of this start decided whether the game resumed.
+        GameServices.GetEventManager().SendEndlessStart(!SaveController.IsResumed);
     }
 
     /// <summary>Key B, behind the developer switch: a free head start, unless one is running (the head start is unique).</summary>
@@ -79,7 +77,9 @@ public abstract class EndlessModeController : GameModeController
 
     private void EndGame()
     {
+        var duration = (int)(Pools.core.gameState?.data.duration ?? 0f);
         GameServices.GetEventManager().SendEndlessGameOver(false);
+        GameServices.GetInterstitialManager().IntersititialControlAfterEndlessGame(duration);
         Main.GetInstance()?.EndlessGameOver();
         PublishEndlessShareCards();
     }

@@ -15,7 +15,7 @@ public sealed class EndlessSpeedGameController : EndlessModeController
         Add(new ProcessInputSystem(pool));
         Add(new RemoveFallenObjectSystem(pool));
         Add(new TargetCameraSystem(pool));
-        Add(new EndlessLevelSystem(pool));
+        Add(new EndlessLevelSystem(pool, SaveController.resumedSave));
         Add(new GravitySystem(pool));
         Add(new SpeedModeCheckpointSystem(pool));
         Add(new SpeedModeTimeSystyem(pool));

@@ -7,7 +7,8 @@ using Velmora.Framework.Logging;
 /// <remarks>
 /// Every game mode object carries one, added right after the view controller. An endless game is resumed only
 /// once the tutorial is done; a first-time player gets the tutorial and a new game whatever save exists (the save
-/// stays stored). A game is saved on quit and on leaving to the main menu, unless it has reached its last call;
+/// stays stored, not even read). The save is loaded once per start; the rest of the game asks for
+/// <see cref="resumedSave"/>. A game is saved on quit and on leaving to the main menu, unless it has reached its last call;
 /// leaving with the target off to the side counts as a lost game instead.
 /// </remarks>
 public sealed class SaveGameController : Behaviour
@@ -19,6 +20,13 @@ public sealed class SaveGameController : Behaviour
 
     /// <summary>The record written at the last call, if any.</summary>
     public GameSaveData? gameSaveData;
+
+    /// <summary>The saved game this start resumed; null for a new game and a challenge.</summary>
+    /// <remarks>The one load of the start: the tower and the start event are made from it, never from a second load.</remarks>
+    public GameSaveData? resumedSave { get; private set; }
+
+    /// <summary>Whether this start resumed a saved game.</summary>
+    public bool IsResumed => resumedSave != null;
 
     /// <summary>Whether the controller sits on a challenge's game mode object.</summary>
     public bool IsChallenge => SceneObject.GetBehaviour<ChallengeGameController>() != null;
@@ -43,7 +51,14 @@ public sealed class SaveGameController : Behaviour
         var pool = Pools.core;
         var ui = Pools.ui;
         var type = CurrentType;
-        var save = GameServices.GetSaveGameManager().LoadGame(type);
+        var db = GameServices.GetDB();
+        var tutorialDone = db.GetBool(GameConfig.TUTORIAL_KEY, false);
+        var challenge = IsChallenge;
+
+        // Loaded once, and only when this game would resume it: a load may bring back a save that was kept aside,
+        // and a game started in its place would overwrite it at its first save.
+        var save = tutorialDone && !challenge ? GameServices.GetSaveGameManager().LoadGame(type) : null;
+        resumedSave = null;
         if (pool.hasGameState)
         {
             pool.ReplaceGameState(new GameStateData());
@@ -53,9 +68,7 @@ public sealed class SaveGameController : Behaviour
             pool.SetGameState(new GameStateData());
         }
 
-        var db = GameServices.GetDB();
-        var tutorialDone = db.GetBool(GameConfig.TUTORIAL_KEY, false);
-        if (IsChallenge)
+        if (challenge)
         {
             StartChallenge();
             return;
@@ -68,6 +81,7 @@ public sealed class SaveGameController : Behaviour
         else if (save != null)
         {
             // Replaced, so that everything bound to the GameState group sees the resumed record.
+            resumedSave = save;
             gameIndex = save.gameState.gameIndex;
             pool.ReplaceGameState(save.gameState);
             ui.ReplaceScore(save.gameState.score);

@@ -81,7 +81,8 @@ public static class SavedGameCheck
 
         if (s.headStart == null || Array.IndexOf(HeadStarts, s.headStart) < 0)
         {
-            return "headStart \"" + s.headStart + "\" is none of " + string.Join(", ", HeadStarts);
+            // The value itself is not named: a damaged save's text stays out of the log.
+            return "headStart is none of " + string.Join(", ", HeadStarts);
         }
 
         if (s.level != 0)

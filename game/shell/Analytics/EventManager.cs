@@ -2,10 +2,13 @@ using System.Globalization;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.Analytics;
 
-/// <summary>Sends the game's analytics events (game start, end and restart, high score, economy) with their payloads.</summary>
-/// <remarks>Values are invariant decimal texts; events go through the analytics service, and nowhere while none is registered.</remarks>
-// Stands in for the shell's event senders until the shell lands: the game's start, end, high-score and economy
-// events; the screens' ui, share and cross-promotion events are not here yet.
+/// <summary>Turns the game's moments (start, end and restart, a best score, stars earned or spent, a button, a share, a cross-promotion) into analytics events.</summary>
+/// <remarks>
+/// Holds no state: every payload is read from the running game's entities and the persistency service at the moment
+/// of the call, with its keys in a fixed order. Numbers are invariant decimal texts; "duration" is the float's
+/// shortest text that reads back as the same float. Events go through the analytics service, and nowhere while none
+/// is registered (tools and tests without one).
+/// </remarks>
 public sealed class EventManager : AbstractService, IService
 {
     public void Awake()
@@ -78,7 +81,7 @@ public sealed class EventManager : AbstractService, IService
             ["b_destroy"] = Text(state.blocksDestroyed),
             ["b_on_last"] = Text(state.blocksDestroyedBeforeLastCall),
             ["b_destroy_last"] = Text(state.blocksDestroyedAfterLastCall),
-            ["duration"] = state.duration.ToString(CultureInfo.InvariantCulture),
+            ["duration"] = DurationText(state.duration),
             ["game_t"] = gameType,
             ["star_earn"] = Text(state.starEarn),
             ["level"] = "0",
@@ -106,7 +109,7 @@ public sealed class EventManager : AbstractService, IService
             ["b_destroy"] = Text(state.blocksDestroyed),
             ["b_on_last"] = Text(state.blocksDestroyed),
             ["b_destroy_last"] = "0",
-            ["duration"] = state.duration.ToString(CultureInfo.InvariantCulture),
+            ["duration"] = DurationText(state.duration),
             ["game_t"] = gameType,
             ["star_earn"] = Text(state.starEarn),
             ["level"] = Text(level),
@@ -141,6 +144,29 @@ public sealed class EventManager : AbstractService, IService
             ["amount"] = Text(value),
             ["type"] = where,
         });
+
+    /// <summary>"ui": a button of a screen, by its fixed word.</summary>
+    public void SendUI(string str) =>
+        Track(GameConfig.ANALYTICS__UI, new Dictionary<string, string> { ["type"] = str });
+
+    /// <summary>"share": a score card shared from <paramref name="gameType"/> ("en", "ch", "hch"), with the card's number or the level.</summary>
+    public void SendShare(string gameType, int type) =>
+        Track(GameConfig.ANALYTICS__SHARE, new Dictionary<string, string>
+        {
+            ["game_t"] = gameType,
+            ["type"] = Text(type),
+        });
+
+    /// <summary>"crosspromotion": a promoted game tapped on the challenge screen of <paramref name="from"/> ("ch" or "hch").</summary>
+    public void SendCrossPromotion(string from, string game) =>
+        Track(GameConfig.ANALYTICS__CROSSPROMOTION, new Dictionary<string, string>
+        {
+            ["game_t"] = from,
+            ["type"] = game,
+        });
+
+    /// <summary>The text of a game's duration: the shortest invariant text that reads back as the same float.</summary>
+    public static string DurationText(float duration) => duration.ToString("R", CultureInfo.InvariantCulture);
 
     private static int StoredStars(ChallengeType? type, int level)
     {

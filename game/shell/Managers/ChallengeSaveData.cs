@@ -1,14 +1,10 @@
 using System.Globalization;
 
-/// <summary>The player's results in one challenge set: best stars per level and the last level finished with three.</summary>
-// Stands in for the shell's saved challenge record until the shell lands: the fields the game core reads and writes.
+/// <summary>The player's stars in one challenge set: the best result (0 to 3) of each level, stored as one JSON object.</summary>
 public sealed class ChallengeSaveData
 {
     /// <summary>Best stars (0 to 3) by "challenge" followed by the level id.</summary>
     public Dictionary<string, int> data = new(StringComparer.Ordinal);
-
-    /// <summary>The highest level id finished with three stars; 0 for none.</summary>
-    public int lastFinishedLevel;
 
     /// <summary>The key of level <paramref name="levelId"/> in <see cref="data"/>.</summary>
     public static string KeyOf(int levelId) => "challenge" + levelId.ToString(CultureInfo.InvariantCulture);

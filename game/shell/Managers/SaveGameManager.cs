@@ -1,19 +1,21 @@
+using System.Globalization;
 using System.Text.Json;
-using Tumbra.Engine;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.Persistence;
 using Velmora.Tumbra.Util;
 
-/// <summary>Keeps one saved game and one reward snapshot per endless mode in the persistency service.</summary>
+/// <summary>Keeps one saved game and one reward snapshot per endless mode in the persistency service, as JSON text.</summary>
 /// <remarks>
-/// A stored text that cannot be read back as a saved game (not JSON, the wrong shape, or anything the game could not
-/// have written, see <see cref="SavedGameCheck"/>) is a save that can never be resumed: it is logged with its text,
-/// the mode's save is removed, and the game starts new. A sound save that the running resources cannot rebuild
-/// (missing or broken piece outlines or level files) is not the save's fault: it is moved under its own key, where
-/// the run's new game cannot overwrite it, and comes back in a later run whose resources are whole.
-/// Every removal is flushed, as the writes it undoes were, so a kill right after cannot bring a removed game back.
+/// <para>The game core decides when to save, resume and delete; this store fixes the keys, the text and what each
+/// operation does. Challenges are never saved here.</para>
+/// <para>A stored text that cannot be read back as a saved game (not JSON, the wrong shape, or anything the game
+/// could not have written, see <see cref="SavedGameCheck"/>) can never be resumed: it is logged by its key and the
+/// reason, never by its text, kept aside under the key plus ".unreadable", and the mode's other keys go with it, so
+/// the game starts new. A sound save that the running resources cannot rebuild (missing or broken piece outlines or
+/// level files) is not the save's fault: it is moved under "kept" plus its key, where the run's new game cannot
+/// overwrite it, and comes back in a later run whose resources are whole and that has no newer save of the mode.
+/// Every removal is flushed, as the writes it undoes were, so a kill right after cannot bring a removed game back.</para>
 /// </remarks>
-// Stands in for the shell's save store until the shell lands: save, reward snapshot, load and delete.
 public sealed class SaveGameManager : AbstractService, IService
 {
     public void Awake()
@@ -56,18 +58,62 @@ public sealed class SaveGameManager : AbstractService, IService
     /// <summary>Stores <paramref name="data"/> as the reward snapshot of its mode, in the same way.</summary>
     public void SaveRewardGame(GameSaveData data) => Store(data, reward: true);
 
-    /// <summary>The saved game of <paramref name="type"/>; null when there is none, the mode is not saved, or the stored text is unreadable (logged and removed).</summary>
-    public GameSaveData? LoadGame(EndlessType type) => Load(type, SaveKeyOf(type), deleteWhenUnreadable: true);
+    /// <summary>
+    /// The saved game of <paramref name="type"/>; null when there is none, the mode is not saved, the stored text is
+    /// unreadable (set aside), or the resources cannot rebuild it now (kept for a later run).
+    /// </summary>
+    /// <remarks>With no usable save under the mode's key, a save kept aside earlier is put back and returned when the resources are whole again.</remarks>
+    public GameSaveData? LoadGame(EndlessType type)
+    {
+        var key = SaveKeyOf(type);
+        if (key == null)
+        {
+            return null;
+        }
 
-    /// <summary>The reward snapshot of <paramref name="type"/>; null when there is none or it is unreadable (logged and removed).</summary>
-    public GameSaveData? LoadRewardGame(EndlessType type) => Load(type, RewardKeyOf(type), deleteWhenUnreadable: false);
+        var db = GameServices.GetDB();
+        var data = Read(db, key, type, lastCallAllowed: false, out var refused);
+        if (refused)
+        {
+            // The refused text is set aside under its own key; what belonged to that game goes with it.
+            db.Remove(ScoreSystem.TempScoreKeyOf(type)!);
+            db.Remove(RewardKeyOf(type)!);
+            db.PersistData();
+        }
 
-    /// <summary>When <paramref name="type"/> has a saved game: removes its start score, its saved game and its reward snapshot; nothing otherwise.</summary>
+        if (data != null)
+        {
+            if (SavedGameCheck.FindResourceFault() is not { } missing)
+            {
+                return data;
+            }
+
+            KeepAside(type, key, missing);
+            return null;
+        }
+
+        return RestoreKept(type, key);
+    }
+
+    /// <summary>The reward snapshot of <paramref name="type"/>; null when there is none, the mode is not saved, or the text is unreadable (set aside).</summary>
+    /// <remarks>A snapshot is the game at its last call, so only its form and its mode are checked here.</remarks>
+    public GameSaveData? LoadRewardGame(EndlessType type)
+    {
+        var key = RewardKeyOf(type);
+        return key == null ? null : Read(GameServices.GetDB(), key, type, lastCallAllowed: true, out _);
+    }
+
+    /// <summary>When <paramref name="type"/> has a saved game: removes its start score, its saved game and its reward snapshot, flushed; nothing otherwise.</summary>
     public void DeleteSavedGame(EndlessType type)
     {
         var key = SaveKeyOf(type);
+        if (key == null)
+        {
+            return;
+        }
+
         var db = GameServices.GetDB();
-        if (key == null || !db.HasKey(key))
+        if (!db.HasKey(key))
         {
             return;
         }
@@ -78,6 +124,64 @@ public sealed class SaveGameManager : AbstractService, IService
 
         // The save was written with a flush; its removal must reach the disk as surely, or a kill brings it back.
         db.PersistData();
+    }
+
+    /// <summary>The saved game of <paramref name="type"/> in <paramref name="text"/>.</summary>
+    /// <exception cref="UnreadableRecordException">The text is no saved game of the mode; the message says why without quoting it.</exception>
+    internal static GameSaveData Parse(string text, EndlessType type, bool lastCallAllowed)
+    {
+        if (text.Length > SavedGameCheck.MaxTextLength)
+        {
+            throw new UnreadableRecordException("its text is " + text.Length.ToString(CultureInfo.InvariantCulture) + " characters long, more than any saved game");
+        }
+
+        string? shapeFault;
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            shapeFault = FindShapeFault(document.RootElement);
+        }
+        catch (JsonException)
+        {
+            throw new UnreadableRecordException("it is not JSON");
+        }
+
+        if (shapeFault != null)
+        {
+            throw new UnreadableRecordException(shapeFault);
+        }
+
+        GameSaveData? data;
+        try
+        {
+            data = Json.Deserialize<GameSaveData>(text);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
+        {
+            throw new UnreadableRecordException("its values do not fit a saved game (" + e.GetType().Name + ")");
+        }
+
+        var fault = lastCallAllowed ? FindSnapshotFault(data, type) : SavedGameCheck.FindFault(data, type);
+        return fault == null ? data! : throw new UnreadableRecordException(fault);
+    }
+
+    private GameSaveData? Read(IPersistencyService db, string key, EndlessType type, bool lastCallAllowed, out bool refused)
+    {
+        var refusedText = false;
+        var data = StoredRecordReader.Read(db, key, text =>
+        {
+            try
+            {
+                return Parse(text, type, lastCallAllowed);
+            }
+            catch (UnreadableRecordException)
+            {
+                refusedText = true;
+                throw;
+            }
+        });
+        refused = refusedText;
+        return data;
     }
 
     private void Store(GameSaveData data, bool reward)
@@ -98,7 +202,7 @@ public sealed class SaveGameManager : AbstractService, IService
 
         if (type == EndlessType.NORMAL && data.gameState!.highscoreTriggered)
         {
-            GameServices.GetHighScoreManager()?.NewScore(data.gameState.score);
+            GameServices.GetHighScoreManager().NewScore(data.gameState.score);
         }
 
         var text = Json.Serialize(data);
@@ -109,108 +213,71 @@ public sealed class SaveGameManager : AbstractService, IService
             EndlessType.HARD => "Hard SaveGame Data: ",
             _ => "Speed SaveGame Data: ",
         };
-        EngineLog.Log((reward ? "Reward " : string.Empty) + prefix + text);
-    }
-
-    private GameSaveData? Load(EndlessType type, string? key, bool deleteWhenUnreadable)
-    {
-        if (key == null)
-        {
-            return null;
-        }
-
-        var db = GameServices.GetDB();
-        var text = db.GetString(key, string.Empty);
-        var stored = db.HasKey(key);
-        if (string.IsNullOrEmpty(text) && !stored)
-        {
-            if (!deleteWhenUnreadable || !TryRestoreKept(type, key))
-            {
-                return null;
-            }
-
-            text = db.GetString(key, string.Empty);
-        }
-
-        text ??= string.Empty;
-        string fault;
-        GameSaveData? data = null;
-        if (text.Length == 0)
-        {
-            // The game never stores an empty save; an entry without text (or of another kind) is a damaged one.
-            fault = "the stored entry holds no text";
-        }
-        else if (text.Length > SavedGameCheck.MaxTextLength)
-        {
-            fault = "its text is " + text.Length + " characters long, more than any saved game";
-        }
-        else
-        {
-            try
-            {
-                data = Json.Deserialize<GameSaveData>(text);
-                fault = SavedGameCheck.FindFault(data, type) ?? string.Empty;
-            }
-            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
-            {
-                fault = e.Message;
-            }
-        }
-
-        if (fault.Length == 0)
-        {
-            if (!deleteWhenUnreadable || SavedGameCheck.FindResourceFault() is not { } missing)
-            {
-                return data;
-            }
-
-            KeepAside(type, key, text, missing);
-            return null;
-        }
-
-        logger.Error("The saved game under \"{0}\" cannot be read ({1}); it is removed and a new game starts. Its text: {2}", key, fault, Shorten(text));
-        if (deleteWhenUnreadable)
-        {
-            DeleteSavedGame(type);
-        }
-        else
-        {
-            db.Remove(key);
-            db.PersistData();
-        }
-
-        return null;
+        CustomLog.C_Debug_.Log((reward ? "Reward " : string.Empty) + prefix + text);
     }
 
     // The resources cannot rebuild a sound save: it waits under its own key, out of reach of this run's new game.
-    private void KeepAside(EndlessType type, string key, string text, string missing)
+    private void KeepAside(EndlessType type, string key, string missing)
     {
         var kept = KeptKeyOf(type)!;
         var db = GameServices.GetDB();
-        db.SetString(kept, text, false);
+        db.SetString(kept, db.GetString(key, string.Empty), false);
         db.Remove(key);
         db.PersistData();
         logger.Error("The saved game under \"{0}\" cannot be rebuilt now ({1}); it is kept under \"{2}\" for a later run and a new game starts", key, missing, kept);
     }
 
     // A save kept aside comes back once the resources can rebuild it and no newer save of the mode exists.
-    private bool TryRestoreKept(EndlessType type, string key)
+    private GameSaveData? RestoreKept(EndlessType type, string key)
     {
         var kept = KeptKeyOf(type)!;
         var db = GameServices.GetDB();
-        var text = db.GetString(kept, string.Empty);
-        if (string.IsNullOrEmpty(text) || SavedGameCheck.FindResourceFault() != null)
+        if (!db.HasKey(kept) || SavedGameCheck.FindResourceFault() != null)
         {
-            return false;
+            return null;
         }
 
-        db.SetString(key, text, false);
+        var data = Read(db, kept, type, lastCallAllowed: false, out _);
+        if (data == null)
+        {
+            return null;
+        }
+
+        db.SetString(key, db.GetString(kept, string.Empty), false);
         db.Remove(kept);
         db.PersistData();
         logger.Info("The saved game kept under \"{0}\" is back under \"{1}\"", kept, key);
-        return true;
+        return data;
     }
 
-    // A huge text is logged by its head only: the log must not grow by megabytes for one bad save.
-    private static string Shorten(string text) => text.Length <= 4096 ? text : text[..4096] + "… (" + text.Length + " characters)";
+    // The JSON form the record must have before its values are read: an object with a game state and a piece list.
+    private static string? FindShapeFault(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            return "it is not a JSON object";
+        }
+
+        if (!root.TryGetProperty(nameof(GameSaveData.gameState), out var state) || state.ValueKind != JsonValueKind.Object)
+        {
+            return "it has no game state";
+        }
+
+        if (!root.TryGetProperty(nameof(GameSaveData.piecesData), out var pieces) || pieces.ValueKind != JsonValueKind.Array)
+        {
+            return "it has no piece list";
+        }
+
+        return null;
+    }
+
+    private static string? FindSnapshotFault(GameSaveData? data, EndlessType type)
+    {
+        if (data?.gameState == null)
+        {
+            return "it has no game state";
+        }
+
+        return data.gameState.type == type ? null : "it was saved as a game of mode " + ((int)data.gameState.type).ToString(CultureInfo.InvariantCulture) + ", not " + type;
+    }
 }

@@ -101,15 +101,39 @@ public sealed class ChallengeGameTests : SessionFixture
         Assert.Equal(2, Session.Analytics.EventsNamed("start").Count);
     }
 
+    // Seed 1, the first shipped challenge won as in the first test; the next session over the same data folder.
+    [Fact]
+    public void A_challenge_won_keeps_its_stars_and_opens_the_next_level_in_the_next_session()
+    {
+        using var data = new Tumbra.TestSupport.TempFolder("tumbra-challenge");
+        Open(1, dataFolder: data.Path);
+        Assert.Equal(0, GameServices.GetChallengeManager().GetLastLevel(ChallengeType.NORMAL));
+        Session.StartChallenge(0, ChallengeType.NORMAL);
+        PlayUntilLost(40);
+        Assert.True(Session.RunUntilEnd(5).Won);
+        CloseSession();
+
+        Open(2, dataFolder: data.Path);
+        var challenges = GameServices.GetChallengeManager();
+        Assert.Equal(3, challenges.GetSavedChallengeData(ChallengeType.NORMAL).StarsOf(1));
+        Assert.Equal(0, challenges.GetSavedChallengeData(ChallengeType.HARD).StarsOf(1));
+        Assert.Equal(1, challenges.GetLastLevel(ChallengeType.NORMAL));
+        Assert.Equal(0, challenges.GetLastLevel(ChallengeType.HARD));
+
+        Session.StartChallenge(0, ChallengeType.NORMAL);
+        Assert.Equal(3, State.starCount);
+    }
+
     [Fact]
     public void A_challenge_outside_the_set_starts_nothing()
     {
         Open(1);
         Session.Main.StartChallengeGame(1000, ChallengeType.NORMAL);
-        Session.Main.StartChallengeGame(0, ChallengeType.DAILY);
+        Session.Main.StartChallengeGame(3, ChallengeType.DAILY);
 
         Assert.False(Session.Main.HasGame);
         Assert.Equal(0, Core.Count);
         Assert.True(Log.Contains("There is no challenge at 1000"));
+        Assert.True(Log.Contains("There is no challenge at 3 in the DAILY set (3 levels)"));
     }
 }

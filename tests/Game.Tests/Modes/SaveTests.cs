@@ -198,7 +198,7 @@ public sealed class SaveTests : SessionFixture
     [InlineData("{\"gameState\":{\"score\":\"many\"},\"piecesData\":[]}")]
     [InlineData("[1,2,3]")]
     [InlineData("{\"gameState\":{\"score\":5}}")]
-    public void An_unreadable_save_is_logged_with_its_text_removed_and_a_new_game_starts(string text)
+    public void An_unreadable_save_is_logged_by_its_key_without_its_text_set_aside_with_its_modes_keys_removed_and_a_new_game_starts(string text)
     {
         Open(11);
         Session.Db.SetString(GameConfig.SAVE_GAME_KEY, text, true);
@@ -212,7 +212,9 @@ public sealed class SaveTests : SessionFixture
         Assert.NotNull(GameSession.Target);
         Assert.False(Session.Db.HasKey(GameConfig.SAVE_GAME_KEY));
         Assert.False(Session.Db.HasKey(GameConfig.REWARD_SAVE_GAME_KEY));
-        Assert.Contains(Log.Messages(LogChannel.Error), m => m.Contains("\"savegame\" cannot be read", StringComparison.Ordinal) && m.Contains(text, StringComparison.Ordinal));
+        Assert.Equal(text, Session.Db.GetString(GameConfig.SAVE_GAME_KEY + ".unreadable", null));
+        Assert.Contains(Log.Messages(LogChannel.Error), m => m.Contains("\"savegame\" cannot be read", StringComparison.Ordinal));
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains(text, StringComparison.Ordinal));
         Assert.DoesNotContain(Log.Entries, e => e.Channel == LogChannel.Exception);
     }
 
@@ -273,6 +275,45 @@ public sealed class SaveTests : SessionFixture
         Assert.Equal("midg", Session.Analytics.EventsNamed("start").Single()["type"]);
         Assert.Equal(kept.gameState.gameIndex, State.gameIndex);
         Assert.False(Session.Db.HasKey(SaveGameManager.KeptKeyOf(EndlessType.NORMAL)!));
+    }
+
+    // A sound game kept aside earlier (score 20) and a newer save that cannot be read: the start loads once, and the
+    // kept game is what is played and saved again, or, for a player still in the tutorial, stays kept.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_kept_save_behind_an_unreadable_newer_one_is_played_and_saved_again_or_stays_kept_and_never_overwritten(bool tutorialDone)
+    {
+        var root = JsonNode.Parse(SavedNormalGame())!.AsObject();
+        root["gameState"]!["score"] = 20;
+        var kept = root.ToJsonString();
+        var keptIndex = root["gameState"]!["gameIndex"]!.GetValue<int>();
+        Open(24, tutorialDone: tutorialDone, dataFolder: _data.Path);
+        Session.Db.SetBool(GameConfig.TUTORIAL_KEY, tutorialDone, true);
+        Session.Db.SetString(SaveGameManager.KeptKeyOf(EndlessType.NORMAL)!, kept, true);
+        Session.Db.SetString(GameConfig.SAVE_GAME_KEY, "{\"gameState\":{\"score\":", true);
+
+        Session.StartEndless();
+        var start = Session.Analytics.EventsNamed("start").Single()["type"];
+        var played = (State.score, State.gameIndex);
+        Session.StepSeconds(0.2);
+        CloseSession();
+
+        var disk = new PreferenceStore(Path.Combine(_data.Path, PreferenceStore.DefaultFileName));
+        if (tutorialDone)
+        {
+            Assert.Equal("midg", start);
+            Assert.Equal((20, keptIndex), played);
+            var saved = Velmora.Tumbra.Util.Json.Deserialize<GameSaveData>(disk.GetString(GameConfig.SAVE_GAME_KEY)!)!;
+            Assert.Equal((20, keptIndex), (saved.gameState.score, saved.gameState.gameIndex));
+            Assert.False(disk.HasKey(SaveGameManager.KeptKeyOf(EndlessType.NORMAL)!));
+        }
+        else
+        {
+            Assert.Equal("newg", start);
+            Assert.Equal(0, played.score);
+            Assert.Equal(kept, disk.GetString(SaveGameManager.KeptKeyOf(EndlessType.NORMAL)!));
+        }
     }
 
     // A NORMAL game played a little and quit: its saved text as the game writes it. The data folder is emptied after.

@@ -102,7 +102,8 @@ public sealed class SceneRootTests : SessionFixture
         Assert.Equal(MenuType.InGame, Session.Menus.ActiveMenu);
     }
 
-    // Seed 1: the first shipped challenge's tower as daily level 3, won by tapping under the target every 40 steps.
+    // Seed 1: the first shipped challenge's tower in place of the day's set, as daily level 3, won by tapping under
+    // the target every 40 steps.
     [Fact]
     public void A_daily_level_won_with_three_stars_for_the_first_time_grants_its_bonus_0_2_s_after_the_challenge_screen_and_a_replay_grants_nothing()
     {
@@ -110,6 +111,7 @@ public sealed class SceneRootTests : SessionFixture
         var daily = GameServices.GetDailyChallengeManager();
         var level = GameServices.GetChallengeManager().challengeGenerator.challengeData[0];
         level.id = 3;
+        daily.dailyChallenges.challengeData.Clear();
         daily.dailyChallenges.challengeData.AddRange([level, level, level]);
         var bonuses = Ui.GetGroup(UiMatcher.DailyChallengeBonus);
 

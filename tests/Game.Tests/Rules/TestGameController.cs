@@ -62,7 +62,7 @@ public sealed class TestGameController : Behaviour
         Add(new ProcessInputSystem(pool));
         Add(new RemoveFallenObjectSystem(pool));
         Add(new TargetCameraSystem(pool));
-        Add(_mode == GameMode.Challenge ? new ChallengeLevelSystem(pool) : new EndlessLevelSystem(pool));
+        Add(_mode == GameMode.Challenge ? new ChallengeLevelSystem(pool) : new EndlessLevelSystem(pool, ResumedSave(pool)));
         Add(new GravitySystem(pool));
         switch (_mode)
         {
@@ -134,6 +134,18 @@ public sealed class TestGameController : Behaviour
     }
 
     private void Add(ISystem system) => Systems.Add(Pools.core.CreateSystem(system));
+
+    // What the save controller's one load would give a resumed start: the record the test stored for the mode.
+    private static GameSaveData? ResumedSave(Pool pool)
+    {
+        if (pool.gameState?.data is not { numberOfLoadedLevels: > 0 } state || SaveGameManager.SaveKeyOf(state.type) is not { } key)
+        {
+            return null;
+        }
+
+        var text = GameServices.GetDB().GetString(key, null);
+        return string.IsNullOrEmpty(text) ? null : Velmora.Tumbra.Util.Json.Deserialize<GameSaveData>(text);
+    }
 
     private void Bind(Pool pool, IMatcher matcher, GroupChanged handler)
     {

@@ -27,6 +27,9 @@ public sealed class DataDeletionTests : IDisposable
     {
         AnalyticsStartupState.Reset();
         PlatformStandIns.Reset();
+
+        // A development build, where each save writes its line: the count of those lines tells whether a save was made.
+        DeveloperSwitches.DevelopmentBuild = true;
         Environment.SetEnvironmentVariable(AnalyticsSettings.ProductionUrlVariable, _collector.BaseUrl);
         Environment.SetEnvironmentVariable(SecretVariable, FakeComplianceBackend.DefaultSharedSecret);
     }
@@ -36,6 +39,7 @@ public sealed class DataDeletionTests : IDisposable
         Stop();
         Environment.SetEnvironmentVariable(AnalyticsSettings.ProductionUrlVariable, null);
         Environment.SetEnvironmentVariable(SecretVariable, null);
+        DeveloperSwitches.DevelopmentBuild = false;
         AnalyticsStartupState.Reset();
         PlatformStandIns.Reset();
         _log.Dispose();

@@ -120,7 +120,9 @@ public sealed class StartupConfigurationTests : IDisposable
         // A new player: the terms notice shows once the location lookup has answered from another thread, and is
         // accepted with the pointer.
         var answerer = new ComplianceDialogAnswerer(_host.Runtime);
-        for (var frame = 0; frame < 3000 && !startup.GameStarted; frame++)
+        // Bounded by time, not frames: on a busy machine the other thread's answer can take a while.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!startup.GameStarted && waited.Elapsed < TimeSpan.FromSeconds(60))
         {
             answerer.Frame();
             _host.Step();

@@ -10,7 +10,8 @@ namespace Velmora.Framework.Services.Persistence;
 /// its value, since records may hold credentials or personal data. It is kept aside under the key plus
 /// <see cref="UnreadableSuffix"/> (flushed, so a person can still look at it) and removed from its key, so the next
 /// read does not trip over it again; the caller sees it as absent and may write a fresh record. The copy is on
-/// disk before the removal, so a crash between the two leaves both, never neither.
+/// disk before the removal, so a crash between the two leaves both, never neither. A parse that knows why it
+/// refuses a text raises <see cref="UnreadableRecordException"/>, whose message is then the logged reason.
 /// </remarks>
 public static class StoredRecordReader
 {
@@ -49,6 +50,11 @@ public static class StoredRecordReader
             {
                 why = "it does not hold a record of the expected form";
             }
+        }
+        catch (UnreadableRecordException e)
+        {
+            // The parse's own reason, which never quotes the text.
+            why = e.Message;
         }
         catch (Exception e)
         {

@@ -80,6 +80,21 @@ public sealed class StoredRecordReaderTests : EngineFrameworkTest
         Assert.False(persistency.HasKey(Key + StoredRecordReader.UnreadableSuffix));
     }
 
+    [Fact]
+    public void A_parse_that_names_its_reason_has_it_logged_and_the_text_still_kept_aside()
+    {
+        persistency.SetString(Key, "{\"name\":\"" + Secret + "\",\"count\":-1}", true);
+
+        Assert.Null(StoredRecordReader.Read<ProbeRecord>(persistency, Key, static text =>
+            Parse(text) ?? throw new UnreadableRecordException("its count is negative")));
+
+        var line = Assert.Single(Log.Messages(LogChannel.Error));
+        Assert.Contains("(its count is negative)", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(Secret, line, StringComparison.Ordinal);
+        Assert.True(persistency.HasKey(Key + StoredRecordReader.UnreadableSuffix));
+        Assert.False(persistency.HasKey(Key));
+    }
+
     private static ProbeRecord? Parse(string text)
     {
         var record = StoredRecordReader.ParseJson<ProbeRecord>(text);

@@ -69,9 +69,9 @@ public sealed class GameServicesTests : IDisposable
             "ICrashReporterService", "IFacebookService", "Initiating...",
             "ThemeManager", "IAdvertisingService", "IAudio", "HSProvider", "IGameService", "GameConfigProvider", "SaveGameManager",
             "NotificationProvider", "SkinManager", "InterstitialManager", "RewardedVideoManager", "BannerManager", "ChallengeManager",
-            "EventManager", "DailyChallengeManager", "IAchievementService", "IGameConfig",
+            "EventManager", DailyNotification, "DailyChallengeManager", "IAchievementService", "IGameConfig",
             "[RewardedVideoManager] : PrepareRewardedVideo", "[ChallengeManager] : Init", "[NotificationProvider] : Init",
-            "[NotificationProvider] : RegisterNotificationService", "[DailyChallengeManager] : Init",
+            "[NotificationProvider] : RegisterNotificationService", "[DailyChallengeManager] : Init", DailyNotification,
         ];
         Assert.Equal(expected, lines.Select(Milestone).OfType<string>());
         Assert.Equal(1, completions);
@@ -155,6 +155,9 @@ public sealed class GameServicesTests : IDisposable
         Assert.Null(GameServices.GetAudio());
     }
 
+    // The daily challenge's notification, asked for by its start (a first start makes a set) and again by its first call.
+    private const string DailyNotification = "[NotificationProvider] : SetDailyLevelNotifications";
+
     private static string? Milestone(string line)
     {
         const string started = "' is started!";
@@ -177,7 +180,14 @@ public sealed class GameServicesTests : IDisposable
         }
 
         var engine = line.IndexOf("ENGINE : [", StringComparison.Ordinal);
-        return engine >= 0 ? line[(engine + "ENGINE : ".Length)..] : null;
+        if (engine < 0)
+        {
+            return null;
+        }
+
+        // The minutes move with the clock between the daily start and its first call; the call is the milestone.
+        var text = line[(engine + "ENGINE : ".Length)..];
+        return text.StartsWith(DailyNotification, StringComparison.Ordinal) ? DailyNotification : text;
     }
 
     private static Dictionary<string, string> Snapshot(IPersistencyService db) =>

@@ -10,8 +10,8 @@ namespace Velmora.Framework.Services.Analytics.SDK;
 /// the values they were written with. They keep casual editing out of the files and protect no secret, since
 /// they ship with the application.</para>
 /// <para>Read through <see cref="DeploymentSettings"/> from the resource "Settings/Analytics.json" ("encryptionKey",
-/// "encryptionIv", "collectorUrlProduction", "collectorUrlSandbox"), each overridden by its environment variable.
-/// The values are never logged.</para>
+/// "encryptionIv", "collectorUrlProduction", "collectorUrlSandbox" and the optional "migrationNullStringLiteral"),
+/// each overridden by its environment variable. The values are never logged.</para>
 /// </remarks>
 public sealed class AnalyticsSettings
 {
@@ -28,6 +28,8 @@ public sealed class AnalyticsSettings
 
     public const string SandboxUrlVariable = "TUMBRA_ANALYTICS_URL_SANDBOX";
 
+    public const string MigrationNullLiteralVariable = "TUMBRA_ANALYTICS_MIGRATION_NULL_LITERAL";
+
     private static AnalyticsSettings? s_current;
     private static bool s_loaded;
 
@@ -37,7 +39,8 @@ public sealed class AnalyticsSettings
     /// <param name="encryptionIv">The 16-byte initialisation vector.</param>
     /// <param name="productionUrl">Base URL of the production collector, ending in "/"; null when there is none.</param>
     /// <param name="sandboxUrl">Base URL of the sandbox collector, ending in "/"; null when there is none.</param>
-    public AnalyticsSettings(string encryptionKey, byte[] encryptionIv, string? productionUrl, string? sandboxUrl)
+    /// <param name="migrationNullStringLiteral">The buffer line (one cipher block in Base64) that older buffer files hold for a null record; null when there is none.</param>
+    public AnalyticsSettings(string encryptionKey, byte[] encryptionIv, string? productionUrl, string? sandboxUrl, string? migrationNullStringLiteral = null)
     {
         ArgumentNullException.ThrowIfNull(encryptionKey);
         ArgumentNullException.ThrowIfNull(encryptionIv);
@@ -55,6 +58,12 @@ public sealed class AnalyticsSettings
         _encryptionIv = (byte[])encryptionIv.Clone();
         ProductionUrl = CheckUrl(productionUrl, nameof(productionUrl));
         SandboxUrl = CheckUrl(sandboxUrl, nameof(sandboxUrl));
+        if (migrationNullStringLiteral != null && !IsCipherBlock(migrationNullStringLiteral))
+        {
+            throw new ArgumentException("The null record line must be one cipher block in Base64 (24 characters).", nameof(migrationNullStringLiteral));
+        }
+
+        MigrationNullStringLiteral = migrationNullStringLiteral;
     }
 
     /// <summary>
@@ -83,6 +92,12 @@ public sealed class AnalyticsSettings
     public string? ProductionUrl { get; }
 
     public string? SandboxUrl { get; }
+
+    /// <summary>
+    /// The line that stands for a null record in buffer files written before the SQLite buffer: the migration into
+    /// the SQLite store skips it. Null when the deployment names none; lines that decrypt to a null record are skipped all the same.
+    /// </summary>
+    public string? MigrationNullStringLiteral { get; }
 
     /// <summary>Replaces the settings in use (null: read the deployment's again at next use).</summary>
     public static void Configure(AnalyticsSettings? settings)
@@ -121,7 +136,8 @@ public sealed class AnalyticsSettings
                 key,
                 Convert.FromHexString(iv),
                 UsableUrl(settings.Get("collectorUrlProduction", ProductionUrlVariable), "collectorUrlProduction"),
-                UsableUrl(settings.Get("collectorUrlSandbox", SandboxUrlVariable), "collectorUrlSandbox"));
+                UsableUrl(settings.Get("collectorUrlSandbox", SandboxUrlVariable), "collectorUrlSandbox"),
+                UsableNullLiteral(settings.Get("migrationNullStringLiteral", MigrationNullLiteralVariable)));
         }
         catch (ArgumentException e)
         {
@@ -155,6 +171,29 @@ public sealed class AnalyticsSettings
 
         EngineLog.Error("[Analytics] The analytics setting " + name + " is not an absolute HTTP(S) address ending in \"/\"; nothing is uploaded to that collector.");
         return null;
+    }
+
+    /// <summary>The line when it is one cipher block; a malformed one is logged and left out, since it only serves a comparison.</summary>
+    private static string? UsableNullLiteral(string? line)
+    {
+        if (string.IsNullOrEmpty(line))
+        {
+            return null;
+        }
+
+        if (IsCipherBlock(line))
+        {
+            return line;
+        }
+
+        EngineLog.Error("[Analytics] The analytics setting migrationNullStringLiteral is not one cipher block in Base64 (24 characters); no buffer line is taken for a null record.");
+        return null;
+    }
+
+    private static bool IsCipherBlock(string line)
+    {
+        var bytes = new byte[18];
+        return line.Length == 24 && Convert.TryFromBase64String(line, bytes, out var written) && written == 16;
     }
 
     private static bool IsCollectorUrl(string url) =>

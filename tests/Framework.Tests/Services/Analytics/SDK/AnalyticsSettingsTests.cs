@@ -11,6 +11,7 @@ public sealed class AnalyticsSettingsTests : FrameworkStateTest
     private static readonly string[] Variables =
     [
         AnalyticsSettings.KeyVariable, AnalyticsSettings.IvVariable, AnalyticsSettings.ProductionUrlVariable, AnalyticsSettings.SandboxUrlVariable,
+        AnalyticsSettings.MigrationNullLiteralVariable,
     ];
 
     private readonly Dictionary<string, string?> _before = Variables.ToDictionary(v => v, Environment.GetEnvironmentVariable);
@@ -102,6 +103,30 @@ public sealed class AnalyticsSettingsTests : FrameworkStateTest
         Assert.Null(settings.SandboxUrl);
         Assert.True(_log.Contains(LogChannel.Error, "collectorUrlProduction is not an absolute HTTP(S) address"));
         Assert.Throws<ArgumentException>(() => new AnalyticsSettings(AnalyticsTestSettings.KeyHex, AnalyticsTestSettings.Iv, "https://no-slash.test", null));
+    }
+
+    [Theory]
+    [InlineData(null, null, null)]
+    [InlineData("q83vEjRWeJCrze8SNFZ4kA==", null, "q83vEjRWeJCrze8SNFZ4kA==")]
+    [InlineData("q83vEjRWeJCrze8SNFZ4kA==", "AAECAwQFBgcICQoLDA0ODw==", "AAECAwQFBgcICQoLDA0ODw==")]
+    [InlineData("q83vEjRWeJCrze8SNFZ4", null, null)]
+    [InlineData("not base64 at all, 24 ch", null, null)]
+    [InlineData(null, "AAECAwQFBgcICQoLDA0ODw", null)]
+    public void The_null_record_line_is_optional_and_a_malformed_one_is_left_out(string? inResource, string? inEnvironment, string? expected)
+    {
+        Environment.SetEnvironmentVariable(AnalyticsSettings.MigrationNullLiteralVariable, inEnvironment);
+        var json = "{\"encryptionKey\": \"" + AnalyticsTestSettings.KeyHex + "\", \"encryptionIv\": \"" + AnalyticsTestSettings.IvHex + "\""
+            + (inResource == null ? "" : ", \"migrationNullStringLiteral\": \"" + inResource + "\"") + "}";
+
+        var settings = AnalyticsSettings.Load(ResourcesWith(json))!;
+
+        Assert.Equal(expected, settings.MigrationNullStringLiteral);
+        var named = inResource ?? inEnvironment;
+        Assert.Equal(named != null && expected == null, _log.Contains(LogChannel.Error, "migrationNullStringLiteral is not one cipher block"));
+        if (named != null)
+        {
+            Assert.DoesNotContain(_log.Entries, e => e.Message.Contains(named, StringComparison.Ordinal));
+        }
     }
 
     [Fact]
