@@ -67,7 +67,9 @@ public sealed class KelvaneCRMServicesTests : ExperimentTest
         events.Clear();
         var before = Experiment.Requests.Count;
         Request(operation, attributes, filter);
-        Host.StepUntil(() => events.Count >= expected, operation + " events");
+
+        // The experiment request goes out only after the attribute call has answered: waited for, not timed.
+        Host.StepUntil(() => Experiment.Requests.Count > before && events.Count >= expected, operation + " request and events");
         Host.StepFor(TimeSpan.FromMilliseconds(50));
         Assert.Equal(before + 1, Experiment.Requests.Count);
         return events.ToList();
