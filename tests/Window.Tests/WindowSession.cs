@@ -191,7 +191,8 @@ internal static class Pixels
 internal static class AcceptedTermsFolder
 {
     /// <summary>Writes the stored terms into the folder's preferences, unless the folder already has preferences.</summary>
-    public static void Seed(string dataDir)
+    /// <param name="synced">False for terms accepted while the compliance back end could not be told: each start reports them again.</param>
+    public static void Seed(string dataDir, bool synced = true)
     {
         Directory.CreateDirectory(dataDir);
         var file = Path.Combine(dataDir, PreferenceStore.DefaultFileName);
@@ -200,16 +201,16 @@ internal static class AcceptedTermsFolder
             return;
         }
 
-        Seed(new PreferenceStore(file));
+        Seed(new PreferenceStore(file), synced);
     }
 
     /// <summary>Writes the stored terms into a store already open, such as a window's own before its start-up reads it.</summary>
-    public static void Seed(PreferenceStore store)
+    public static void Seed(PreferenceStore store, bool synced = true)
     {
         var prefs = new Velmora.Framework.Services.Persistence.Adapters.PlayerPrefsAdapter(false, string.Empty, store);
         prefs.SetBool(ComplianceServiceConsts.PersistencyDataPolicyTermsOfServicesStatus, true, true);
         prefs.SetString(ComplianceServiceConsts.PersistencyOriginalLocale, SystemCulture.Locale, true);
-        prefs.SetBool(ComplianceServiceConsts.PersistencyTermsOfServicesStatusSynced, true, true);
+        prefs.SetBool(ComplianceServiceConsts.PersistencyTermsOfServicesStatusSynced, synced, true);
         prefs.SetBool(ComplianceServiceConsts.PersistencyLegalVersionSyncedWithServerOnce, true, true);
         prefs.SetBool(ComplianceServiceConsts.PersistencyAgeGateIsSubject, false, true);
     }
