@@ -10,8 +10,11 @@ internal sealed class WindowSession : IDisposable
 {
     private readonly TempFolder? _data;
 
-    /// <summary>A window over its own temporary data folder, or over <paramref name="dataPath"/>, which it leaves in place.</summary>
-    public WindowSession(int width = 540, int height = 960, bool audio = false, string? resourcesPath = null, bool idlePace = false, string? dataPath = null)
+    /// <summary>
+    /// A window over its own temporary data folder, or over <paramref name="dataPath"/>, which it leaves in place. With
+    /// <paramref name="frameDelta"/> each frame steps the game by that much time, however long it took to draw.
+    /// </summary>
+    public WindowSession(int width = 540, int height = 960, bool audio = false, string? resourcesPath = null, bool idlePace = false, string? dataPath = null, double? frameDelta = null)
     {
         ProcessState.Forget();
         if (dataPath == null)
@@ -30,6 +33,7 @@ internal sealed class WindowSession : IDisposable
             PersistentDataPath = DataPath,
             ResourcesPath = resourcesPath,
             IdlePace = idlePace,
+            FrameDelta = frameDelta,
         });
     }
 
