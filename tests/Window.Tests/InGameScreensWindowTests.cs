@@ -20,7 +20,8 @@ public sealed class InGameScreensWindowTests
         LeaveNothingBehind();
         using var data = new TempFolder("tumbra-ingame");
         Seed(data.Path, stars: 64, best: 25);
-        using var session = new WindowSession(dataPath: data.Path);
+        // Each frame is 1/60 s of game and real time however long it takes to draw, so a busy machine plays the same game.
+        using var session = new WindowSession(dataPath: data.Path, frameDelta: 1.0 / 60.0);
         var interop = new DesktopNativeInterop();
         NativeBridge.Interop = interop;
         try
@@ -137,7 +138,8 @@ public sealed class InGameScreensWindowTests
         LeaveNothingBehind();
         using var data = new TempFolder("tumbra-ingame-video");
         Seed(data.Path, stars: 12, best: 0);
-        using var session = new WindowSession(dataPath: data.Path);
+        // Each frame is 1/60 s of game and real time however long it takes to draw, so a busy machine plays the same game.
+        using var session = new WindowSession(dataPath: data.Path, frameDelta: 1.0 / 60.0);
         var interop = new DesktopNativeInterop();
         NativeBridge.Interop = interop;
         try
