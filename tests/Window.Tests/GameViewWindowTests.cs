@@ -4,6 +4,8 @@ using Tumbra.Engine;
 using Tumbra.TestSupport;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.AudioService;
+using Velmora.Framework.Services.Persistence;
+using Velmora.Framework.Services.Persistence.Adapters;
 using Xunit;
 
 namespace Tumbra.Window.Tests;
@@ -22,6 +24,7 @@ public sealed class GameViewWindowTests
         var skins = new SkinManager();
         ServiceLocator.Instance.LoadServices(
         [
+            new KeyValuePair<Type, IService>(typeof(IPersistencyService), new PersistencyService([new PlayerPrefsAdapter(false, string.Empty)])),
             new KeyValuePair<Type, IService>(typeof(ThemeManager), themes),
             new KeyValuePair<Type, IService>(typeof(SkinManager), skins),
             new KeyValuePair<Type, IService>(typeof(IAudio), new PitchAudioProvider()),
@@ -52,7 +55,8 @@ public sealed class GameViewWindowTests
 
         // Another skin brings another theme: the background follows at once, the next tower is built in its colours.
         Pools.core.DestroyAllEntities();
-        skins.SelectSkin(3);
+        skins.SetSkin(3);
+        themes.changeTheme();
         BuildTower();
         Assert.True(session.Host.RunFrames(3));
         var second = Pixels.Keep(session.Host.CaptureFrame(), "game-view-theme-3");

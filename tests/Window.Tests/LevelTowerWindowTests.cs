@@ -3,6 +3,8 @@ using Tumbra.Engine;
 using Tumbra.TestSupport;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.AudioService;
+using Velmora.Framework.Services.Persistence;
+using Velmora.Framework.Services.Persistence.Adapters;
 using Xunit;
 
 namespace Tumbra.Window.Tests;
@@ -21,6 +23,7 @@ public sealed class LevelTowerWindowTests
         var themes = new ThemeManager();
         ServiceLocator.Instance.LoadServices(
         [
+            new KeyValuePair<Type, IService>(typeof(IPersistencyService), new PersistencyService([new PlayerPrefsAdapter(false, string.Empty)])),
             new KeyValuePair<Type, IService>(typeof(ThemeManager), themes),
             new KeyValuePair<Type, IService>(typeof(SkinManager), new SkinManager()),
             new KeyValuePair<Type, IService>(typeof(IAudio), new PitchAudioProvider()),

@@ -58,6 +58,12 @@ public sealed class RewardedDoorWindowTests
             Press(session, Key.Escape);
             Assert.True(RunUntil(session, () => !door.IsShowing));
             Assert.Equal(1, door.Credits);
+
+            // The dismissal started the two-hour timed reward of the rewarded-video manager, stored at once.
+            var manager = GameServices.GetRewardedVideoManager();
+            Assert.True(manager.hasActiveRerward && manager.IsTicking);
+            Assert.Equal(TimeSpan.FromHours(2), manager.activeReward!.Value.duration);
+            Assert.Contains("\"multiplier\":1", GameServices.GetDB().GetString(RewardedVideoManager.REWARD_KEY, string.Empty), StringComparison.Ordinal);
             Assert.True(session.Host.RunFrames(3));
             Assert.Equal(1f, session.Runtime.Clock.TimeScale);
 

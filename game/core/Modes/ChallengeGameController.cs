@@ -113,7 +113,9 @@ public sealed class ChallengeGameController : GameModeController
 
     private static void EndGame()
     {
+        var type = Pools.core.challenge?.type ?? ChallengeType.NORMAL;
         GameServices.GetEventManager().SendChallengeOver(false);
+        GameServices.GetInterstitialManager().IntersititialControlAfterChallengeGame(type);
         Main.GetInstance()?.ChallengeGameOver();
     }
 }

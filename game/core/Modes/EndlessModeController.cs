@@ -77,7 +77,9 @@ public abstract class EndlessModeController : GameModeController
 
     private void EndGame()
     {
+        var duration = (int)(Pools.core.gameState?.data.duration ?? 0f);
         GameServices.GetEventManager().SendEndlessGameOver(false);
+        GameServices.GetInterstitialManager().IntersititialControlAfterEndlessGame(duration);
         Main.GetInstance()?.EndlessGameOver();
         PublishEndlessShareCards();
     }

@@ -98,6 +98,7 @@ public sealed class Main : Behaviour
         }
 
         GameServices.GetThemeManager().autoEnableDisableThemes();
+        GameServices.GetBannerManager().ShowBanner();
         GameServices.GetCompliance()?.ShowPolicyChangeNotificationPopup(null);
     }
 
@@ -297,6 +298,7 @@ public sealed class Main : Behaviour
             return;
         }
 
+        GameServices.GetInterstitialManager().ShowIntersititial();
         if (gameMode!.GetBehaviour<ChallengeGameController>() == null)
         {
             var type = Pools.ui.endlessInfo?.type ?? EndlessType.NORMAL;

@@ -1,12 +1,24 @@
+using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.Advertising;
 
 /// <summary>The game's helpers around the ad facade.</summary>
-// Stands in for the shell's ad helpers until advertising and the rewarded-video manager land: there is no video to
-// prepare yet, so keeping the ad status ready does nothing.
 public static class AdExtensions
 {
-    /// <summary>Asks the rewarded-video manager to prepare a video when none is available.</summary>
+    /// <summary>
+    /// Asks the rewarded-video manager to prepare a video when none is available; the argument is not used. Nothing
+    /// happens while no manager is registered.
+    /// </summary>
     public static void PersistAdStatus(IAdvertising? advertising)
     {
+        if (!ServiceLocator.Instance.HasService<RewardedVideoManager>())
+        {
+            return;
+        }
+
+        var manager = GameServices.GetRewardedVideoManager();
+        if (!manager.isVideoAvailable)
+        {
+            manager.PrepareRewardedVideo();
+        }
     }
 }

@@ -6,24 +6,26 @@ using Velmora.Framework.Services.Advertising.AdEventArgs;
 using Velmora.Framework.Services.Advertising.AdTypes;
 
 /// <summary>
-/// The developer's door to a rewarded video: keeps one cached, offers it on screen while one is ready, and shows
-/// it on a key press, logging whether the video gave credit.
+/// The developer's door to a rewarded video: offers one on screen while the rewarded-video manager has one ready, and
+/// shows it on a key press through the manager, logging the credit.
 /// </summary>
 /// <remarks>
-/// <para>Goes the rewarded road the game's screens will go: a precache through an initialisation zone, the offer
-/// reported (prompt and surface) once per ready video, the acceptance reported just before the show, the show
-/// through a failed-to-display zone whose one outcome ends it, and a new precache whenever none is ready after it.
-/// Nothing here waits on its own: every wait is a zone that the ad stack ends.</para>
+/// <para>Everything that reaches the ad stack goes through <see cref="RewardedVideoManager"/> on the main menu's
+/// surface: the offer reported once per ready video, the acceptance reported just before the show, the show itself
+/// (whose dismissal also starts the manager's timed reward). The manager keeps a video cached; the door only watches
+/// for one to be loaded.</para>
 /// <para>One show at a time; a press while a show runs is ignored. Main thread only.</para>
 /// </remarks>
-// Stands in for the shell's rewarded door until "Shell: rewarded video, skins and themes, share cards and ad pacing" lands.
 public sealed class RewardedDoor : Behaviour
 {
     /// <summary>The key that shows the video (B and Escape belong to the game).</summary>
     public const Key ShowKey = Key.R;
 
+    /// <summary>The place the video is offered at.</summary>
+    public const RewardedSurfaces Surface = RewardedSurfaces.MainMenuEarnStar;
+
     /// <summary>The place the video is offered at, as the ad stack hears it.</summary>
-    public const string SurfaceName = "MainMenuEarnStar";
+    public const string SurfaceName = nameof(RewardedSurfaces.MainMenuEarnStar);
 
     public const string HintText = "Rewarded video ready: press R";
 
@@ -32,19 +34,20 @@ public sealed class RewardedDoor : Behaviour
     private const RewardedAdNotificationType Offered = RewardedAdNotificationType.DidPrompt | RewardedAdNotificationType.DidSurface;
     private const RewardedAdNotificationType Accepted = RewardedAdNotificationType.DidPromptAccept | RewardedAdNotificationType.DidSurfaceClick;
 
-    private IAdvertisingService? _advertising;
+    private RewardedVideoManager? _manager;
+    private IAdTypeApiRewardedAd? _watched;
     private SceneObject? _hint;
     private bool _offerReported;
-    private bool _showing;
+    private bool _wasShowing;
 
-    /// <summary>The door of this run, or none when the switch is off or the ad service is missing.</summary>
+    /// <summary>The door of this run, or none when the switch is off or the rewarded-video manager is missing.</summary>
     public static RewardedDoor? Current { get; private set; }
 
     /// <summary>Credited videos so far.</summary>
     public int Credits { get; private set; }
 
     /// <summary>Whether a show has been asked for and its outcome has not arrived.</summary>
-    public bool IsShowing => _showing;
+    public bool IsShowing => _manager?.IsShowingVideo == true;
 
     /// <summary>Whether the hint is on screen.</summary>
     public bool HintShown => _hint is { ActiveSelf: true };
@@ -57,70 +60,71 @@ public sealed class RewardedDoor : Behaviour
             return;
         }
 
-        if (!ServiceLocator.Instance.HasService<IAdvertisingService>())
+        if (!ServiceLocator.Instance.HasService<RewardedVideoManager>() || !ServiceLocator.Instance.HasService<IAdvertisingService>())
         {
-            EngineLog.Warning("[Rewarded] the advertising service did not start: no rewarded door.");
+            EngineLog.Warning("[Rewarded] the advertising service or the rewarded-video manager did not start: no rewarded door.");
             return;
         }
 
         var door = new SceneObject(ObjectName);
         door.KeepAcrossSceneLoads();
-        Current = door.AddBehaviour(new RewardedDoor { _advertising = ServiceLocator.Instance.GetService<IAdvertisingService>() });
-        if (Current.Rewarded is { } rewarded)
+        Current = door.AddBehaviour(new RewardedDoor
+        {
+            _manager = GameServices.GetRewardedVideoManager(),
+            _watched = GameServices.GetAdvertising().RewardedAd,
+        });
+        if (Current._watched is { } rewarded)
         {
             rewarded.OnLoaded += Current.OnVideoLoaded;
         }
-
-        Current.PrepareRewardedVideo();
     }
 
     /// <summary>Forgets the door of the last run (a new engine runtime brings its own scene).</summary>
     internal static void ResetForTests() => Current = null;
 
-    /// <summary>Makes sure a video is being cached, once the ad stack has started; a failed start does nothing.</summary>
-    public void PrepareRewardedVideo()
-    {
-        _advertising?.CreateGuardInitializationZone(initialized =>
-        {
-            if (initialized && Rewarded is { } rewarded && !rewarded.IsAvailable())
-            {
-                EngineLog.Log("[Rewarded] precaching a video");
-                rewarded.Precache();
-            }
-        });
-    }
-
-    /// <summary>What the key does: the acceptance of a shown offer, then the show, whose outcome is logged once.</summary>
+    /// <summary>What the key does: the acceptance of a shown offer, then the show through the manager.</summary>
     public void ShowVideo()
     {
-        if (_showing || Rewarded is not { } rewarded)
+        if (_manager == null || IsShowing)
         {
             return;
         }
 
-        // Acceptance is reported only for an offer the player saw; with none ready the show below precaches.
+        // Acceptance is reported only for an offer the player saw; with none ready the manager's show loads one.
         if (_offerReported)
         {
-            NotifyRewardedAd(Accepted);
+            _manager.NotifyRewardedAd(Accepted, Surface);
         }
 
-        _showing = true;
         _offerReported = false;
         SetHint(false);
-        rewarded.CreateGuardFailedToDisplayZone(OnShowFinished).ShowIfAvailableOrPrecache(SurfaceName);
+        _manager.ShowVideo(OnCredit, Surface);
+        _wasShowing = IsShowing;
     }
 
     protected override void OnUpdate()
     {
-        if (_advertising != null && Runtime.Input.IsKeyPressed(ShowKey))
+        if (_manager == null)
+        {
+            return;
+        }
+
+        if (Runtime.Input.IsKeyPressed(ShowKey))
         {
             ShowVideo();
+        }
+
+        // After a show the next video may already be there: it is offered without waiting for a load.
+        if (_wasShowing && !IsShowing)
+        {
+            _wasShowing = false;
+            OfferIfReady();
         }
     }
 
     protected override void OnDestroy()
     {
-        if (Rewarded is { } rewarded)
+        if (_watched is { } rewarded)
         {
             rewarded.OnLoaded -= OnVideoLoaded;
         }
@@ -131,57 +135,25 @@ public sealed class RewardedDoor : Behaviour
         }
     }
 
-    private IAdTypeApiRewardedAd? Rewarded => _advertising?.RewardedAd;
+    private void OnCredit()
+    {
+        Credits++;
+        EngineLog.Log("[Rewarded] the video gave credit: the reward is granted");
+    }
 
     // The ready test is asked when the SDK reports a load, not every frame: each ask is a call into the native SDK.
     private void OnVideoLoaded(object? sender, RewardedAdEventArgs args) => OfferIfReady();
 
     private void OfferIfReady()
     {
-        if (_showing || _offerReported || _advertising is not { IsInitialized: true } || Rewarded?.IsAvailable() != true)
+        if (_manager == null || IsShowing || _offerReported || !_manager.isVideoAvailable)
         {
             return;
         }
 
         SetHint(true);
         _offerReported = true;
-        NotifyRewardedAd(Offered);
-    }
-
-    private void NotifyRewardedAd(RewardedAdNotificationType flags)
-    {
-        _advertising?.CreateGuardInitializationZone(initialized =>
-        {
-            if (initialized)
-            {
-                Rewarded?.Notify(flags, SurfaceName);
-            }
-        });
-    }
-
-    private void OnShowFinished(bool dismissed, RewardedAdEventArgs? dismissal, RewardedAdFailedToDisplayEventArgs? failure)
-    {
-        _showing = false;
-        if (dismissal is { DidReceiveCredit: true })
-        {
-            Credits++;
-            EngineLog.Log("[Rewarded] the video gave credit: the reward is granted");
-        }
-        else
-        {
-            var why = dismissal != null ? "closed before its end" : failure != null ? "it failed to display" : "none was ready";
-            EngineLog.Log("[Rewarded] no credit (" + why + ")");
-        }
-
-        if (Rewarded is { } rewarded && !rewarded.IsAvailable())
-        {
-            EngineLog.Log("[Rewarded] precaching a video");
-            rewarded.Precache();
-        }
-        else
-        {
-            OfferIfReady();
-        }
+        _manager.NotifyRewardedAd(Offered, Surface);
     }
 
     private void SetHint(bool shown)

@@ -1,12 +1,31 @@
+using System.Globalization;
 using System.Text.Json;
 using Tumbra.Engine;
+using Velmora.Framework.Core.Chrono;
 using Velmora.Framework.Core.Services.Base;
 
-/// <summary>Owns the theme table, tells which theme the current skin wears and announces theme changes.</summary>
-// Stands in for the shell's theme manager until the shell lands: the table from "Themes", the theme of the stand-in
-// skin manager's current skin, and the theme-changed event; the seasonal check changes nothing yet.
+/// <summary>Owns the theme table, tells which theme the current skin wears, announces theme changes and switches seasonal skins.</summary>
+/// <remarks>
+/// <para>The seasonal switch (<see cref="autoEnableDisableThemes"/>) runs when the game scene starts and whenever the
+/// application resumes. It reads the device's local wall-clock time through the framework's clock
+/// (<see cref="DateTimeUtils.Provider"/>) and compares it with each dated skin's window without any time-zone
+/// conversion. Each window switches its skin on at most once and back at most once per installation (flags
+/// "isSkinAutoEnabledBefore_" and "isSkinAutoDisabledBefore_" + id); a switch ends a running game in the main
+/// screen.</para>
+/// <para>A date text that does not match "dd MMM yyyy HH:mm" exactly is logged and its row counts as undated. Main
+/// thread only.</para>
+/// </remarks>
 public sealed class ThemeManager : AbstractService, IService
 {
+    /// <summary>The exact form of a seasonal window's dates (English month abbreviations, 24-hour time).</summary>
+    public const string DateFormat = "dd MMM yyyy HH:mm";
+
+    /// <summary>Prefix of the flag set once a skin's window has switched it on.</summary>
+    public const string AutoEnabledPrefix = "isSkinAutoEnabledBefore_";
+
+    /// <summary>Prefix of the flag set once a skin's window has switched it back.</summary>
+    public const string AutoDisabledPrefix = "isSkinAutoDisabledBefore_";
+
     /// <summary>Resource path of the theme table.</summary>
     public const string ThemesResource = "Themes";
 
@@ -57,10 +76,67 @@ public sealed class ThemeManager : AbstractService, IService
         }
     }
 
-    /// <summary>The seasonal skin and theme check by local date; it may end a running game through the scene root.</summary>
-    /// <remarks>There are no seasonal skins yet, so nothing changes.</remarks>
+    /// <summary>The seasonal skin and theme check by local date; a switch may end a running game through the scene root.</summary>
+    /// <remarks>
+    /// Rows act in table order, so when two windows are open at once the later row's skin is the one worn. Every dated
+    /// row's filler flag follows the clock: a skin is a filler until its window opens.
+    /// </remarks>
     public void autoEnableDisableThemes()
     {
+        var skins = GameServices.GetSkinManager();
+        var db = GameServices.GetDB();
+        var rows = skins.GetSkinGenerator().skinData;
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var row = rows[i];
+            if (string.IsNullOrEmpty(row.startDate) && string.IsNullOrEmpty(row.endDate))
+            {
+                continue;
+            }
+
+            var id = row.id.ToString(CultureInfo.InvariantCulture);
+            var enabledKey = AutoEnabledPrefix + id;
+            var disabledKey = AutoDisabledPrefix + id;
+            if (!TryParseWindowDate(row.startDate, DateTime.MinValue, out var start) || !TryParseWindowDate(row.endDate, DateTime.MaxValue, out var end))
+            {
+                logger.Error("Skin {0} has a seasonal window that is not in the form \"{1}\" (\"{2}\" to \"{3}\"); it counts as undated", id, DateFormat, row.startDate, row.endDate);
+                continue;
+            }
+
+            var now = DateTimeUtils.Provider.Now;
+            if ((uint)row.id < (uint)rows.Length)
+            {
+                rows[row.id].isFiller = now < start;
+            }
+
+            if (start < now && now < end && !db.GetBool(enabledKey, false))
+            {
+                skins.SetSkin(row.id);
+                changeTheme();
+                db.SetBool(enabledKey, true, true);
+                Main.GetInstance()?.GoToMainMenuFromGame();
+            }
+
+            if (skins.GetSkinId() == row.id && now > end && !db.GetBool(disabledKey, false))
+            {
+                skins.SetSkin(db.GetInt(SkinManager.LAST_HAND_SELECTED_SKIN_KEY, 0));
+                changeTheme();
+                db.SetBool(disabledKey, true, true);
+                Main.GetInstance()?.GoToMainMenuFromGame();
+            }
+        }
+    }
+
+    /// <summary>A window's date in <see cref="DateFormat"/> with the invariant culture; an empty text is <paramref name="whenEmpty"/>.</summary>
+    public static bool TryParseWindowDate(string? text, DateTime whenEmpty, out DateTime date)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            date = whenEmpty;
+            return true;
+        }
+
+        return DateTime.TryParseExact(text, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
     }
 
     /// <summary>Forgets every listener of the theme-changed event.</summary>

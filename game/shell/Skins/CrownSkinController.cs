@@ -1,8 +1,7 @@
 using System.Numerics;
 using Tumbra.Engine;
 
-/// <summary>The crown of the special skin: it sits on the target and sways gently while the target stands.</summary>
-// Stands in for the special skins' own controllers until the skin shop lands.
+/// <summary>The crown of the royal skin: it sits on the target and sways gently while the target stands.</summary>
 public sealed class CrownSkinController : Behaviour, ISpecialSkinController
 {
     private const float SwayDegrees = 6f;

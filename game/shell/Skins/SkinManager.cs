@@ -1,93 +1,186 @@
-using System.Numerics;
+using System.Globalization;
+using System.Text.Json;
 using Tumbra.Engine;
 using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.Persistence;
+using Velmora.Tumbra.Util;
 
-/// <summary>Knows the skin the player wears: its picture, its theme, its extra object and its collision colour.</summary>
-// Stands in for the shell's skin manager until the skin shop lands: six built-in skins, one per theme, the last one
-// special; the current skin is kept in memory only, and SelectSkin stands for the shop's choice.
+/// <summary>Keeps the skin table, the skins the player owns and the skin in use.</summary>
+/// <remarks>
+/// <para>The table is a copy of the resource "SkinGenerator" owned by this service; the skin in use is stored under
+/// "currentskin", the owned record as JSON under "skindata" (ids as keys). The first start owns skin 0, and every row
+/// the record does not know yet joins it as not owned.</para>
+/// <para>Bad data never stops the service: an unreadable "skindata" is set aside by the guarded read and a new record
+/// starts; a missing or broken table is logged and a one-skin table stands in; a stored skin id outside the table is
+/// logged and skin 0 is worn. Main thread only.</para>
+/// </remarks>
 public sealed class SkinManager : AbstractService, IService
 {
-    private static readonly (string Name, Color Body, Color Cheeks, Color Hit)[] Looks =
-    [
-        ("sunny", Color.FromBytes(0xFF, 0xD1, 0x66), Color.FromBytes(0xFF, 0x8A, 0x80), Color.FromBytes(0xFF, 0xE5, 0x9E)),
-        ("splash", Color.FromBytes(0x4C, 0xC9, 0xF0), Color.FromBytes(0xF7, 0x25, 0x85), Color.FromBytes(0xB8, 0xF2, 0xFF)),
-        ("sprout", Color.FromBytes(0x90, 0xBE, 0x6D), Color.FromBytes(0xF9, 0x84, 0x4A), Color.FromBytes(0xE0, 0xF5, 0xC8)),
-        ("dusk", Color.FromBytes(0xC7, 0x7D, 0xFF), Color.FromBytes(0xFF, 0x6F, 0x91), Color.FromBytes(0xF0, 0xD9, 0xFF)),
-        ("snowy", Color.FromBytes(0xF1, 0xF5, 0xF9), Color.FromBytes(0x7D, 0xD3, 0xFC), Color.FromBytes(0xFF, 0xFF, 0xFF)),
-        ("royal", Color.FromBytes(0xFF, 0x9F, 0x1C), Color.FromBytes(0xE7, 0x1D, 0x36), Color.FromBytes(0xFF, 0xD1, 0x66)),
-    ];
+    /// <summary>Where the id of the skin in use is kept.</summary>
+    public const string CURRENT_SKIN_KEY = GameConfig.CURRENT_SKIN_KEY;
 
-    private readonly SkinGenerator _skins = new();
-    private readonly Sprite?[] _sprites = new Sprite?[Looks.Length];
-    private SceneTemplate? _crown;
-    private int _current;
+    /// <summary>Where the owned record is kept.</summary>
+    public const string SKIN_DATA_KEY = "skindata";
 
-    public SkinManager()
-    {
-        for (var i = 0; i < Looks.Length; i++)
-        {
-            _skins.skinData.Add(new SkinGenerator.SkinData { id = i, themeId = i, isSpecial = i == Looks.Length - 1 });
-        }
-    }
+    /// <summary>Where the skin shop keeps the skin the player last tapped.</summary>
+    public const string LAST_HAND_SELECTED_SKIN_KEY = GameConfig.LAST_HAND_SELECTED_SKIN_KEY;
 
-    /// <summary>The skin table.</summary>
-    public SkinGenerator skinGenerator => _skins;
+    private static readonly Color FallbackBody = Color.FromBytes(0xFF, 0xD1, 0x66);
+    private static readonly Color FallbackCheeks = Color.FromBytes(0xFF, 0x8A, 0x80);
 
-    /// <summary>The id of the skin worn now.</summary>
-    public int CurrentSkinId => _current;
+    /// <summary>Read by nothing.</summary>
+    public int skinNumber;
+
+    /// <summary>The loaded skin table (this service's own copy).</summary>
+    public SkinGenerator skinGenerator = new();
+
+    /// <summary>The owned record.</summary>
+    public SkinSaveData savedSkinData = new();
+
+    private int _reportedBadId = -1;
 
     public void Awake()
     {
     }
 
-    public void Start()
-    {
-    }
+    public void Start() => Init();
 
     public void Destroy()
     {
     }
 
-    /// <summary>Wears skin <paramref name="skinId"/> and announces the theme it brings; an unknown id is logged and ignored.</summary>
-    public void SelectSkin(int skinId)
+    /// <summary>Loads the table and the owned record, starting and completing the record where needed.</summary>
+    public void Init()
     {
-        if ((uint)skinId >= (uint)_skins.skinData.Count)
+        skinGenerator = LoadTable(logger);
+        var record = StoredRecordReader.Read(GameServices.GetDB(), SKIN_DATA_KEY, static text =>
+            Json.Deserialize<SkinSaveData>(text) is { savedData: not null } read ? read : null);
+        if (record == null)
         {
-            logger.Error("There is no skin {0}; the current skin stays", skinId);
-            return;
+            record = new SkinSaveData();
+            record.savedData[0] = true;
+            savedSkinData = record;
+            SaveSkinData();
         }
 
-        _current = skinId;
-        GameServices.GetThemeManager().changeTheme();
+        savedSkinData = record;
+        if (record.savedData.Count < skinGenerator.skinData.Length)
+        {
+            foreach (var row in skinGenerator.skinData)
+            {
+                record.savedData.TryAdd(row.id, false);
+            }
+
+            SaveSkinData();
+        }
     }
 
-    /// <summary>The picture of the current skin.</summary>
-    public Sprite GetSkinSprite()
+    /// <summary>The id of the skin in use (0 when none was chosen).</summary>
+    public int GetSkinId() => GameServices.GetDB().GetInt(CURRENT_SKIN_KEY, 0);
+
+    /// <summary>Wears skin <paramref name="id"/> from now on (stored, flushed); the caller announces the theme.</summary>
+    public void SetSkin(int id) => GameServices.GetDB().SetInt(CURRENT_SKIN_KEY, id, true);
+
+    /// <summary>A copy of the row of the skin in use.</summary>
+    public SkinGenerator.SkinData GetSkin() => skinGenerator.skinData[CurrentRow()];
+
+    /// <summary>Row <paramref name="i"/> of the table.</summary>
+    public SkinGenerator.SkinData GetSkinAtIndex(int i) => skinGenerator.skinData[i];
+
+    /// <summary>The picture of the skin in use.</summary>
+    public Sprite GetSkinSprite() => GetSkin().sprite ?? SkinTableReader.Face(FallbackBody, FallbackCheeks);
+
+    /// <summary>The decoration of the skin in use, or none.</summary>
+    public SceneTemplate? GetSkinExtraGo() => GetSkin().extraGo;
+
+    /// <summary>The colour of the hit particles of the skin in use.</summary>
+    public Color GetCollisionColors() => GetSkin().particleColor;
+
+    /// <summary>The table, shared (the shop reads it live).</summary>
+    public SkinGenerator GetSkinGenerator() => skinGenerator;
+
+    /// <summary>The owned record, shared.</summary>
+    public SkinSaveData GetSavedSkinData() => savedSkinData;
+
+    /// <summary>Marks skin <paramref name="id"/> owned and stores the record.</summary>
+    public void SetSkinSavedData(int id)
     {
-        var look = Looks[_current];
-        return _sprites[_current] ??= ProceduralSprites.Face(look.Body, look.Cheeks, "skin " + look.Name);
+        var text = id.ToString(CultureInfo.InvariantCulture);
+        if (savedSkinData.savedData.ContainsKey(id))
+        {
+            EngineLog.Log("Changed key " + text);
+            savedSkinData.savedData[id] = true;
+        }
+        else
+        {
+            EngineLog.Log("Added key " + text);
+            savedSkinData.savedData.Add(id, true);
+        }
+
+        SaveSkinData();
     }
 
-    /// <summary>A copy of the current skin's row.</summary>
-    public SkinGenerator.SkinData GetSkin() => _skins.skinData[_current].Copy();
-
-    /// <summary>The current skin's extra object for the target, or null when it brings none.</summary>
-    public SceneTemplate? GetSkinExtraGo() => _skins.skinData[_current].isSpecial ? _crown ??= new SceneTemplate("crown", BuildCrown) : null;
-
-    /// <summary>The colour of the particles of the target's hits.</summary>
-    public Color GetCollisionColors() => Looks[_current].Hit;
-
-    private static void BuildCrown(SceneObject root)
+    /// <summary>Stores the owned record (flushed) and writes its text to the log.</summary>
+    public void SaveSkinData()
     {
-        var crown = new SceneObject("Crown");
-        crown.SetParent(root, keepWorldPlacement: false);
-        crown.LocalPosition = new Vector3(0f, 0.62f, 0f);
-        var gold = crown.AddBehaviour<ShapeRenderer>();
-        gold.SetPolygon([new(-0.36f, -0.14f), new(0.36f, -0.14f), new(0.42f, 0.2f), new(0.2f, 0.04f), new(0f, 0.26f), new(-0.2f, 0.04f), new(-0.42f, 0.2f)]);
-        gold.Color = Color.FromBytes(0xFF, 0xC8, 0x3D);
-        gold.OutlineColor = Color.FromBytes(0xB4, 0x6A, 0x00);
-        gold.OutlineWidth = 0.05f;
-        gold.SortingOrder = GameTemplates.Sorting.TargetDetail + 1;
-        root.AddBehaviour<CrownSkinController>();
+        var json = Json.Serialize(savedSkinData);
+        EngineLog.Log(json);
+        GameServices.GetDB().SetString(SKIN_DATA_KEY, json, true);
+    }
+
+    /// <summary>The table of <see cref="SkinGenerator.Resource"/>, or a one-skin table (logged) when it is missing or broken.</summary>
+    internal static SkinGenerator LoadTable(Velmora.Framework.Logging.Logger log)
+    {
+        try
+        {
+            var text = EngineRuntime.Current.Resources.LoadText(SkinGenerator.Resource);
+            if (text != null)
+            {
+                return SkinTableReader.Read(text);
+            }
+
+            log.Error("No skin table at \"{0}\"; one built-in skin stands in", SkinGenerator.Resource);
+        }
+        catch (JsonException e)
+        {
+            log.Error("The skin table \"{0}\" cannot be read ({1}); one built-in skin stands in", SkinGenerator.Resource, e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error("The skin table \"{0}\" cannot be read; one built-in skin stands in", SkinGenerator.Resource, e);
+        }
+
+        return new SkinGenerator
+        {
+            skinData =
+            [
+                new SkinGenerator.SkinData
+                {
+                    id = 0,
+                    sprite = SkinTableReader.Face(FallbackBody, FallbackCheeks),
+                    particleColor = Color.White,
+                    startDate = string.Empty,
+                    endDate = string.Empty,
+                },
+            ],
+        };
+    }
+
+    // A stored id the table has no row for (an older table, a damaged store) wears skin 0 instead of failing the game.
+    private int CurrentRow()
+    {
+        var id = GetSkinId();
+        if ((uint)id < (uint)skinGenerator.skinData.Length)
+        {
+            return id;
+        }
+
+        if (_reportedBadId != id)
+        {
+            _reportedBadId = id;
+            logger.Error("The skin in use, {0}, is not in the skin table; skin 0 is worn", id);
+        }
+
+        return 0;
     }
 }

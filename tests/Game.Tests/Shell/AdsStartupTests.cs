@@ -72,12 +72,13 @@ public sealed class AdsStartupTests : IDisposable
         Assert.True(_log.Contains("KXID retrieval has failed"));
         Assert.False(_log.Contains("KXID retrieval got success"));
 
-        // Without the developer switch nothing asks for a rewarded video, and no value of the section reaches the log.
+        // Without the developer switch there is no door: the rewarded-video manager keeps one video cached (its
+        // preparation after the batch) and nothing shows it; no value of the section reaches the log.
         session.Host.StepFrames(120);
         Assert.Null(RewardedDoor.Current);
         var calls = AdSdk.Current!.Calls.Select(c => c.Method).ToArray();
         Assert.Contains("start", calls);
-        Assert.DoesNotContain("precacheRewardedAd", calls);
+        Assert.Single(calls, c => c == "precacheRewardedAd");
         Assert.DoesNotContain("showRewardedAd", calls);
         AssertNoSecretLogged();
     }

@@ -69,26 +69,4 @@ public sealed class AudioAndSkinStandInTests : IDisposable
         Assert.Equal(names.Count - 1, _device.Played.Count);
         Assert.Empty(_log.Messages(LogChannel.Error));
     }
-
-    [Fact]
-    public void Choosing_a_skin_changes_the_theme_id_and_announces_it_and_an_unknown_skin_is_refused()
-    {
-        var themes = new ThemeManager();
-        var skins = new SkinManager();
-        ServiceLocator.Instance.LoadServices(
-        [
-            new KeyValuePair<Type, IService>(typeof(ThemeManager), themes),
-            new KeyValuePair<Type, IService>(typeof(SkinManager), skins),
-        ]);
-        var announced = 0;
-        ThemeManager.OnThemeChanged += () => announced++;
-
-        skins.SelectSkin(3);
-        Assert.Equal((3, 1), (themes.GetThemeId(), announced));
-
-        skins.SelectSkin(99);
-        Assert.Equal((3, 1), (themes.GetThemeId(), announced));
-        Assert.True(_log.Contains(LogChannel.Error, "There is no skin 99"));
-        Assert.NotSame(skins.GetSkin(), skins.GetSkin());
-    }
 }

@@ -1,6 +1,8 @@
 using Tumbra.Engine;
 using Tumbra.TestSupport;
 using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.Persistence;
+using Velmora.Framework.Services.Persistence.Adapters;
 using Xunit;
 
 namespace Tumbra.Game.Tests.Themes;
@@ -18,6 +20,7 @@ public sealed class ThemeElementTests : IDisposable
         ThemeManager.ResetForTests();
         ServiceLocator.Instance.LoadServices(
         [
+            new KeyValuePair<Type, IService>(typeof(IPersistencyService), new PersistencyService([new PlayerPrefsAdapter(false, string.Empty)])),
             new KeyValuePair<Type, IService>(typeof(ThemeManager), _themes),
             new KeyValuePair<Type, IService>(typeof(SkinManager), _skins),
         ]);
@@ -35,6 +38,13 @@ public sealed class ThemeElementTests : IDisposable
     private static readonly Color Untouched = new(0.123f, 0.456f, 0.789f);
 
     private Theme.ThemeStruct Row(int id) => _themes.getThemeObject().themes[id];
+
+    // As the skin shop chooses a skin: the shipped skins 0 to 5 wear the themes 0 to 5.
+    private void Wear(int skin)
+    {
+        _skins.SetSkin(skin);
+        _themes.changeTheme();
+    }
 
     private static T Element<T>(ThemeElementType type, params Type[] more)
         where T : Behaviour, new()
@@ -72,7 +82,7 @@ public sealed class ThemeElementTests : IDisposable
         Assert.Equal(Row(0).mainMenu_playButtonColor, button.Color);
         Assert.Equal(Row(0).ingame_scoreTextColor, score.Color);
 
-        _skins.SelectSkin(1);
+        Wear(1);
 
         Assert.Equal(Row(1).mainMenu_playButtonColor, button.Color);
         Assert.Equal(Row(1).ingame_scoreTextColor, score.Color);
@@ -88,7 +98,7 @@ public sealed class ThemeElementTests : IDisposable
         _host.Step();
         button.Color = Color.Black;
 
-        _skins.SelectSkin(2);
+        Wear(2);
 
         Assert.Equal(Color.Black, button.Color);
     }
@@ -100,7 +110,7 @@ public sealed class ThemeElementTests : IDisposable
     [InlineData(ThemeElementType.EndScreen_challengesButton_Text, false)]
     public void Some_text_elements_are_coloured_through_their_image_as_the_table_says(ThemeElementType type, bool throughImage)
     {
-        _skins.SelectSkin(3);
+        Wear(3);
         var image = Element<UiImage>(type, typeof(UiText));
         var text = image.SceneObject.GetBehaviour<UiText>()!;
 
@@ -121,7 +131,7 @@ public sealed class ThemeElementTests : IDisposable
 
         var bare = new SceneObject("bare");
         bare.AddBehaviour(new ThemeElement { type = type });
-        _skins.SelectSkin(1);
+        Wear(1);
         Assert.Empty(_log.Messages(LogChannel.Warning));
     }
 
@@ -130,7 +140,7 @@ public sealed class ThemeElementTests : IDisposable
     {
         var background = Element<UiImage>(ThemeElementType.Background);
         background.PreserveAspect = true;
-        _skins.SelectSkin(4);
+        Wear(4);
         Assert.Same(Row(4).backgroundSprite, background.Sprite);
         Assert.False(background.PreserveAspect);
 
@@ -149,7 +159,7 @@ public sealed class ThemeElementTests : IDisposable
         _themes.themeObject = new Theme { themes = [Row(0), Row(1)] };
         var button = Element<UiImage>(ThemeElementType.MainMenu_PlayButton);
 
-        _skins.SelectSkin(4);
+        Wear(4);
 
         Assert.Equal(Row(0).mainMenu_playButtonColor, button.Color);
         Assert.True(_log.Contains(LogChannel.Error, "Theme 4 is not in the theme table; the first theme is used"));
@@ -161,8 +171,8 @@ public sealed class ThemeElementTests : IDisposable
         var obj = new SceneObject("no image");
         var element = obj.AddBehaviour(new ThemeElement { type = ThemeElementType.PausePopup_closeButton });
 
-        _skins.SelectSkin(1);
-        _skins.SelectSkin(2);
+        Wear(1);
+        Wear(2);
 
         Assert.Single(_log.Messages(LogChannel.Warning), m => m.Contains("has no image to colour", StringComparison.Ordinal));
         Assert.NotNull(element.themeObject);
@@ -174,7 +184,7 @@ public sealed class ThemeElementTests : IDisposable
         ThemeManager.OnThemeChanged += () => throw new InvalidOperationException("listener broke");
         var button = Element<UiImage>(ThemeElementType.MainMenu_PlayButton);
 
-        _skins.SelectSkin(5);
+        Wear(5);
 
         Assert.Equal(Row(5).mainMenu_playButtonColor, button.Color);
         Assert.True(_log.Contains(LogChannel.Error, "A theme listener failed"));

@@ -3,13 +3,15 @@ using Tumbra.Engine;
 using Tumbra.TestSupport;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.AudioService;
+using Velmora.Framework.Services.Persistence;
+using Velmora.Framework.Services.Persistence.Adapters;
 using Xunit;
 
 namespace Tumbra.Game.Tests.Views;
 
 /// <summary>
 /// A headless game scene as the mode controller leaves it: the shipped templates registered in the object pool under
-/// the scene root, a mode object with a view controller, and the theme, skin and audio services; fresh pools, a
+/// the scene root, a mode object with a view controller, and the persistence, theme, skin and audio services; fresh pools, a
 /// seeded random source, a captured log and a device that records the sounds.
 /// </summary>
 public abstract class ViewFixture : IDisposable
@@ -31,6 +33,7 @@ public abstract class ViewFixture : IDisposable
         Sounds = new PitchAudioProvider();
         ServiceLocator.Instance.LoadServices(
         [
+            new KeyValuePair<Type, IService>(typeof(IPersistencyService), new PersistencyService([new PlayerPrefsAdapter(false, string.Empty)])),
             new KeyValuePair<Type, IService>(typeof(ThemeManager), Themes),
             new KeyValuePair<Type, IService>(typeof(SkinManager), Skins),
             new KeyValuePair<Type, IService>(typeof(IAudio), Sounds),

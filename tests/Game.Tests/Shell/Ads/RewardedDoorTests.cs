@@ -62,6 +62,13 @@ public sealed class RewardedDoorTests : IDisposable
 
         Assert.Equal(watchedToTheEnd ? 1 : 0, door.Credits);
         Assert.Equal(watchedToTheEnd ? 1 : 0, Lines(Credit));
+
+        // Either way the dismissal started the two-hour timed reward, stored at once.
+        var manager = GameServices.GetRewardedVideoManager();
+        Assert.True(manager.hasActiveRerward);
+        Assert.Equal(TimeSpan.FromHours(2), manager.activeReward!.Value.duration);
+        Assert.True(manager.IsTicking);
+        Assert.Contains("\"duration\":\"02:00:00\"", session.Db.GetString(RewardedVideoManager.REWARD_KEY, string.Empty), StringComparison.Ordinal);
         Assert.Equal(watchedToTheEnd ? 0 : 1, Lines(NoCredit + " (closed before its end)"));
         var revenue = session.Runtime.Preferences.GetString(AdsRunner.FullScreenRevenueKey, string.Empty);
         Assert.StartsWith("{\"desktop-impression-1\":", revenue, StringComparison.Ordinal);
@@ -98,7 +105,7 @@ public sealed class RewardedDoorTests : IDisposable
     }
 
     [Fact]
-    public void Without_the_switch_the_key_does_nothing()
+    public void Without_the_switch_the_key_does_nothing_and_the_manager_alone_keeps_a_video_cached()
     {
         using var session = GameSession.Create();
         var advertising = GameServices.GetAdvertising()!;
@@ -108,8 +115,9 @@ public sealed class RewardedDoorTests : IDisposable
         session.Host.StepFrames(30);
 
         Assert.Null(RewardedDoor.Current);
-        Assert.Equal((0, 0, 0), (Count("precacheRewardedAd"), Count("showRewardedAd"), Count("didPrompt")));
+        Assert.Equal((1, 0, 0), (Count("precacheRewardedAd"), Count("showRewardedAd"), Count("didPrompt")));
         Assert.Equal(0, Lines("[Rewarded]"));
+        Assert.False(GameServices.GetRewardedVideoManager().hasActiveRerward);
     }
 
     private static int Count(string method) => Sdk.Calls.Count(c => c.Method == method);
