@@ -21,6 +21,7 @@ public static class Program
           --dev-rewarded      a rewarded test video: kept cached, offered while ready, shown with R (the log tells its credit)
           --dev-offline       the device reports no internet: the legal checks run as offline
           --dev-ui-gallery    open the widget gallery (every canvas widget, a text in each dialog language) instead of the game
+          --dev-ads-menu      open the ad engine's developer menu (its test ads on the desktop ad SDK) instead of the game
           --dev-privacy-settings  open the privacy settings once the game has started (deleting the data there wipes
                               the data folder's saves and preferences: use a spare --data-dir)
           --help              show this text
@@ -110,6 +111,12 @@ public static class Program
             return host.Run();
         }
 
+        if (parsed.AdsMenu)
+        {
+            OpenAdsDeveloperMenu(host.Runtime);
+            return host.Run();
+        }
+
         // What the engine runs when the process starts, before any service: the app-set id starts loading early and
         // the engine's own analytics wait for the player's tracking consent.
         PlatformVendorIdAccessProvider.InitializeAppSetId();
@@ -138,5 +145,17 @@ public static class Program
 
         host.Runtime.Scenes.Load(GameInit.FirstSceneName);
         return host.Run();
+    }
+
+    /// <summary>Loads the ad engine's developer menu in place of the game, over the desktop ad SDK; no game service starts.</summary>
+    internal static void OpenAdsDeveloperMenu(EngineRuntime runtime)
+    {
+        if (NativeBridge.Interop is DesktopNativeInterop desktop)
+        {
+            AdSdk.Register(desktop);
+        }
+
+        runtime.Scenes.Register(AdsDeveloperMenuScene.SceneName, AdsDeveloperMenuScene.Build);
+        runtime.Scenes.Load(AdsDeveloperMenuScene.SceneName);
     }
 }

@@ -182,7 +182,8 @@ public sealed class UiDropdown : UiSelectable
             return;
         }
 
-        if (Runtime.Input.BackPressed)
+        // Asked while the list is open, so the press counts as the list's for the whole frame.
+        if (Runtime.Input.BackPressed && Canvas.BackPressConsumed)
         {
             Hide();
             return;

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Kelvane.Ads.Engine;
+using Kelvane.Ads.Engine.DebugMenu;
+using Kelvane.Ads.Engine.Integration;
+using Tumbra.AdSdkStandIn;
+using Tumbra.App;
+using Tumbra.Engine;
+using Tumbra.TestSupport;
+using Xunit;
+
+namespace Tumbra.Window.Tests;
+
+/// <summary>The ad engine's developer menu as the "--dev-ads-menu" switch opens it, pressed with the pointer in the window.</summary>
+public sealed class AdsDeveloperMenuWindowTests
+{
+    [Fact]
+    public void The_switch_is_read_and_listed_by_help()
+    {
+        Assert.True(ProgramArguments.TryParse(["--dev-ads-menu"], out var parsed, out _));
+        Assert.True(parsed.AdsMenu);
+        Assert.True(ProgramArguments.TryParse(["--dev"], out var other, out _));
+        Assert.False(other.AdsMenu);
+        Assert.Contains("--dev-ads-menu", Program.Usage, StringComparison.Ordinal);
+    }
+
+    [DisplayFact]
+    public void A_developer_opens_the_menu_browses_to_the_rewarded_slot_adds_a_custom_slot_and_changes_a_setting()
+    {
+        using var session = new WindowSession();
+        using var log = new LogCapture();
+        using var engine = new AdEngineState();
+        Program.OpenAdsDeveloperMenu(session.Runtime);
+        var ui = new MenuDriver(session);
+        ui.RunUntil(() => TessarManager.Instance is { IsInitialized: true }, "the ad engine's start");
+
+        // The stand-in answers, and nothing of the game started: no service, no game scene.
+        Assert.NotNull(AdSdk.Current);
+        Assert.False(Velmora.Framework.Core.Services.Base.ServiceLocator.Instance.IsBooted);
+        Assert.False(session.Runtime.Scenes.IsRegistered(GameInit.FirstSceneName));
+        Assert.Contains("gam Initialized. Message: test ads ready and IsInitialized: True", log.Messages(LogChannel.Log));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("1000050", StringComparison.Ordinal));
+
+        var menu = ui.Menu;
+        Assert.Equal(new[] { "Rewarded", "Interstitial", "Banner", "Prestitial", "Dynamic ad placement", "Custom content", "Custom" }, ui.Entries);
+        var root = Pixels.Keep(session.Host.CaptureFrame(), "ads-menu-root");
+        Assert.True(Pixels.Near(root.GetPixel32(270, 20), 33, 43, 64, 4), "the dark top bar");
+        Assert.True(Pixels.Near(root.GetPixel32(270, 70), 255, 255, 255, 4), "the first white cell");
+
+        // Browse to the game's rewarded slot.
+        ui.Click("Rewarded");
+        Assert.Equal(new[] { "Tumbra rewarded", "Test", "Several rewarded slots" }, ui.Entries);
+        Assert.Equal("Rewarded", ui.Title);
+        ui.Click("Tumbra rewarded");
+        Assert.True(menu.rewardedAdPanel.IsOpen);
+        Assert.Equal("MOB_TUMBRA_RWD", menu.rewardedAdPanel.rectTransform!.SceneObject.GetBehaviourInChildren<ITessarAdPanel>()!.SlotName);
+        Assert.Equal("Rewarded/Tumbra rewarded", ui.Title);
+        Pixels.Keep(session.Host.CaptureFrame(), "ads-menu-rewarded-panel");
+
+        // Back twice to the root, with the button and with Escape.
+        ui.Click(menu.navigationPanel.backButton!);
+        Assert.Equal("Rewarded", ui.Title);
+        session.Runtime.Input.QueueKeyDown(Key.Escape);
+        ui.Frames(1);
+        session.Runtime.Input.QueueKeyUp(Key.Escape);
+        ui.Frames(3);
+        Assert.Equal(string.Empty, ui.Title);
+
+        // A custom rewarded slot, typed into the form.
+        ui.Click("Custom");
+        ui.Click(TessarUIManager.CUSTOM_ADD_SLOT_KEY);
+        Assert.True(menu.customAdSlotsPanel.IsOpen);
+        ui.Click(menu.customAdSlotType!);
+        session.Runtime.Input.QueueText("RWD");
+        ui.Frames(2);
+        ui.Click(menu.customAdSlotName!);
+        session.Runtime.Input.QueueText("MOB_MY_REWARDED");
+        ui.Frames(2);
+        Pixels.Keep(session.Host.CaptureFrame(), "ads-menu-custom-form");
+        ui.Click(menu.customAdSlotsPanel.rectTransform!.SceneObject.FindChild("AddButton")!);
+        Assert.False(menu.customAdSlotsPanel.IsOpen);
+        Assert.Equal(":MOB_MY_REWARDED", session.Runtime.Preferences.GetString("RWD"));
+        Assert.Equal(new[] { "Add new custom Ad slot", "MOB_MY_REWARDED" }, ui.Entries);
+        Pixels.Keep(session.Host.CaptureFrame(), "ads-menu-custom-list");
+
+        // Settings: messages as toasts, then another mediator chosen from the drop-down's list.
+        ui.Click(menu.navigationPanel.settingsButton!);
+        Assert.True(menu.settingsPanel.IsOpen);
+        var settings = menu.settingsPanel.rectTransform!.SceneObject.GetBehaviourInChildren<TessarUISettingsManager>()!;
+        Assert.Equal("production", settings.kxapEnvironmentDropdown!.SelectedText);
+        ui.Click(settings.automationDialogEnabledToggle!);
+        Assert.False(Commons.ShowAutomationDialog);
+        Assert.Equal(0, session.Runtime.Preferences.GetInt(TessarUISettingsManager.AutomationDialogEnabledKey, 1));
+        ui.Click(settings.mediatorDropdown!);
+        Assert.True(settings.mediatorDropdown!.IsExpanded);
+        Pixels.Keep(session.Host.CaptureFrame(), "ads-menu-settings-dropdown");
+        ui.Click(settings.mediatorDropdown.SceneObject.FindChild("MediatorDropdown List/Frame/Item 1")!);
+        Assert.Equal("helium", session.Runtime.Preferences.GetString(TessarUISettingsManager.MediatorKey));
+        Assert.Equal("Mediator changed to helium. Restart the app to use the new mediator.", ui.Toast);
+        var shot = Pixels.Keep(session.Host.CaptureFrame(), "ads-menu-settings");
+        Assert.True(Pixels.Near(shot.GetPixel32(30, 900), 39, 43, 53, 10), "the toast above the version bar");
+
+        // Back closes the settings, then the levels, then the menu; its card opens it again.
+        ui.Click(menu.navigationPanel.backButton!);
+        Assert.False(menu.settingsPanel.IsOpen);
+        ui.Click(menu.navigationPanel.backButton!);
+        ui.Click(menu.navigationPanel.backButton!);
+        Assert.Empty(menu.depth);
+        var closed = Pixels.Keep(session.Host.CaptureFrame(), "ads-menu-closed");
+        Assert.True(Pixels.Near(closed.GetPixel32(270, 480), 255, 255, 255, 4), "the card of the closed menu");
+        ui.Click(ui.Scene.FindChild("ClosedMenu/OpenMenu")!);
+        Assert.Equal(7, ui.Entries.Count);
+        Assert.Empty(log.Messages(LogChannel.Error));
+    }
+
+    /// <summary>Clicks in the window and reads the menu's list.</summary>
+    private sealed class MenuDriver(WindowSession session)
+    {
+        public TessarUIManager Menu => session.Runtime.Scenes.FindBehaviour<TessarUIManager>()!;
+
+        public SceneObject Scene => SceneObject.Find("AdsMenuCanvas")!;
+
+        public List<string?> Entries => Menu.selectionsPanel.scrollRect!.Content!.SceneObject.Children.Where(c => c.IsAlive).Select(c => c.GetBehaviour<TessarCell>()!.id).ToList();
+
+        public string Title => Menu.navigationPanel.titleLabel!.Text;
+
+        public string Toast => session.Runtime.Scenes.FindBehaviour<UIToastManager>()!.messageLabel!.Text;
+
+        public void Click(string entry) =>
+            Click(Menu.selectionsPanel.scrollRect!.Content!.SceneObject.Children.Single(c => c.IsAlive && c.GetBehaviour<TessarCell>()!.id == entry));
+
+        public void Click(Behaviour control) => Click(control.SceneObject);
+
+        public void Click(SceneObject obj)
+        {
+            var canvas = obj.GetBehaviourInParent<Canvas>()!;
+            var at = canvas.CanvasToScreen(UiRect.GetCanvasRect(obj).Center);
+            session.Runtime.Input.QueuePointerDown(at);
+            session.Runtime.Input.QueuePointerUp(at);
+            Frames(4);
+        }
+
+        public void Frames(int count) => Assert.True(session.Host.RunFrames(count));
+
+        public void RunUntil(Func<bool> condition, string what) => session.StepUntil(condition, what);
+    }
+}
+
+/// <summary>Forgets the ad engine's process-wide state before and after a window test, as a new process would start.</summary>
+internal sealed class AdEngineState : IDisposable
+{
+    public AdEngineState()
+    {
+        Forget();
+        NativeBridge.Interop = new DesktopNativeInterop();
+    }
+
+    public void Dispose()
+    {
+        AdSdk.Reset();
+        Forget();
+        NativeBridge.Interop = new DesktopNativeInterop();
+    }
+
+    private static void Forget()
+    {
+        TessarManager.Reset();
+        NativeInterface.Reset();
+        AdsRunner.Reset();
+        RewardedAd.ResetRegistry();
+        InterstitialAd.ResetRegistry();
+        PrestitialAd.ResetRegistry();
+        BannerAd.ResetRegistry();
+        DynamicAdPlacement.ResetRegistry();
+        CustomContentLoader.ResetRegistry();
+        Credit.Reset();
+        Commons.Reset();
+        UIDialogManager.ResetInstance();
+        UIToastManager.ResetInstance();
+        TessarUIBannerManager.ResetShared();
+        TessarUIImpressionDataManager.ResetShared();
+    }
+}
