@@ -92,7 +92,7 @@ public sealed partial class AdSdk
             case "getOfferImageURL":
                 return null;
             case "getBrandedHudIcon":
-                return null;
+                return BrandedIcon(ObjectArg(args, 0));
             case "showInterstitialAd":
                 Show(ObjectArg(args, 0), Text(args, 1));
                 return null;
@@ -145,6 +145,24 @@ public sealed partial class AdSdk
             default:
                 throw new NativeInteropException("Method not found: " + HelperClass + "." + method);
         }
+    }
+
+    /// <summary>The scripted icon of a loaded ad as the SDK writes it, or none.</summary>
+    private string? BrandedIcon(StandInNativeObject? ad)
+    {
+        if (ad is not { Available: true } || ScriptOf(ad).BrandedIcon is not { } icon)
+        {
+            return null;
+        }
+
+        return JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["url"] = icon.Url,
+            ["title"] = icon.Title,
+            ["subtext"] = icon.Subtext,
+            ["width"] = icon.Width,
+            ["height"] = icon.Height,
+        });
     }
 
     private StandInNativeObject Ad(string kind, string? slotName, string? surfaceName = null) =>

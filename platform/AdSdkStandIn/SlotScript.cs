@@ -23,4 +23,7 @@ public sealed class SlotScript
 
     /// <summary>When set, the credit's validation fails with this code; otherwise it succeeds with a reward.</summary>
     public string? CreditFailureCode { get; set; }
+
+    /// <summary>When set, the branded icon the SDK answers for the slot's loaded interstitial or rewarded ad.</summary>
+    public ScriptedBrandedIcon? BrandedIcon { get; set; }
 }

@@ -112,6 +112,94 @@ public sealed class AdsDeveloperMenuWindowTests
         Assert.Empty(log.Messages(LogChannel.Error));
     }
 
+    [DisplayFact]
+    public void The_rewarded_panel_creates_precaches_shows_and_closes_a_test_ad_and_shows_the_reward()
+    {
+        using var session = new WindowSession();
+        using var log = new LogCapture();
+        using var engine = new AdEngineState();
+        Program.OpenAdsDeveloperMenu(session.Runtime);
+        var ui = new MenuDriver(session);
+        ui.RunUntil(() => TessarManager.Instance is { IsInitialized: true }, "the ad engine's start");
+        var sdk = AdSdk.Current!;
+        sdk.RewardedSeconds = 1f;
+        var dialogs = session.Runtime.Scenes.FindBehaviour<UIDialogManager>()!;
+
+        ui.Click("Rewarded");
+        ui.Click("Tumbra rewarded");
+        var panel = ui.Menu.rewardedAdPanel.rectTransform!.SceneObject.GetBehaviourInChildren<TessarUIRewardedManager>()!;
+        Assert.Equal("Reward: None", panel.rewardLabel!.Text);
+
+        // Opened with its ad made already: dispose it and make it again with the buttons.
+        ui.Click(panel.disposeButton!);
+        Assert.True(panel.createButton!.Interactable);
+        ui.Click(panel.createButton);
+        Assert.True(TessarManager.Instance!.IsRewardedAdExists("MOB_TUMBRA_RWD"));
+        ui.Click(panel.precacheButton!);
+        ui.RunUntil(() => dialogs.isShowing, "the loaded dialog");
+        Assert.Equal("Ad loaded.", dialogs.messageLabel!.Text);
+        Pixels.Keep(session.Host.CaptureFrame(), "ads-menu-rewarded-loaded");
+        ui.Click(dialogs.okButton!);
+        Assert.False(dialogs.isShowing);
+
+        ui.Click(panel.showButton!);
+        ui.RunUntil(() => sdk.Showing != null, "the test ad");
+        ui.Frames(3);
+        Pixels.Keep(session.Host.CaptureFrame(), "ads-menu-rewarded-showing");
+        ui.RunUntil(() => sdk.ShowingElapsed >= sdk.RewardedSeconds, "the reward countdown");
+        ui.Frames(2);
+        ui.Click(sdk.CloseButton!);
+
+        ui.RunUntil(() => panel.rewardLabel.Text == "Reward: desktop = 1", "the reward label");
+        ui.RunUntil(() => dialogs.isShowing, "the credit's dialog");
+        Assert.Equal("Credit Validation adSlot MOB_TUMBRA_RWD for surface MOB_TUMBRA_RWD_SHOW_BUTTON Success: desktop = 1", dialogs.messageLabel.Text);
+        var shot = Pixels.Keep(session.Host.CaptureFrame(), "ads-menu-rewarded-credit");
+        ui.Click(dialogs.okButton!);
+        Pixels.Keep(session.Host.CaptureFrame(), "ads-menu-rewarded-reward");
+        Assert.True(Pixels.Near(shot.GetPixel32(5, 500), 94, 97, 103, 40), "a shade over the menu while the dialog shows");
+        Assert.DoesNotContain(log.Messages(LogChannel.Log), m => m.StartsWith("TessarUIRewardedManager", StringComparison.Ordinal) && m.Contains("desktop-validity-signature", StringComparison.Ordinal));
+        Assert.Empty(log.Messages(LogChannel.Error));
+    }
+
+    [DisplayFact]
+    public void An_interstitials_offer_image_from_a_loopback_server_shows_with_its_title_and_subtext()
+    {
+        using var server = Tumbra.TestSupport.Fakes.FakeStudioBackend.Start();
+        var picture = new PixelImage(300, 200);
+        picture.Fill(Color.FromBytes(250, 180, 40));
+        picture.Fill(new Rect(40, 40, 220, 120), Color.FromBytes(200, 40, 90));
+        server.On("GET", "/offer.png", Tumbra.TestSupport.Fakes.FakeAnswer.Bytes(200, picture.EncodePng(), "image/png"));
+        using var session = new WindowSession();
+        using var log = new LogCapture();
+        using var engine = new AdEngineState();
+        Program.OpenAdsDeveloperMenu(session.Runtime);
+        var ui = new MenuDriver(session);
+        ui.RunUntil(() => TessarManager.Instance is { IsInitialized: true }, "the ad engine's start");
+        AdSdk.Current!.Script("MOB_TUMBRA_I12").BrandedIcon = new ScriptedBrandedIcon(server.BaseUrl + "/offer.png", "Tumbra stars", "Watch a short video for 25 stars", 150f, 100f);
+        var dialogs = session.Runtime.Scenes.FindBehaviour<UIDialogManager>()!;
+
+        ui.Click("Interstitial");
+        ui.Click("Tumbra interstitial");
+        var panel = ui.Menu.interstitialAdPanel.rectTransform!.SceneObject.GetBehaviourInChildren<TessarUIInterstitialManager>()!;
+        ui.Click(panel.precacheButton!);
+        ui.RunUntil(() => panel.brandedHud!.Enabled, "the offer image");
+        ui.Click(dialogs.okButton!);
+        ui.Frames(2);
+
+        Assert.Equal((150, 100), (panel.brandedHud!.Sprite!.Texture.Width, panel.brandedHud.Sprite.Texture.Height));
+        Assert.True(panel.brandedHudTitle!.SceneObject.ActiveSelf && panel.brandedHudSubtext!.SceneObject.ActiveSelf);
+        Assert.True(panel.dismissHudButton!.Interactable);
+        var shot = Pixels.Keep(session.Host.CaptureFrame(), "ads-menu-offer-image");
+        var canvas = panel.brandedHud.SceneObject.GetBehaviourInParent<Canvas>()!;
+        var centre = canvas.CanvasToScreen(UiRect.GetCanvasRect(panel.brandedHud.SceneObject).Center);
+        Assert.True(Pixels.Near(shot.GetPixel32((int)centre.X, (int)centre.Y), 200, 40, 90, 12), "the picture's middle");
+        Assert.Contains(server.Requests, r => r.Path == "/offer.png");
+
+        ui.Click(panel.dismissHudButton);
+        Assert.False(panel.brandedHud.Enabled);
+        Assert.Empty(log.Messages(LogChannel.Error));
+    }
+
     /// <summary>Clicks in the window and reads the menu's list.</summary>
     private sealed class MenuDriver(WindowSession session)
     {

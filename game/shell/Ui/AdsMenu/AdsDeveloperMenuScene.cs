@@ -2,6 +2,7 @@ using System.Numerics;
 using Kelvane.Ads.Engine;
 using Kelvane.Ads.Engine.DebugMenu;
 using Kelvane.Ads.Engine.Integration;
+using Tumbra.AdSdkStandIn;
 using Tumbra.Engine;
 using static MenuWidgets;
 
@@ -35,6 +36,13 @@ public static class AdsDeveloperMenuScene
     public static AdsDeveloperMenu Build(EngineRuntime runtime)
     {
         UiEventSystem.Create();
+
+        // A rewarded test ad run to its end announces a credit, so the panels' reward labels have something to show.
+        if (AdSdk.Current is { } sdk)
+        {
+            sdk.DefaultScript.AnnounceCredit = true;
+        }
+
         var ads = new SceneObject(runtime, "TessarManager").AddBehaviour(new TessarManager
         {
             // The game's own app id setting; the manager never logs it.
