@@ -23,8 +23,8 @@ public static class Json
     public static object? Deserialize(TextReader? reader) => reader == null ? null : JsonParser.Parse(reader);
 
     /// <summary>Compact JSON text of the value.</summary>
-    public static string Serialize(object? value) => JsonWriter.Write(value, humanReadable: false);
+    public static string Serialize(object? value) => FacadeWriter.Write(value, humanReadable: false);
 
     /// <summary>JSON text with objects broken into lines and indented by tabs, for people to read.</summary>
-    public static string SerializeHumanReadable(object? value) => JsonWriter.Write(value, humanReadable: true);
+    public static string SerializeHumanReadable(object? value) => FacadeWriter.Write(value, humanReadable: true);
 }

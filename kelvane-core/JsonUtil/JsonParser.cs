@@ -4,23 +4,30 @@ using System.Text;
 namespace Kelvane.Core.JsonUtil;
 
 /// <summary>The facade's recursive-descent reader over one text.</summary>
+/// <remarks>
+/// With the routine's rules (the older <see cref="JsonRoutine"/> facade) two things differ: a number is a double only
+/// when it holds ".", so an exponent alone is a format error; and running out of text where whitespace may stand
+/// (right after a token of an unfinished object or array) is an error rather than the end.
+/// </remarks>
 internal sealed class JsonParser
 {
     private const string WordBreaks = " \t\n\r{}[],:\"";
 
     private readonly TextReader reader;
+    private readonly bool routineRules;
     private int depth;
 
-    private JsonParser(TextReader reader)
+    private JsonParser(TextReader reader, bool routineRules)
     {
         this.reader = reader;
+        this.routineRules = routineRules;
     }
 
-    public static object? Parse(TextReader reader)
+    public static object? Parse(TextReader reader, bool routineRules = false)
     {
         try
         {
-            return new JsonParser(reader).ParseValue();
+            return new JsonParser(reader, routineRules).ParseValue();
         }
         catch (TooDeepException)
         {
@@ -34,60 +41,60 @@ internal sealed class JsonParser
 
     private char NextChar => (char)reader.Read();
 
-    private JsonToken NextToken
+    private FacadeToken NextToken
     {
         get
         {
             EatWhitespace();
             if (AtEnd)
             {
-                return JsonToken.NONE;
+                return FacadeToken.NONE;
             }
 
             switch (PeekChar)
             {
                 case '{':
-                    return JsonToken.CURLY_OPEN;
+                    return FacadeToken.CURLY_OPEN;
                 case '}':
                     reader.Read();
-                    return JsonToken.CURLY_CLOSE;
+                    return FacadeToken.CURLY_CLOSE;
                 case '[':
-                    return JsonToken.SQUARED_OPEN;
+                    return FacadeToken.SQUARED_OPEN;
                 case ']':
                     reader.Read();
-                    return JsonToken.SQUARED_CLOSE;
+                    return FacadeToken.SQUARED_CLOSE;
                 case ',':
                     reader.Read();
-                    return JsonToken.COMMA;
+                    return FacadeToken.COMMA;
                 case '"':
-                    return JsonToken.STRING;
+                    return FacadeToken.STRING;
                 case ':':
-                    return JsonToken.COLON;
+                    return FacadeToken.COLON;
                 case '-':
                 case >= '0' and <= '9':
-                    return JsonToken.NUMBER;
+                    return FacadeToken.NUMBER;
             }
 
             return NextWord() switch
             {
-                "false" => JsonToken.FALSE,
-                "true" => JsonToken.TRUE,
-                "null" => JsonToken.NULL,
-                _ => JsonToken.NONE,
+                "false" => FacadeToken.FALSE,
+                "true" => FacadeToken.TRUE,
+                "null" => FacadeToken.NULL,
+                _ => FacadeToken.NONE,
             };
         }
     }
 
     private object? ParseValue() => ParseByToken(NextToken);
 
-    private object? ParseByToken(JsonToken token) => token switch
+    private object? ParseByToken(FacadeToken token) => token switch
     {
-        JsonToken.CURLY_OPEN => ParseObject(),
-        JsonToken.SQUARED_OPEN => ParseArray(),
-        JsonToken.STRING => ParseString(),
-        JsonToken.NUMBER => ParseNumber(),
-        JsonToken.TRUE => true,
-        JsonToken.FALSE => false,
+        FacadeToken.CURLY_OPEN => ParseObject(),
+        FacadeToken.SQUARED_OPEN => ParseArray(),
+        FacadeToken.STRING => ParseString(),
+        FacadeToken.NUMBER => ParseNumber(),
+        FacadeToken.TRUE => true,
+        FacadeToken.FALSE => false,
         _ => null,
     };
 
@@ -100,11 +107,11 @@ internal sealed class JsonParser
         {
             switch (NextToken)
             {
-                case JsonToken.NONE:
+                case FacadeToken.NONE:
                     return Leave<Dictionary<string, object?>>(null);
-                case JsonToken.COMMA:
+                case FacadeToken.COMMA:
                     continue;
-                case JsonToken.CURLY_CLOSE:
+                case FacadeToken.CURLY_CLOSE:
                     return Leave(table);
                 default:
                     var name = ParseString();
@@ -113,7 +120,7 @@ internal sealed class JsonParser
                         return Leave<Dictionary<string, object?>>(null);
                     }
 
-                    if (NextToken != JsonToken.COLON)
+                    if (NextToken != FacadeToken.COLON)
                     {
                         return Leave<Dictionary<string, object?>>(null);
                     }
@@ -135,23 +142,23 @@ internal sealed class JsonParser
             var token = NextToken;
             switch (token)
             {
-                case JsonToken.NONE:
+                case FacadeToken.NONE:
                     return Leave<List<object?>>(null);
-                case JsonToken.COMMA:
+                case FacadeToken.COMMA:
                     continue;
-                case JsonToken.SQUARED_CLOSE:
+                case FacadeToken.SQUARED_CLOSE:
                     return Leave(array);
-                case JsonToken.COLON:
+                case FacadeToken.COLON:
                     // A colon has no place in an array; it is a structural fault like any other, and is left
                     // unconsumed, so reading it as a value would never move on.
                     return Leave<List<object?>>(null);
-                case JsonToken.TRUE:
+                case FacadeToken.TRUE:
                     array.Add(true);
                     break;
-                case JsonToken.FALSE:
+                case FacadeToken.FALSE:
                     array.Add(false);
                     break;
-                case JsonToken.NULL:
+                case FacadeToken.NULL:
                     array.Add(null);
                     break;
                 default:
@@ -238,7 +245,7 @@ internal sealed class JsonParser
     private object ParseNumber()
     {
         var number = NextWord();
-        if (number.IndexOf('.') != -1 || number.IndexOf('e', StringComparison.OrdinalIgnoreCase) != -1)
+        if (number.IndexOf('.') != -1 || (!routineRules && number.IndexOf('e', StringComparison.OrdinalIgnoreCase) != -1))
         {
             return double.Parse(number, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture);
         }
@@ -248,6 +255,11 @@ internal sealed class JsonParser
 
     private void EatWhitespace()
     {
+        if (routineRules && AtEnd)
+        {
+            throw new FormatException("The JSON text ends inside an unfinished value.");
+        }
+
         while (!AtEnd && PeekChar is ' ' or '\t' or '\n' or '\r')
         {
             reader.Read();

@@ -1,18 +1,20 @@
 namespace Kelvane.Core.JsonUtil;
 
-/// <summary>What the reader finds next.</summary>
-internal enum JsonToken
+/// <summary>Classes of the first character of a token; a set of them is their OR and prints as "Null, ObjectBegin".</summary>
+[Flags]
+public enum JsonToken : ushort
 {
-    NONE = 0,
-    CURLY_OPEN = 1,
-    CURLY_CLOSE = 2,
-    SQUARED_OPEN = 3,
-    SQUARED_CLOSE = 4,
-    COLON = 5,
-    COMMA = 6,
-    STRING = 7,
-    NUMBER = 8,
-    TRUE = 9,
-    FALSE = 10,
-    NULL = 11,
+    Undefined = 0,
+    Whitespace = 1,
+    Null = 2,
+    True = 4,
+    False = 8,
+    String = 16,
+    Number = 32,
+    ObjectBegin = 64,
+    ObjectEnd = 128,
+    ArrayBegin = 256,
+    ArrayEnd = 512,
+    Colon = 1024,
+    Comma = 2048,
 }
