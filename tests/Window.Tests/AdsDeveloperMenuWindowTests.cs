@@ -200,6 +200,123 @@ public sealed class AdsDeveloperMenuWindowTests
         Assert.Empty(log.Messages(LogChannel.Error));
     }
 
+    [XdotoolFact]
+    public void The_banner_strip_follows_the_turned_window_and_the_impression_screen_shows_the_last_rewarded_ad()
+    {
+        using var session = new WindowSession();
+        using var log = new LogCapture();
+        using var engine = new AdEngineState();
+        Program.OpenAdsDeveloperMenu(session.Runtime);
+        var ui = new MenuDriver(session);
+        ui.RunUntil(() => TessarManager.Instance is { IsInitialized: true }, "the ad engine's start");
+        var sdk = AdSdk.Current!;
+        sdk.RewardedSeconds = 1f;
+        var dialogs = session.Runtime.Scenes.FindBehaviour<UIDialogManager>()!;
+        var window = Xdotool.Run("search", "--name", "^Tumbra window test$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+
+        ui.Click("Banner");
+        ui.Click("Tumbra banner");
+        var banner = ui.Menu.bannerAdPanel.rectTransform!.SceneObject.GetBehaviourInChildren<TessarUIBannerManager>()!;
+        Assert.Equal("Screen Width: 540", banner.screenWidthLabel!.Text);
+        ui.Click(banner.showButton!);
+        ui.RunUntil(() => dialogs.isShowing, "the displayed dialog");
+        Assert.Equal("Ad displayed.", dialogs.messageLabel!.Text);
+        ui.Click(dialogs.okButton!);
+        var portrait = Pixels.Keep(session.Host.CaptureFrame(), "ads-menu-banner");
+        Assert.True(Pixels.Near(portrait.GetPixel32(40, 900), 255, 214, 64, 4), "the yellow test strip at the bottom, 480 × 75 from x 30");
+        Assert.True(Pixels.Near(portrait.GetPixel32(20, 900), 236, 239, 244, 4), "nothing of it left of x 30");
+
+        // Wider than tall: the monitor places the strip again and shows it again.
+        _ = Xdotool.Run("windowsize", window, "960", "540");
+        ui.RunUntil(() => session.Runtime.Screen.Orientation == ScreenOrientation.Landscape, "the turned window");
+        ui.RunUntil(() => banner.screenWidthLabel.Text == "Screen Width: 960", "the new placement");
+        ui.RunUntil(() => dialogs.isShowing, "the shown-again dialog");
+        ui.Click(dialogs.okButton!);
+        ui.Frames(2);
+        var landscape = Pixels.Keep(session.Host.CaptureFrame(), "ads-menu-banner-landscape");
+        Assert.True(Pixels.Near(landscape.GetPixel32(250, 500), 255, 214, 64, 4), "the strip from x 240 at the bottom of 540");
+        Assert.False(Pixels.Near(landscape.GetPixel32(230, 500), 255, 214, 64, 4), "nothing of it left of x 240");
+        _ = Xdotool.Run("windowsize", window, "540", "960");
+        ui.RunUntil(() => session.Runtime.Screen.Orientation == ScreenOrientation.Portrait && session.Runtime.Screen.Height == 960, "the window turned back");
+        ui.RunUntil(() => dialogs.isShowing, "the dialog of the strip shown again");
+        ui.Click(dialogs.okButton!);
+
+        // Back to the list (the banner goes with its panel), then a rewarded ad, then its impression.
+        ui.Click(ui.Menu.navigationPanel.backButton!);
+        Assert.False(TessarManager.Instance!.IsBannerAdExists("MOB_TUMBRA_BAN"));
+        ui.Click(ui.Menu.navigationPanel.backButton!);
+        ui.Click("Rewarded");
+        ui.Click("Tumbra rewarded");
+        var rewarded = ui.Menu.rewardedAdPanel.rectTransform!.SceneObject.GetBehaviourInChildren<TessarUIRewardedManager>()!;
+        ui.Click(rewarded.precacheButton!);
+        ui.RunUntil(() => dialogs.isShowing, "the loaded dialog");
+        ui.Click(dialogs.okButton!);
+        ui.Click(rewarded.showButton!);
+        ui.RunUntil(() => sdk.ShowingElapsed >= sdk.RewardedSeconds, "the reward countdown");
+        ui.Frames(2);
+        ui.Click(sdk.CloseButton!);
+        ui.RunUntil(() => dialogs.isShowing, "the credit's dialog");
+        ui.Click(dialogs.okButton!);
+        ui.RunUntil(() => TessarManager.Instance!.GetLastFullScreenImpressionDetails() != null, "the impression");
+
+        ui.Click(rewarded.impressionDataButton!);
+        var screen = ui.Menu.impressionDataPanel.rectTransform!.SceneObject.GetBehaviourInChildren<TessarUIImpressionDataManager>()!;
+        Assert.True(ui.Menu.impressionDataPanel.IsOpen);
+        Assert.False(ui.Menu.versionPanel!.ActiveSelf);
+        Assert.Equal(("MOB_TUMBRA_RWD", "rewarded"), (screen.slotNameInputField!.Text, screen.slotTypeInputField!.Text));
+        Assert.Equal(("1.250000E-002", "USD"), (screen.revenueInputField!.Text, screen.currencyTypeInputField!.Text));
+        Pixels.Keep(session.Host.CaptureFrame(), "ads-menu-impression");
+        ui.Click(ui.Menu.impressionDataPanel.rectTransform.SceneObject.FindChild("CloseButton")!);
+        Assert.False(ui.Menu.impressionDataPanel.IsOpen);
+        Assert.True(ui.Menu.versionPanel.ActiveSelf);
+        Assert.Empty(log.Messages(LogChannel.Error));
+    }
+
+    [DisplayFact]
+    public void The_custom_content_placement_and_privacy_screens_show_what_the_stand_in_answers()
+    {
+        using var session = new WindowSession();
+        using var log = new LogCapture();
+        using var engine = new AdEngineState();
+        Program.OpenAdsDeveloperMenu(session.Runtime);
+        var ui = new MenuDriver(session);
+        ui.RunUntil(() => TessarManager.Instance is { IsInitialized: true }, "the ad engine's start");
+        Commons.ShowAutomationDialog = false;
+
+        ui.Click("Custom content");
+        ui.Click("Demo");
+        var content = ui.Menu.customContentPanel.rectTransform!.SceneObject.GetBehaviourInChildren<TessarUICustomContentManager>()!;
+        ui.Click(content.loadButton!);
+        ui.RunUntil(() => content.slotsItemPanel.lineItemCells.Count == 3, "the demo items");
+        ui.Frames(2);
+        Pixels.Keep(session.Host.CaptureFrame(), "ads-menu-custom-content");
+        ui.Click(content.slotsItemPanel.lineItemCells[1]);
+        Assert.Contains("Autumn skin", content.linteItemJSONPanel.jsonLabel!.Text, StringComparison.Ordinal);
+        Pixels.Keep(session.Host.CaptureFrame(), "ads-menu-custom-content-payload");
+        ui.Click(content.linteItemJSONPanel.backButton!);
+        ui.Click(content.slotsItemPanel.backButton!);
+        ui.Click(ui.Menu.navigationPanel.backButton!);
+        ui.Click(ui.Menu.navigationPanel.backButton!);
+
+        ui.Click("Dynamic ad placement");
+        ui.Click("Demo icon");
+        var placement = ui.Menu.dynamicAdPlacementPanel.rectTransform!.SceneObject.GetBehaviourInChildren<TessarUIDAPManager>()!;
+        ui.Click(placement.showButton!);
+        ui.RunUntil(() => ui.Toast.StartsWith("DAP Icon", StringComparison.Ordinal), "the placement's toast");
+        Pixels.Keep(session.Host.CaptureFrame(), "ads-menu-placement");
+        Assert.True(TessarUIImpressionDataManager.isBanner);
+
+        ui.Click(ui.Menu.navigationPanel.settingsButton!);
+        ui.Click(ui.Menu.settingsPanel.rectTransform!.SceneObject.FindChild("PrivacyDataButton")!);
+        var privacy = ui.Menu.privacyDataPanel.rectTransform!.SceneObject.GetBehaviourInChildren<TessarUIPrivacyDataManager>()!;
+        Assert.Equal(("False", "False", "True"), (privacy.isSubjectToGDPR!.Text, privacy.isGDPRConsent!.Text, privacy.isCCPAConsent!.Text));
+        Pixels.Keep(session.Host.CaptureFrame(), "ads-menu-privacy");
+        ui.Click(ui.Menu.privacyDataPanel.rectTransform.SceneObject.FindChild("CloseButton")!);
+        Assert.False(ui.Menu.privacyDataPanel.IsOpen);
+        Assert.True(ui.Menu.settingsPanel.IsOpen);
+        Assert.Empty(log.Messages(LogChannel.Error));
+    }
+
     /// <summary>Clicks in the window and reads the menu's list.</summary>
     private sealed class MenuDriver(WindowSession session)
     {

@@ -25,6 +25,9 @@ public static class AdsDeveloperMenuScene
     /// <summary>The template of one list cell.</summary>
     public const string CellTemplatePath = "Templates/TessarCellBranch";
 
+    /// <summary>The custom content slot of the menu tree whose loads deliver demo items on the desktop ad SDK.</summary>
+    public const string DemoContentSlot = "MOB_QDW_CC_DEMO";
+
     /// <summary>Height of the top bar and of the version bar, in canvas units.</summary>
     internal const float BarHeight = 64f;
 
@@ -37,10 +40,18 @@ public static class AdsDeveloperMenuScene
     {
         UiEventSystem.Create();
 
-        // A rewarded test ad run to its end announces a credit, so the panels' reward labels have something to show.
+        // A rewarded test ad run to its end announces a credit, so the panels' reward labels have something to show;
+        // the demo custom content slot delivers a few items.
         if (AdSdk.Current is { } sdk)
         {
             sdk.DefaultScript.AnnounceCredit = true;
+            var items = sdk.Script(DemoContentSlot).CustomContentItems;
+            if (items.Count == 0)
+            {
+                items.Add(new ScriptedCustomContent("demo-stars", "{\"title\":\"25 stars\",\"body\":\"Watch a video for 25 stars\",\"url\":\"https://example.invalid/stars\"}"));
+                items.Add(new ScriptedCustomContent("demo-skin", "{\"title\":\"Autumn skin\",\"body\":\"A new skin for the season\",\"url\":\"https://example.invalid/skin\"}"));
+                items.Add(new ScriptedCustomContent("demo-daily", "{\"title\":\"Daily challenge\",\"body\":\"Three new levels today\",\"url\":\"https://example.invalid/daily\"}"));
+            }
         }
 
         var ads = new SceneObject(runtime, "TessarManager").AddBehaviour(new TessarManager
@@ -51,8 +62,9 @@ public static class AdsDeveloperMenuScene
         var demo = new SceneObject(runtime, "TestDemo").AddBehaviour<TestDemo>();
 
         var canvas = new SceneObject(runtime, "AdsMenuCanvas").AddBehaviour<Canvas>();
+        // Matched to the height: a window turned to landscape still shows every row, only wider.
         canvas.ReferenceResolution = new Vector2(540f, 960f);
-        canvas.MatchWidthOrHeight = 0.5f;
+        canvas.MatchWidthOrHeight = 1f;
         var root = canvas.SceneObject;
 
         var background = Fill(Element("Background", root), Color.FromBytes(24, 30, 44));
@@ -66,15 +78,17 @@ public static class AdsDeveloperMenuScene
         var layout = Element("Layout", safe);
         Fill(layout, Page).UiRect.Stretch();
 
+        // The list cell is the template of the menu's list and of the custom content panel's items.
+        SceneTemplates.Register(CellTemplatePath, new SceneTemplate("TessarCellBranch", BuildCell));
         var selections = SelectionList(safe);
         var panels = new AdsMenuPanels(safe);
         var navigation = NavigationBar(safe);
         var version = VersionBar(safe);
+        panels.VersionPanel = version;
 
         var toasts = Toasts(root);
         var dialogs = Dialogs(root);
 
-        SceneTemplates.Register(CellTemplatePath, new SceneTemplate("TessarCellBranch", BuildCell));
         var menu = new SceneObject(runtime, "TessarUIManager").AddBehaviour(new TessarUIManager
         {
             versionPanel = version,

@@ -13,15 +13,15 @@ public sealed class AdsMenuPanels
     {
         Rewarded = FullScreenPanel<TessarUIRewardedManager>(parent, "RewardedAdPanel", "Rewarded ad");
         RewardedMultiple = MultiplePanel(parent);
-        Banner = AdPanel<TessarUIBannerManager>(parent, "BannerAdPanel", "Banner ad");
+        Banner = PlacedPanel<TessarUIBannerManager>(parent, "BannerAdPanel", "Banner ad");
         Prestitial = FullScreenPanel<TessarUIPrestitialManager>(parent, "PrestitialAdPanel", "Prestitial ad");
         Interstitial = FullScreenPanel<TessarUIInterstitialManager>(parent, "InterstitialAdPanel", "Interstitial ad");
-        Placement = AdPanel<TessarUIDAPManager>(parent, "DynamicAdPlacementPanel", "Dynamic ad placement");
-        CustomContent = AdPanel<TessarUICustomContentManager>(parent, "CustomContentPanel", "Custom content");
+        Placement = PlacedPanel<TessarUIDAPManager>(parent, "DynamicAdPlacementPanel", "Dynamic ad placement");
+        CustomContent = CustomContentPanel(parent);
         (CustomSlots, CustomSlotType, CustomSlotName) = CustomSlotForm(parent);
         (SettingsPanel, Settings) = SettingsScreen(parent);
-        ImpressionData = DataScreen<ImpressionDataPanel, TessarUIImpressionDataManager>(parent, "ImpressionDataPanel", "Last impression");
-        PrivacyData = DataScreen<PrivacyDataPanel, TessarUIPrivacyDataManager>(parent, "PrivacyDataPanel", "Privacy");
+        (ImpressionData, ImpressionScreen) = ImpressionDataScreen(parent);
+        (PrivacyData, PrivacyScreen) = PrivacyDataScreen(parent);
     }
 
     public MenuPanel Rewarded { get; }
@@ -52,6 +52,16 @@ public sealed class AdsMenuPanels
 
     public PrivacyDataPanel PrivacyData { get; }
 
+    public TessarUIImpressionDataManager ImpressionScreen { get; }
+
+    public TessarUIPrivacyDataManager PrivacyScreen { get; }
+
+    /// <summary>The version bar the impression screen shows again when it closes; set once the bar is made.</summary>
+    internal SceneObject? VersionPanel
+    {
+        set => ImpressionScreen.versionPanel = value;
+    }
+
     /// <summary>Points the screens' buttons at the menu's handlers.</summary>
     internal void Bind(TessarUIManager menu)
     {
@@ -78,39 +88,6 @@ public sealed class AdsMenuPanels
         var label = Text(parent, name, text, 19, Ink);
         TopLeft(label.UiRect, left, top, width, 40f);
         return label;
-    }
-
-    private MenuPanel AdPanel<T>(SceneObject parent, string name, string heading)
-        where T : Behaviour, new()
-    {
-        var screen = Screen(parent, name, heading);
-        var obj = screen.SceneObject;
-        Caption(obj, "SlotCaption", "Ad slot", 64f, width: 120f).Color = Muted;
-        var slot = Text(obj, "SlotName", string.Empty, 20, Ink, bold: true);
-        Row(slot.UiRect, 100f, 40f, 24f, 24f);
-        slot.Wrap = false;
-        slot.BestFit = true;
-        slot.MinSize = 11;
-        slot.MaxSize = 20;
-        var impressions = Button(obj, "ImpressionDataButton", "Impression data", Quiet, Ink, 18);
-        Row(impressions.Frame(), 160f, 52f, 24f, 24f);
-        bindings.Add((impressions, m => m.OnImpressionDataButtonPressed()));
-        var component = new T();
-        if (component is TessarUIBannerManager banner)
-        {
-            banner.slotNameLabel = slot;
-        }
-        else if (component is TessarUIDAPManager placement)
-        {
-            placement.slotNameLabel = slot;
-        }
-        else if (component is TessarUICustomContentManager content)
-        {
-            content.slotNameLabel = slot;
-        }
-
-        Element(name + "Manager", obj).AddBehaviour(component);
-        return new MenuPanel { rectTransform = screen };
     }
 
     /// <summary>The "Ad slot" caption and the slot's name under a screen's heading; returns the name's label.</summary>
@@ -349,15 +326,189 @@ public sealed class AdsMenuPanels
         return (new MenuPanel { rectTransform = screen }, Element("SettingsManager", obj).AddBehaviour(settings));
     }
 
-    private TPanel DataScreen<TPanel, TManager>(SceneObject parent, string name, string heading)
-        where TPanel : MenuPanel, new()
-        where TManager : Behaviour, new()
+    /// <summary>A banner or dynamic ad placement panel: the slot, the device, four actions and what the type shows of its placement.</summary>
+    private MenuPanel PlacedPanel<T>(SceneObject parent, string name, string heading)
+        where T : PlacedAdPanel, new()
     {
         var screen = Screen(parent, name, heading);
         var obj = screen.SceneObject;
-        var note = Text(obj, "Note", "What the ad SDK reported last.", 18, Muted);
-        Row(note.UiRect, 56f, 32f, 24f, 24f);
-        Element(name + "Manager", obj).AddBehaviour(new TManager());
-        return new TPanel { rectTransform = screen };
+        var panel = new T { slotNameLabel = SlotLine(obj) };
+        var device = Text(obj, "DeviceName", string.Empty, 15, Muted);
+        Row(device.UiRect, 128f, 28f, 24f, 24f);
+        device.Wrap = false;
+        device.BestFit = true;
+        device.MinSize = 10;
+        device.MaxSize = 15;
+        panel.deviceNameLabel = device;
+        panel.createButton = Action(obj, "CreateButton", "Create", 24f, 166f, 240f, () => panel.Create());
+        panel.showButton = Action(obj, "ShowButton", "Show", 276f, 166f, 240f, () => panel.Show());
+        panel.hideButton = Action(obj, "HideButton", "Hide", 24f, 230f, 240f, () => panel.Hide());
+        panel.disposeButton = Action(obj, "DisposeButton", "Dispose", 276f, 230f, 240f, () => panel.Dispose());
+        var impressions = Button(obj, "ImpressionDataButton", "Impression data", Quiet, Ink, 18);
+        Row(impressions.Frame(), 298f, 48f, 24f, 24f);
+        bindings.Add((impressions, m => m.OnImpressionDataButtonPressed()));
+        panel.impressionDataButton = impressions;
+
+        if (panel is TessarUIBannerManager banner)
+        {
+            var card = Card(obj, "GeometryCard", 362f, 100f);
+            UiText Cell(string cellName, float left, float top)
+            {
+                var label = Text(card, cellName, string.Empty, 18, Ink);
+                TopLeft(label.UiRect, left, top, 230f, 36f);
+                return label;
+            }
+
+            banner.screenWidthLabel = Cell("ScreenWidth", 16f, 12f);
+            banner.screenHeightLabel = Cell("ScreenHeight", 250f, 12f);
+            banner.bannerWidthLabel = Cell("BannerWidth", 16f, 54f);
+            banner.bannerHeightLabel = Cell("BannerHeight", 250f, 54f);
+            var hint = Text(obj, "Hint", "The test banner is drawn where the engine places it. Resize the window to turn the screen: the banner is placed again.", 16, Muted, TextAnchor.UpperLeft);
+            Row(hint.UiRect, 476f, 70f, 24f, 24f);
+        }
+
+        if (panel is TessarUIDAPManager placement)
+        {
+            var card = Card(obj, "RewardCard", 362f, 56f);
+            var reward = Text(card, "RewardLabel", "Reward: None", 20, Ink, bold: true);
+            reward.UiRect.Stretch(left: 16f, right: 16f);
+            placement.rewardLabel = reward;
+            var hint = Text(obj, "Hint", "The desktop ad SDK draws no placement icon: its events show as toasts.", 16, Muted, TextAnchor.UpperLeft);
+            Row(hint.UiRect, 432f, 50f, 24f, 24f);
+        }
+
+        Element(name + "Manager", obj).AddBehaviour(panel);
+        return new MenuPanel { rectTransform = screen };
+    }
+
+    /// <summary>The custom content panel: create, load and dispose; the delivered items; one item's payload and its click reports.</summary>
+    private MenuPanel CustomContentPanel(SceneObject parent)
+    {
+        var screen = Screen(parent, "CustomContentPanel", "Custom content");
+        var obj = screen.SceneObject;
+        var panel = new TessarUICustomContentManager { slotNameLabel = SlotLine(obj) };
+        panel.createButton = Action(obj, "CreateButton", "Create", 24f, 140f, 156f, () => panel.Create());
+        panel.loadButton = Action(obj, "LoadButton", "Load", 192f, 140f, 156f, () => panel.Load());
+        panel.disposeButton = Action(obj, "DisposeButton", "Dispose", 360f, 140f, 156f, () => panel.Dispose());
+        var hint = Text(obj, "Hint", "Load asks the ad SDK for the slot's items; choose one to see its payload and report a click.", 16, Muted, TextAnchor.UpperLeft);
+        Row(hint.UiRect, 212f, 50f, 24f, 24f);
+
+        // The items list covers the hint once a load answers; the payload view covers the list, not the click row.
+        var items = Element("SlotItemsPanel", obj);
+        var itemsPage = Fill(items, Page);
+        itemsPage.UiRect.Stretch(top: 204f);
+        var itemsBack = Button(items, "ItemsBackButton", "<", Quiet, Ink, 18);
+        Row(itemsBack.Frame(), 0f, 48f, 24f, 24f);
+        itemsBack.Clicked.AddListener(panel.SlotsItemPanelBackButtonPushed);
+        var list = Element("ItemList", items);
+        var listFrame = Fill(list, Page);
+        listFrame.UiRect.Stretch(left: 20f, bottom: 140f, right: 20f, top: 56f);
+        list.AddBehaviour<UiRectMask>();
+        var scroll = list.AddBehaviour<UiScrollRect>();
+        scroll.Horizontal = false;
+        scroll.MovementType = ScrollMovementType.Clamped;
+        var content = Element("Content", list).AddBehaviour<UiRect>();
+        Row(content, 0f, 64f);
+        scroll.Content = content;
+        var url = Field(items, "UrlInputField", "https://example.invalid/landing");
+        url.Frame().Place(new Vector2(0.5f, 0f), new Vector2(492f, 52f), new Vector2(0f, 76f), pivot: new Vector2(0.5f, 0f));
+        var track = Button(items, "TrackButton", "Track click");
+        TopLeftFromBottom(track.Frame(), 24f, 12f, 240f);
+        track.Clicked.AddListener(panel.URLTrackButtonPushed);
+        var handle = Button(items, "HandleButton", "Track and handle");
+        TopLeftFromBottom(handle.Frame(), 276f, 12f, 240f);
+        handle.Clicked.AddListener(panel.URLHandleButtonPushed);
+
+        var json = Element("LineItemJSONPanel", obj);
+        var jsonPage = Fill(json, MenuWidgets.Card);
+        jsonPage.UiRect.Stretch(left: 24f, bottom: 140f, right: 24f, top: 260f);
+        var jsonBack = Button(json, "JsonBackButton", "<", Quiet, Ink, 18);
+        Row(jsonBack.Frame(), 0f, 48f);
+        jsonBack.Clicked.AddListener(panel.LineItemJSONPanelBackButtonPushed);
+        var jsonView = Element("JsonView", json);
+        jsonView.AddBehaviour<UiRect>().Stretch(left: 12f, bottom: 12f, right: 12f, top: 60f);
+        jsonView.AddBehaviour<UiRectMask>();
+        var jsonScroll = jsonView.AddBehaviour<UiScrollRect>();
+        jsonScroll.Horizontal = false;
+        var jsonText = Text(jsonView, "JsonText", string.Empty, 16, Ink, TextAnchor.UpperLeft);
+        Row(jsonText.UiRect, 0f, 400f);
+        jsonText.SceneObject.AddBehaviour<UiHeightFitter>();
+        jsonScroll.Content = jsonText.UiRect;
+
+        panel.slotsItemPanel = new SlotItemsPanel
+        {
+            rectTransform = itemsPage.UiRect,
+            scrollRect = scroll,
+            slotItemTemplate = SceneTemplates.Load(AdsDeveloperMenuScene.CellTemplatePath),
+            backButton = itemsBack,
+            urlInputField = url,
+        };
+        panel.linteItemJSONPanel = new LineItemJSONPanel { rectTransform = jsonPage.UiRect, scrollRect = jsonScroll, backButton = jsonBack, jsonLabel = jsonText };
+        Element("CustomContentManager", obj).AddBehaviour(panel);
+        return new MenuPanel { rectTransform = screen };
+    }
+
+    private static void TopLeftFromBottom(UiRect rect, float left, float bottom, float width) =>
+        rect.Place(Vector2.Zero, new Vector2(width, 52f), new Vector2(left, bottom), pivot: Vector2.Zero);
+
+    /// <summary>A read-only row: a caption and a field beside it.</summary>
+    private static UiInputField DataRow(SceneObject parent, string name, string caption, float top)
+    {
+        var label = Text(parent, name + "Caption", caption, 16, Muted);
+        TopLeft(label.UiRect, 24f, top, 170f, 44f);
+        var field = Field(parent, name, string.Empty);
+        field.Frame().Place(new Vector2(1f, 1f), new Vector2(316f, 44f), new Vector2(-24f, -top), pivot: Vector2.One);
+        field.TextComponent!.FontSize = 16;
+        field.TextComponent.Wrap = false;
+        return field;
+    }
+
+    private (ImpressionDataPanel Panel, TessarUIImpressionDataManager Screen) ImpressionDataScreen(SceneObject parent)
+    {
+        var screen = Screen(parent, "ImpressionDataPanel", "Last impression");
+        var obj = screen.SceneObject;
+        var panel = new ImpressionDataPanel { rectTransform = screen };
+        var rows = new[] { "Impression id", "Slot name", "Slot type", "Creative type", "Line item", "Creative id", "Provider id", "Network", "Attempt date", "Ad group id", "Revenue", "Currency" };
+        var fields = rows.Select((caption, i) => DataRow(obj, "Field" + i, caption, 60f + (i * 52f))).ToArray();
+        var manager = new TessarUIImpressionDataManager
+        {
+            impressionIdInputField = fields[0],
+            slotNameInputField = fields[1],
+            slotTypeInputField = fields[2],
+            creativeTypeInputField = fields[3],
+            lineItemInputField = fields[4],
+            creativeIdInputField = fields[5],
+            providerIdInputField = fields[6],
+            networkInputField = fields[7],
+            attemptDateInputField = fields[8],
+            adGroupIdInputField = fields[9],
+            revenueInputField = fields[10],
+            currencyTypeInputField = fields[11],
+            impressionDataPanel = panel,
+        };
+        var close = Button(obj, "CloseButton", "Close");
+        Row(close.Frame(), 60f + (rows.Length * 52f) + 12f, 52f, 24f, 24f);
+        close.Clicked.AddListener(manager.OnClose);
+        return (panel, Element("ImpressionDataManager", obj).AddBehaviour(manager));
+    }
+
+    private (PrivacyDataPanel Panel, TessarUIPrivacyDataManager Screen) PrivacyDataScreen(SceneObject parent)
+    {
+        var screen = Screen(parent, "PrivacyDataPanel", "Privacy");
+        var obj = screen.SceneObject;
+        var panel = new PrivacyDataPanel { rectTransform = screen };
+        var note = Text(obj, "Note", "As the ad SDK reports them.", 16, Muted);
+        Row(note.UiRect, 56f, 28f, 24f, 24f);
+        var manager = new TessarUIPrivacyDataManager
+        {
+            isSubjectToGDPR = DataRow(obj, "SubjectToGDPR", "Subject to GDPR", 96f),
+            isGDPRConsent = DataRow(obj, "GDPRConsent", "GDPR consent", 148f),
+            isCCPAConsent = DataRow(obj, "CCPAConsent", "CCPA consent", 200f),
+            privacyDataPanel = panel,
+        };
+        var close = Button(obj, "CloseButton", "Close");
+        Row(close.Frame(), 268f, 52f, 24f, 24f);
+        close.Clicked.AddListener(manager.OnClose);
+        return (panel, Element("PrivacyDataManager", obj).AddBehaviour(manager));
     }
 }
