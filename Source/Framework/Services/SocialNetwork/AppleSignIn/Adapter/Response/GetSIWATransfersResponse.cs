@@ -1,0 +1,14 @@
+using System.Text.Json.Serialization;
+using Velmora.Framework.Core.Network.Rest.Response;
+using Velmora.Framework.Services.SocialNetwork.AppleSignIn.Data;
+
+namespace Velmora.Framework.Services.SocialNetwork.AppleSignIn.Adapter.Response;
+
+/// <summary>The user's transfers as the back end lists them.</summary>
+public class GetSIWATransfersResponse : RestBaseResponse
+{
+    [JsonPropertyName("transfers")]
+    public List<SIWATransfer>? transfers;
+
+    public override string? CreateValidationString(string sharedSecret) => SIWATransfersValidation.Create(sharedSecret, responseTimestamp, transfers);
+}
