@@ -173,7 +173,9 @@ public static class AdsDeveloperMenuScene
         var obj = Element("Navigation", parent);
         var bar = Fill(obj, Bar);
         Row(bar.UiRect, 0f, BarHeight);
-        var back = Button(obj, "BackButton", "‹ Back", Bar, Color.White, 20);
+        var back = Button(obj, "BackButton", "Back", Bar, Color.White, 20);
+        back.SceneObject.FindChild("Text")!.GetBehaviour<UiText>()!.UiRect.Stretch(left: 22f);
+        Icon(back, ChevronLeft, Color.White, 4f, 22f);
         TopLeft(back.Frame(), 4f, 8f, 96f, 48f);
         var title = Text(obj, "Title", string.Empty, 20, Color.White, TextAnchor.MiddleCenter, bold: true);
         title.UiRect.Stretch(left: 104f, bottom: 4f, right: 172f, top: 4f);
@@ -261,8 +263,11 @@ public static class AdsDeveloperMenuScene
         var label = Text(root, "Label", string.Empty, 21, Ink);
         label.UiRect.Stretch(left: 20f, right: 44f);
         label.Wrap = false;
-        var chevron = Text(root, "Chevron", "›", 30, Color.FromBytes(150, 156, 170), TextAnchor.MiddleCenter);
-        chevron.UiRect.Place(new Vector2(1f, 0.5f), new Vector2(36f, 60f), new Vector2(-8f, 0f), pivot: new Vector2(1f, 0.5f));
+        var chevron = Element("Chevron", root).AddBehaviour<UiImage>();
+        chevron.Sprite = ChevronRight;
+        chevron.Color = Color.FromBytes(150, 156, 170);
+        chevron.RaycastTarget = false;
+        chevron.UiRect.Place(new Vector2(1f, 0.5f), new Vector2(20f, 20f), new Vector2(-16f, 0f), pivot: new Vector2(1f, 0.5f));
         var cell = root.AddBehaviour(new TessarCell { primaryLabel = label });
         root.AddBehaviour<UiButton>().Clicked.AddListener(cell.OnCellSelectionButtonPushed);
     }

@@ -107,8 +107,11 @@ internal static class MenuWidgets
         var caption = Text(obj, "Label", string.Empty, 20, Ink);
         caption.UiRect.Stretch(left: 14f, right: 36f);
         caption.Wrap = false;
-        var arrow = Text(obj, "Arrow", "▾", 22, Muted, TextAnchor.MiddleCenter);
-        arrow.UiRect.Place(new Vector2(1f, 0.5f), new Vector2(32f, 40f), new Vector2(-4f, 0f), pivot: new Vector2(1f, 0.5f));
+        var arrow = Element("Arrow", obj).AddBehaviour<UiImage>();
+        arrow.Sprite = CaretDown;
+        arrow.Color = Muted;
+        arrow.RaycastTarget = false;
+        arrow.UiRect.Place(new Vector2(1f, 0.5f), new Vector2(16f, 16f), new Vector2(-12f, 0f), pivot: new Vector2(1f, 0.5f));
         dropdown.CaptionText = caption;
         dropdown.ItemHeight = 48f;
         dropdown.ItemFontSize = 20;
@@ -146,6 +149,40 @@ internal static class MenuWidgets
 
     /// <summary>A white "play" sign: a triangle pointing right.</summary>
     public static Sprite PlaySign { get; } = Sign((x, y) => x >= 14 && x < 38 && MathF.Abs(y - 23.5f) <= (38 - x) * 0.55f, "play");
+
+    /// <summary>A white chevron pointing right (a list cell leads somewhere).</summary>
+    public static Sprite ChevronRight { get; } = Sign((x, y) => Near(x, y, (16f, 8f), (30f, 24f), (16f, 40f)), "chevron right");
+
+    /// <summary>A white chevron pointing left (back).</summary>
+    public static Sprite ChevronLeft { get; } = Sign((x, y) => Near(x, y, (30f, 8f), (16f, 24f), (30f, 40f)), "chevron left");
+
+    /// <summary>A white triangle pointing down (a drop-down opens).</summary>
+    public static Sprite CaretDown { get; } = Sign((x, y) => y >= 14 && y < 34 && MathF.Abs(x - 23.5f) <= (34 - y) * 1.1f, "caret down");
+
+    /// <summary>A picture to put beside a button's caption (a chevron before "Back").</summary>
+    public static UiImage Icon(UiButton button, Sprite sprite, Color color, float left, float size)
+    {
+        var image = Element("Icon", button.SceneObject).AddBehaviour<UiImage>();
+        image.Sprite = sprite;
+        image.Color = color;
+        image.RaycastTarget = false;
+        image.UiRect.Place(new Vector2(0f, 0.5f), new Vector2(size, size), new Vector2(left, 0f), pivot: new Vector2(0f, 0.5f));
+        return image;
+    }
+
+    /// <summary>Whether a pixel lies within 3.2 pixels of the two strokes a - b - c.</summary>
+    private static bool Near(int x, int y, (float X, float Y) a, (float X, float Y) b, (float X, float Y) c)
+    {
+        var p = new Vector2(x + 0.5f, y + 0.5f);
+        return Distance(p, new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)) <= 3.2f || Distance(p, new Vector2(b.X, b.Y), new Vector2(c.X, c.Y)) <= 3.2f;
+
+        static float Distance(Vector2 p, Vector2 from, Vector2 to)
+        {
+            var along = to - from;
+            var t = Math.Clamp(Vector2.Dot(p - from, along) / along.LengthSquared(), 0f, 1f);
+            return Vector2.Distance(p, from + (along * t));
+        }
+    }
 
     private static Sprite Sign(Func<int, int, bool> inside, string name)
     {
