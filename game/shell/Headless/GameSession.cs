@@ -38,6 +38,7 @@ public sealed class GameSession : IDisposable
         SceneTemplates.ResetForTests();
         ThemeManager.ResetForTests();
         Main.ResetForTests();
+        FloatingTextManager.ResetForTests();
         ServiceLocator.Instance.Destroy();
         VxApp.ResetForTests();
         GameServices.ResetForTests();
@@ -80,7 +81,7 @@ public sealed class GameSession : IDisposable
             Db.SetBool(GameConfig.TUTORIAL_KEY, true, true);
         }
 
-        Main = GameScene.Build(Runtime, screens: false, startFirstGame: false);
+        Main = GameScene.Build(Runtime, screens: options.Screens, startFirstGame: false);
         Menus = Main.menuManager!;
 
         // The scene root's start: the object pool, the ui systems and their entities.
@@ -255,7 +256,7 @@ public sealed class GameSession : IDisposable
             return Snapshot(ended: false);
         }
 
-        // The result screens come one frame after the game is gone.
+        // One frame more, in which the result screen is drawn.
         StepFrame();
         return Outcome;
     }

@@ -122,6 +122,17 @@ public sealed class VelmorAnalyticsAdapterTests : EngineFrameworkTest
         Assert.DoesNotContain(Log.Messages(LogChannel.Error), m => m.Contains("BatchEventCountToSent", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(25, 25, false)]
+    [InlineData(0, 10_000, true)]
+    public void The_queue_bound_comes_from_the_context_and_one_out_of_range_keeps_the_default(int configured, int expected, bool refused)
+    {
+        Context.GetInstance().PutData("AnalyticsService", "MaxQueuedEventCount", configured, true);
+
+        Assert.Equal(expected, Started().Config.MaxQueuedEventCount);
+        Assert.Equal(refused, Log.Contains(LogChannel.Error, "Max Queued Event Count should be at least 1."));
+    }
+
     [Fact]
     public void Without_tracking_authorisation_the_all_zero_advertising_id_is_used()
     {
