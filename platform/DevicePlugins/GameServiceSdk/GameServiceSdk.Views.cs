@@ -48,11 +48,14 @@ public sealed partial class GameServiceSdk
     /// <summary>True while the leaderboard or the achievements view is on screen.</summary>
     public bool IsViewShowing => _view != null;
 
-    /// <summary>The notice on screen ("Signed in", "Achievement unlocked"), or null.</summary>
+    /// <summary>The notice at the foot of the screen ("Signed in", "Achievement unlocked"), or null.</summary>
     public string? ShowingToast { get; private set; }
 
     /// <summary>The open view's canvas, for tests that find its rows and buttons on screen.</summary>
     internal Canvas? ViewCanvas => _view;
+
+    /// <summary>The notice's canvas, for tests that find it on screen.</summary>
+    internal Canvas? ToastCanvas => _toast;
 
     /// <summary>The open view's close button, for tests that press it.</summary>
     internal UiButton? ViewCloseButton { get; private set; }
@@ -71,7 +74,8 @@ public sealed partial class GameServiceSdk
         var id = DefaultLeaderboardId ?? string.Empty;
         var scores = id.Length == 0 ? [] : Ranked(id);
         EngineLog.Log(Tag + "showing the leaderboard: " + scores.Count.ToString(CultureInfo.InvariantCulture) + " scores");
-        var card = OpenView(ViewKind.Leaderboard, "Leaderboard", "All-time high scores");
+        var name = Account.LeaderboardNames.TryGetValue(id, out var named) ? named + " · all time" : "All-time high scores";
+        var card = OpenView(ViewKind.Leaderboard, "Leaderboard", name);
         Columns(card, "Rank", "Player", "Score");
         if (scores.Count == 0)
         {
@@ -96,7 +100,7 @@ public sealed partial class GameServiceSdk
         Footer(card, Count(scores.Count, "score", "scores") + " · kept on this device for this run");
     }
 
-    /// <summary>Opens the achievements view over the game; while signed out nothing opens.</summary>
+    /// <summary>Opens the achievements view over the game: every achievement, unlocked ones first; while signed out nothing opens.</summary>
     public void ShowAchievementsUI()
     {
         if (!CanShow("achievements"))
@@ -104,24 +108,27 @@ public sealed partial class GameServiceSdk
             return;
         }
 
-        var unlocked = _achievements.Count(a => a.Completed);
-        EngineLog.Log(Tag + "showing the achievements: " + _achievements.Count.ToString(CultureInfo.InvariantCulture) + " reported");
-        var card = OpenView(ViewKind.Achievements, "Achievements", unlocked.ToString(CultureInfo.InvariantCulture) + " unlocked");
+        var all = Described().Select(d => (Info: d, Progress: _achievements.FirstOrDefault(a => a.Id == d.Id))).ToList();
+        var unlocked = all.Count(a => a.Progress?.Completed == true);
+        EngineLog.Log(Tag + "showing the achievements: " + unlocked.ToString(CultureInfo.InvariantCulture) + " of " + all.Count.ToString(CultureInfo.InvariantCulture) + " unlocked");
+        var card = OpenView(ViewKind.Achievements, "Achievements", unlocked.ToString(CultureInfo.InvariantCulture) + " of " + all.Count.ToString(CultureInfo.InvariantCulture) + " unlocked");
         Columns(card, string.Empty, "Achievement", "Progress");
-        if (_achievements.Count == 0)
+        if (all.Count == 0)
         {
-            Empty(card, "No progress yet", "Achievements the game reports appear here.");
+            Empty(card, "No achievements yet", "Achievements the game reports appear here.");
         }
         else
         {
-            var shown = _achievements.OrderByDescending(a => a.Completed).ThenByDescending(a => a.PercentCompleted).Take(AchievementRows).ToList();
+            // Unlocked first, then those on the way, each group in the account's order.
+            var shown = all.OrderByDescending(a => a.Progress?.Completed == true).ThenByDescending(a => a.Progress?.PercentCompleted ?? 0d).Take(AchievementRows).ToList();
             for (var i = 0; i < shown.Count; i++)
             {
-                AchievementRow(card, i, shown[i]);
+                AchievementRow(card, i, shown[i].Info, shown[i].Progress);
             }
         }
 
-        Footer(card, Count(_achievements.Count, "achievement", "achievements") + " reported · kept on this device for this run");
+        var more = all.Count > AchievementRows ? " · " + (all.Count - AchievementRows).ToString(CultureInfo.InvariantCulture) + " more not shown" : string.Empty;
+        Footer(card, Count(_achievements.Count, "achievement", "achievements") + " reported in this run" + more);
     }
 
     /// <summary>Closes the open view.</summary>
@@ -154,6 +161,9 @@ public sealed partial class GameServiceSdk
     private SceneObject OpenView(ViewKind kind, string title, string subtitle)
     {
         CloseView();
+
+        // A notice on screen would lie over the view's foot: the view replaces it.
+        HideToast();
         var root = new SceneObject("GameServiceSdk " + kind);
         root.KeepAcrossSceneLoads();
         _view = root.AddBehaviour<Canvas>();
@@ -175,7 +185,7 @@ public sealed partial class GameServiceSdk
         var header = Child(card, "header");
         header.AddBehaviour<UiRect>().Place(new Vector2(0.5f, 1f), new Vector2(CardWidth, 220f), Vector2.Zero, new Vector2(0.5f, 1f));
         header.AddBehaviour<UiImage>().Color = Brand;
-        Label(header, "title", "<b>" + title + "</b>", 72, new Vector2(0.5f, 1f), new Vector2(860f, 100f), new Vector2(0f, -82f), TextAnchor.MiddleCenter, Color.White);
+        Label(header, "title", "<b>" + title + "</b>", 72, new Vector2(0.5f, 1f), new Vector2(860f, 100f), new Vector2(0f, -84f), TextAnchor.MiddleCenter, Color.White);
         Label(header, "subtitle", subtitle, 38, new Vector2(0.5f, 1f), new Vector2(860f, 60f), new Vector2(0f, -160f), TextAnchor.MiddleCenter, BrandPale);
 
         var close = Child(card, "close");
@@ -218,28 +228,19 @@ public sealed partial class GameServiceSdk
         Label(row, "score", "<b>" + entry.Value.ToString("N0", CultureInfo.InvariantCulture) + "</b>", 46, new Vector2(0.5f, 0.5f), new Vector2(260f, height), new Vector2(300f, 0f), TextAnchor.MiddleRight, ink);
     }
 
-    private void AchievementRow(SceneObject card, int index, AchievementRecord record)
+    private void AchievementRow(SceneObject card, int index, AchievementInfo info, AchievementRecord? record)
     {
-        const float height = 104f;
+        const float height = 106f;
         var row = Row(card, index, height, false);
-        var mark = record.Completed ? "<b>✓</b>" : "·";
-        Label(row, "mark", mark, 48, new Vector2(0.5f, 0.5f), new Vector2(140f, height), new Vector2(-360f, 0f), TextAnchor.MiddleCenter, record.Completed ? Brand : Muted);
-        Label(row, "name", record.Id, 38, new Vector2(0.5f, 0.5f), new Vector2(440f, 56f), new Vector2(-60f, 14f), TextAnchor.MiddleLeft, Ink);
-
-        // A bar under the name shows how far the player got.
-        var bar = Child(row, "bar");
-        bar.AddBehaviour<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(440f, 12f), new Vector2(-60f, -30f));
-        bar.AddBehaviour<UiImage>().Color = Rule;
-        var fraction = (float)Math.Clamp(record.PercentCompleted / 100d, 0d, 1d);
-        if (fraction > 0f)
-        {
-            var fill = Child(bar, "fill");
-            fill.AddBehaviour<UiRect>().Place(new Vector2(0f, 0.5f), new Vector2(440f * fraction, 12f), Vector2.Zero, new Vector2(0f, 0.5f));
-            fill.AddBehaviour<UiImage>().Color = Brand;
-        }
-
-        var state = record.Completed ? "<b>Unlocked</b>" : record.PercentCompleted.ToString("0", CultureInfo.InvariantCulture) + " %";
-        Label(row, "state", state, 40, new Vector2(0.5f, 0.5f), new Vector2(260f, height), new Vector2(300f, 0f), TextAnchor.MiddleRight, record.Completed ? Brand : Muted);
+        var completed = record?.Completed == true;
+        var mark = completed ? "<b>✓</b>" : "○";
+        Label(row, "mark", mark, completed ? 48 : 40, new Vector2(0.5f, 0.5f), new Vector2(140f, height), new Vector2(-360f, 0f), TextAnchor.MiddleCenter, completed ? Brand : Rule);
+        Label(row, "name", completed ? "<b>" + info.Title + "</b>" : info.Title, 38, new Vector2(0.5f, 0.5f), new Vector2(460f, 50f), new Vector2(-50f, 18f), TextAnchor.MiddleLeft, completed ? Ink : Muted);
+        Label(row, "description", info.Description, 28, new Vector2(0.5f, 0.5f), new Vector2(460f, 40f), new Vector2(-50f, -24f), TextAnchor.MiddleLeft, Muted);
+        var state = completed ? "<b>Unlocked</b>"
+            : record is { PercentCompleted: > 0d } partial ? partial.PercentCompleted.ToString("0", CultureInfo.InvariantCulture) + " %"
+            : "Locked";
+        Label(row, "state", state, 36, new Vector2(0.5f, 0.5f), new Vector2(240f, height), new Vector2(310f, 0f), TextAnchor.MiddleRight, completed ? Brand : Muted);
     }
 
     private SceneObject Row(SceneObject card, int index, float height, bool highlighted)
@@ -270,7 +271,7 @@ public sealed partial class GameServiceSdk
         }
 
         _toasts.Enqueue((title, text));
-        if (_toast == null)
+        if (_toast == null && !IsViewShowing)
         {
             NextToast();
         }
@@ -281,6 +282,11 @@ public sealed partial class GameServiceSdk
         if (_toast != null && Time.UnscaledNow >= _toastUntil)
         {
             HideToast();
+        }
+
+        // Notices wait while a view covers the screen.
+        if (_toast == null && !IsViewShowing)
+        {
             NextToast();
         }
     }
@@ -298,7 +304,8 @@ public sealed partial class GameServiceSdk
         _toast.SortingOrder = ViewSortingOrder + 1;
         _toast.ReferenceResolution = new Vector2(1080f, 1920f);
         var panel = Child(root, "panel");
-        panel.AddBehaviour<UiRect>().Place(new Vector2(0.5f, 1f), new Vector2(860f, 150f), new Vector2(0f, -56f), new Vector2(0.5f, 1f));
+        // At the foot of the screen, clear of the score at the top; it lets every press through to what lies beneath.
+        panel.AddBehaviour<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(860f, 150f), new Vector2(0f, 90f), new Vector2(0.5f, 0f));
         var image = panel.AddBehaviour<UiImage>();
         image.Color = Color.FromBytes(24, 30, 44, 235);
         image.RaycastTarget = false;
@@ -341,7 +348,7 @@ public sealed partial class GameServiceSdk
     private static UiText Label(SceneObject parent, string name, string text, int size, Vector2 anchor, Vector2 box, Vector2 at, TextAnchor alignment, Color color)
     {
         var obj = Child(parent, name);
-        obj.AddBehaviour<UiRect>().Place(anchor, box, at);
+        obj.AddBehaviour<UiRect>().Place(anchor, box, at, new Vector2(0.5f, 0.5f));
         var label = obj.AddBehaviour<UiText>();
         label.Text = text;
         label.FontSize = size;

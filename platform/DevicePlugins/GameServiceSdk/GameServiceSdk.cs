@@ -30,6 +30,7 @@ public sealed partial class GameServiceSdk
     private readonly Dictionary<string, List<HeldScore>> _boards = new(StringComparer.Ordinal);
     private readonly List<AchievementRecord> _achievements = [];
     private long _postOrder;
+    private GameServiceAccount? _account;
 
     private GameServiceSdk(EngineRuntime? runtime) => _runtime = runtime;
 
@@ -86,6 +87,9 @@ public sealed partial class GameServiceSdk
 
     /// <summary>The player's progress on each achievement reported so far, in the order first reported.</summary>
     public IReadOnlyList<AchievementRecord> Achievements => _achievements;
+
+    /// <summary>What the game's account defines (names of leaderboards and achievements), read once from the resources.</summary>
+    internal GameServiceAccount Account => _account ??= GameServiceAccount.Load(_runtime?.Resources);
 
     /// <summary>Answers waiting for the next frame.</summary>
     internal int PendingAnswers => _due.Count;
@@ -210,7 +214,7 @@ public sealed partial class GameServiceSdk
             EngineLog.Log(Tag + "achievement " + id + " at " + kept.PercentCompleted.ToString("0.##", CultureInfo.InvariantCulture) + " %" + (kept.Completed ? " (unlocked)" : string.Empty));
             if (kept.Completed && before?.Completed != true)
             {
-                ShowToast("Achievement unlocked", id);
+                ShowToast("Achievement unlocked", NameOf(id));
             }
 
             callback?.Invoke(true);
@@ -227,16 +231,26 @@ public sealed partial class GameServiceSdk
         Later(() => callback(IsAuthenticated && !refused ? _achievements.ToArray() : null));
     }
 
-    /// <summary>Descriptions of the achievements the account knows (those reported so far); no list while signed out.</summary>
+    /// <summary>
+    /// Descriptions of the achievements: those the account defines, then any other id reported in this run (by its
+    /// id alone); no list while signed out.
+    /// </summary>
     public void LoadAchievementDescriptions(Action<AchievementInfo[]?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         var refused = FailNextAchievementsLoad;
         FailNextAchievementsLoad = false;
-        Later(() => callback(IsAuthenticated && !refused
-            ? _achievements.Select(a => new AchievementInfo(a.Id, a.Id, "Reported on this device")).ToArray()
-            : null));
+        Later(() => callback(IsAuthenticated && !refused ? Described().ToArray() : null));
     }
+
+    /// <summary>Uses the account that <paramref name="json"/> describes instead of the shipped one (tests).</summary>
+    internal void UseAccount(string json) => _account = GameServiceAccount.Parse(json);
+
+    /// <summary>The account's achievements, then the ids it does not define that were reported.</summary>
+    internal IEnumerable<AchievementInfo> Described() =>
+        Account.Achievements.Concat(_achievements.Where(a => Account.Achievements.All(d => d.Id != a.Id)).Select(a => new AchievementInfo(a.Id, a.Id, string.Empty)));
+
+    private string NameOf(string achievementId) => Account.Achievements.FirstOrDefault(a => a.Id == achievementId)?.Title ?? achievementId;
 
     /// <summary>Forgets the service, as a new process would.</summary>
     internal static void ResetForTests()

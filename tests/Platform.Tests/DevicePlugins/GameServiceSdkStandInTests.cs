@@ -164,6 +164,46 @@ public sealed class GameServiceSdkStandInTests : IDisposable
         Assert.False(Sdk.IsViewShowing);
     }
 
+    [Fact]
+    public void The_accounts_achievements_describe_the_views_rows_and_an_id_it_does_not_define_is_shown_by_itself()
+    {
+        SignIn();
+        Sdk.UseAccount("""{"leaderboards": [{"id": "b", "name": "Best"}], "achievements": [{"id": "a1", "name": "First", "description": "Do one"}, {"id": "a2", "name": "Second"}, {"id": "a1", "name": "again"}]}""");
+        Sdk.ReportProgress("a2", 100, null);
+        Sdk.ReportProgress("x9", 30, null);
+        AchievementInfo[]? described = null;
+        Sdk.LoadAchievementDescriptions(list => described = list);
+        _host.Step();
+
+        Assert.Equal([new AchievementInfo("a1", "First", "Do one"), new AchievementInfo("a2", "Second", ""), new AchievementInfo("x9", "x9", "")], described!);
+        Sdk.ShowAchievementsUI();
+        Assert.Equal(["Unlocked", "30 %", "Locked"], Sdk.ViewRows.Select(r => r.FindChild("state")!.GetBehaviour<UiText>()!.Text.Replace("<b>", "").Replace("</b>", "")));
+        Assert.True(_log.Contains("[GameServiceSdk] showing the achievements: 1 of 3 unlocked"));
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"achievements\": 5, \"leaderboards\": [{\"name\": \"no id\"}, 3]}")]
+    public void A_damaged_account_defines_nothing_and_only_an_unreadable_one_is_logged(string json)
+    {
+        var account = GameServiceAccount.Parse(json);
+
+        Assert.Empty(account.Achievements);
+        Assert.Empty(account.LeaderboardNames);
+        Assert.Equal(!json.StartsWith('{'), _log.Contains(LogChannel.Error, "[GameServiceSdk] The account resource GameServiceAccount is not valid JSON"));
+    }
+
+    [Fact]
+    public void The_shipped_account_defines_the_leaderboard_and_nine_achievements_with_names()
+    {
+        var account = GameServiceAccount.Load(_host.Runtime.Resources);
+
+        Assert.Single(account.LeaderboardNames);
+        Assert.Equal(9, account.Achievements.Count);
+        Assert.All(account.Achievements, a => Assert.NotEqual(a.Id, a.Title));
+    }
+
     private void SignIn()
     {
         Sdk.Authenticate(_ => { });

@@ -58,6 +58,10 @@ public sealed class AchievementProviderTests : IDisposable
         Assert.All(Rows, r => Assert.Equal(0, r.currentValue));
         Assert.Equal(9, Rows.Select(r => r.socialID).Where(id => id.Length > 0).Distinct().Count());
         Assert.Equal(GameServiceSettings.Load().AchievementIds, Rows.Select(r => r.socialID));
+
+        // The desktop account defines the same ids, so its views name each achievement.
+        Assert.Equal(Rows.Select(r => r.socialID), Sdk.Account.Achievements.Select(a => a.Id));
+        Assert.True(Sdk.Account.LeaderboardNames.ContainsKey(GameServiceSettings.Load().LeaderboardId));
         Assert.Equal(9, _achievements.incompleteAchievements!.Length);
         Assert.NotSame(_achievements.incompleteAchievements, _achievements.incompleteAchievements);
     }
