@@ -37,15 +37,11 @@ public sealed class GameServiceWindowTests(ITestOutputHelper output)
         Assert.False(game.isAuthenticated);
         Assert.True(log.Contains("[GooglePlayServicesProvider] Could not authenticate with GooglePlay!"));
 
-        // The leaderboard button while signed out: it signs in; the notice shows at the foot of the screen.
+        // The leaderboard button while signed out: it signs in, and opens nothing yet.
         game.ShowLeaderboard();
-        session.StepUntil(() => game.isAuthenticated && sdk.ShowingToast != null, "the sign-in", maxFrames: 600);
+        session.StepUntil(() => game.isAuthenticated, "the sign-in", maxFrames: 600);
         Assert.False(sdk.IsViewShowing);
-        Assert.True(session.Host.RunFrames(3));
-        var signedIn = Pixels.Keep(session.Host.CaptureFrame(), "game-service-signed-in");
-        var toast = sdk.ToastCanvas!.CanvasToScreen(UiRect.GetCanvasRect(sdk.ToastCanvas.SceneObject.FindChild("panel")!));
-        Assert.True(toast.Y > 700, "the notice sits at the foot of the screen: " + toast);
-        Assert.True(Pixels.Near(signedIn.GetPixel32((int)toast.X + 40, (int)toast.Y + 8), 24, 30, 44, 24), "the notice is drawn where it stands");
+        Assert.Equal(2, sdk.SignInRequests);
         session.StepUntil(() => sdk.ScoreReports.Count > 0 && game.PlayerRank != -1, "the sign-in's post and read", maxFrames: 600);
         Assert.Equal((board, 180L, true), sdk.ScoreReports[0]);
         Assert.Equal((3, 5), (game.PlayerRank, game.TotalRanks));
@@ -101,7 +97,8 @@ public sealed class GameServiceWindowTests(ITestOutputHelper output)
 
         Assert.NotEmpty(reached);
 
-        // Every new best of these games went to the leaderboard as well.
+        // The leaderboard holds the best that the high score service holds (a game's new best reaches that service
+        // once the in-game screen marks it).
         var best = GameServices.GetHighScoreManager().GetHighScore();
         session.StepUntil(() => sdk.Ranked(board).Single(e => e.PlayerId == GameServiceSdk.Player.Id).Value == Math.Max(best, 180), "the new best on the leaderboard", maxFrames: 600);
         session.StepUntil(() => sdk.ProgressReports.Count >= reached.Count, "the progress reports", maxFrames: 600);
@@ -109,7 +106,10 @@ public sealed class GameServiceWindowTests(ITestOutputHelper output)
         Assert.All(reached, id => Assert.True(log.Contains("[ACH] " + id + " Report progress success? True")));
         session.StepUntil(() => sdk.ShowingToast?.StartsWith("Achievement unlocked", StringComparison.Ordinal) == true, "the unlocked notice", maxFrames: 1200);
         Assert.True(session.Host.RunFrames(20));
-        Pixels.Keep(session.Host.CaptureFrame(), "game-service-achievement-unlocked");
+        var unlocked = Pixels.Keep(session.Host.CaptureFrame(), "game-service-achievement-unlocked");
+        var toast = sdk.ToastCanvas!.CanvasToScreen(UiRect.GetCanvasRect(sdk.ToastCanvas.SceneObject.FindChild("panel")!));
+        Assert.True(toast.Y > 700 && toast.YMax < 960, "the notice sits at the foot of the screen: " + toast);
+        Assert.True(Pixels.Near(unlocked.GetPixel32((int)toast.X + 40, (int)toast.Y + 8), 24, 30, 44, 24), "the notice is drawn where it stands");
 
         game.ShowAchievements();
         Assert.True(session.Host.RunFrames(3));
@@ -122,6 +122,16 @@ public sealed class GameServiceWindowTests(ITestOutputHelper output)
         Assert.True(session.Host.RunFrames(3));
         Assert.False(sdk.IsViewShowing);
         Assert.Equal(MenuSystem.MenuType.EndlessGameOver, menus.ActiveMenu);
+
+        // The leaderboard once more: the player's row holds the high score service's best.
+        game.ShowLeaderboard();
+        Assert.True(session.Host.RunFrames(3));
+        Pixels.Keep(session.Host.CaptureFrame(), "game-service-leaderboard-after");
+        Assert.Contains(sdk.ViewRows, r => r.FindChild("name")!.GetBehaviour<UiText>()!.Text.Contains("(you)", StringComparison.Ordinal)
+            && r.FindChild("score")!.GetBehaviour<UiText>()!.Text.Contains(Math.Max(best, 180).ToString("N0", CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        runtimeEscape(session);
+        Assert.True(session.Host.RunFrames(3));
+        Assert.False(sdk.IsViewShowing);
 
         session.Host.Dispose();
         LeaveNothingBehind();

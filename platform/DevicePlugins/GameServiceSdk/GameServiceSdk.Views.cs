@@ -48,7 +48,7 @@ public sealed partial class GameServiceSdk
     /// <summary>True while the leaderboard or the achievements view is on screen.</summary>
     public bool IsViewShowing => _view != null;
 
-    /// <summary>The notice at the foot of the screen ("Signed in", "Achievement unlocked"), or null.</summary>
+    /// <summary>The notice at the foot of the screen ("Achievement unlocked"), or null.</summary>
     public string? ShowingToast { get; private set; }
 
     /// <summary>The open view's canvas, for tests that find its rows and buttons on screen.</summary>
@@ -213,8 +213,9 @@ public sealed partial class GameServiceSdk
 
     private static void Footer(SceneObject card, string text)
     {
-        Line(card, "footer rule", -CardHeight + 290f);
-        Label(card, "footer", text, 32, new Vector2(0.5f, 0f), new Vector2(860f, 60f), new Vector2(0f, 235f), TextAnchor.MiddleCenter, Muted);
+        Line(card, "footer rule", -CardHeight + 316f);
+        Label(card, "footer", text, 32, new Vector2(0.5f, 0f), new Vector2(860f, 50f), new Vector2(0f, 270f), TextAnchor.MiddleCenter, Muted);
+        Label(card, "player", "Signed in as " + Player.Name, 30, new Vector2(0.5f, 0f), new Vector2(860f, 46f), new Vector2(0f, 228f), TextAnchor.MiddleCenter, Muted);
     }
 
     private void ScoreRow(SceneObject card, int index, LeaderboardEntry entry, bool mine)
@@ -230,13 +231,13 @@ public sealed partial class GameServiceSdk
 
     private void AchievementRow(SceneObject card, int index, AchievementInfo info, AchievementRecord? record)
     {
-        const float height = 106f;
+        const float height = 104f;
         var row = Row(card, index, height, false);
         var completed = record?.Completed == true;
         var mark = completed ? "<b>✓</b>" : "○";
         Label(row, "mark", mark, completed ? 48 : 40, new Vector2(0.5f, 0.5f), new Vector2(140f, height), new Vector2(-360f, 0f), TextAnchor.MiddleCenter, completed ? Brand : Rule);
-        Label(row, "name", completed ? "<b>" + info.Title + "</b>" : info.Title, 38, new Vector2(0.5f, 0.5f), new Vector2(460f, 50f), new Vector2(-50f, 18f), TextAnchor.MiddleLeft, completed ? Ink : Muted);
-        Label(row, "description", info.Description, 28, new Vector2(0.5f, 0.5f), new Vector2(460f, 40f), new Vector2(-50f, -24f), TextAnchor.MiddleLeft, Muted);
+        Label(row, "name", completed ? "<b>" + info.Title + "</b>" : info.Title, 38, new Vector2(0.5f, 0.5f), new Vector2(460f, 50f), new Vector2(-50f, 17f), TextAnchor.MiddleLeft, completed ? Ink : Muted);
+        Label(row, "description", info.Description, 28, new Vector2(0.5f, 0.5f), new Vector2(460f, 40f), new Vector2(-50f, -23f), TextAnchor.MiddleLeft, Muted);
         var state = completed ? "<b>Unlocked</b>"
             : record is { PercentCompleted: > 0d } partial ? partial.PercentCompleted.ToString("0", CultureInfo.InvariantCulture) + " %"
             : "Locked";

@@ -109,15 +109,11 @@ public sealed partial class GameServiceSdk
         NextSignIn = null;
         Later(() =>
         {
+            // A silent sign-in, as at every launch on a phone: the views say who is signed in.
             if (succeeds)
             {
-                var first = !IsAuthenticated;
                 IsAuthenticated = true;
                 EngineLog.Log(Tag + "signed in as " + Player.Name);
-                if (first)
-                {
-                    ShowToast("Signed in", "Welcome, " + Player.Name);
-                }
             }
             else
             {

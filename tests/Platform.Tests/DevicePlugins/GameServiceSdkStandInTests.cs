@@ -113,14 +113,23 @@ public sealed class GameServiceSdkStandInTests : IDisposable
     }
 
     [Fact]
-    public void A_notice_stays_for_its_time_then_the_next_one_shows_and_a_new_run_meets_a_service_that_holds_nothing()
+    public void An_unlocked_notice_stays_for_its_time_waits_under_a_view_and_a_new_run_meets_a_service_that_holds_nothing()
     {
         SignIn();
-        Assert.Equal("Signed in: Welcome, Local Player", Sdk.ShowingToast);
+        Assert.Null(Sdk.ShowingToast);
+        Sdk.ReportProgress("a1", 100, null);
+        Sdk.ReportProgress("a2", 100, null);
         Sdk.ReportProgress("a1", 100, null);
         _host.Step();
-        _host.StepSeconds(GameServiceSdk.ToastSeconds + 0.1);
         Assert.Equal("Achievement unlocked: a1", Sdk.ShowingToast);
+
+        // A view covers the notices; they wait for it to close.
+        Sdk.ShowAchievementsUI();
+        _host.StepSeconds(GameServiceSdk.ToastSeconds + 0.1);
+        Assert.Null(Sdk.ShowingToast);
+        Sdk.CloseView();
+        _host.Step();
+        Assert.Equal("Achievement unlocked: a2", Sdk.ShowingToast);
         _host.StepSeconds(GameServiceSdk.ToastSeconds + 0.1);
         Assert.Null(Sdk.ShowingToast);
 
