@@ -68,6 +68,28 @@ public sealed class VelmorAnalyticsAdapterTests : EngineFrameworkTest
         Assert.Equal(queued, Named("appsflyer_conversion_event").Length);
     }
 
+    [Theory]
+    [InlineData(true, false, 1)]
+    [InlineData(true, true, 0)]
+    [InlineData(false, true, 2)]
+    [InlineData(false, false, 2)]
+    public void Only_an_only_once_request_is_held_back_by_its_sent_mark_and_a_second_one_is_skipped(bool onlyOnce, bool markedSent, int recorded)
+    {
+        if (markedSent)
+        {
+            _persistency.SetBool("EventSent_appsflyer_appopenttribution", true, false);
+        }
+
+        var adapter = Started();
+        var request = new TrackEventRequest("AppsFlyer", "appsflyer_appopenttribution", new Dictionary<string, string> { ["k"] = "v" }, onlyOnce);
+
+        adapter.OnImplementationEventReceived(request);
+        adapter.OnImplementationEventReceived(request);
+
+        Assert.Equal(recorded, Named("appsflyer_appopenttribution").Length);
+        Assert.Equal(onlyOnce || markedSent, _persistency.HasKey("EventSent_appsflyer_appopenttribution"));
+    }
+
     [Fact]
     public void The_attribution_id_is_recorded_once_and_remembered()
     {

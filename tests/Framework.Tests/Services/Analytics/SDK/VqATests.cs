@@ -125,6 +125,25 @@ public sealed class VqATests : EngineFrameworkTest
     }
 
     [Fact]
+    public void A_server_revenue_record_carries_its_amount_and_a_copy_of_the_parameters_and_is_never_queued()
+    {
+        VqA.Init(Config());
+        var queued = Buffer.Snapshot().Count();
+        var parameters = new Dictionary<string, string> { ["sku"] = "stars_100" };
+        SetNow(T + 30);
+
+        var record = VqA.CreateServerRevenueEvent(1999, parameters)!;
+        parameters["sku"] = "changed";
+
+        Assert.Equal(("s", "1999", "stars_100"), (record.e, record.d!["amount"], record.p!["sku"]));
+        Assert.Equal(queued, Buffer.Snapshot().Count());
+        Assert.Equal(30, Sdk.GetSessionTime());
+
+        VqA.DestroyAnalyticsData();
+        Assert.Null(VqA.CreateServerRevenueEvent(1999, null));
+    }
+
+    [Fact]
     public void Quit_ends_the_session_and_writes_the_store()
     {
         VqA.Init(Config());
