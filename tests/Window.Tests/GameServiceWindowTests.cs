@@ -19,6 +19,7 @@ public sealed class GameServiceWindowTests(ITestOutputHelper output)
     {
         LeaveNothingBehind();
         using var headStart = new HeadStartKeyOn();
+        using var random = new OwnRandomSource(70);
         using var data = new TempFolder("tumbra-game-service");
         Seed(data.Path, best: 180);
         using var log = new LogCapture();
@@ -193,6 +194,17 @@ public sealed class GameServiceWindowTests(ITestOutputHelper output)
     {
         session.Runtime.Input.QueuePointerDown(at);
         session.Runtime.Input.QueuePointerUp(at);
+    }
+
+    // A random source of this test's own, and the process's one back afterwards as it was: the towers of the window
+    // tests that follow do not depend on how many numbers this one drew.
+    private sealed class OwnRandomSource : IDisposable
+    {
+        private readonly RandomSource _previous = RandomSource.Shared;
+
+        public OwnRandomSource(int seed) => RandomSource.Shared = new RandomSource(seed);
+
+        public void Dispose() => RandomSource.Shared = _previous;
     }
 
     // The developer's head-start key for this test only: the switch is process-wide.
