@@ -120,9 +120,9 @@ public static partial class GameTemplates
         priceIcon.PreserveAspect = true;
         priceIcon.RaycastTarget = false;
         priceIcon.UiRect.SizeDelta = new Vector2(48f, 48f);
-        priceIcon.UiRect.AnchoredPosition = new Vector2(-46f, -56f);
+        priceIcon.UiRect.AnchoredPosition = new Vector2(-60f, -56f);
 
-        var price = Text(Child(root, "PriceText"), new Vector2(120f, 56f), new Vector2(26f, -56f), 42);
+        var price = Text(Child(root, "PriceText"), new Vector2(120f, 56f), new Vector2(34f, -56f), 42);
         price.Alignment = TextAnchor.MiddleLeft;
         price.Wrap = false;
         price.Color = Color.FromBytes(0x23, 0x2F, 0x45);

@@ -524,9 +524,12 @@ public sealed class ChallengeMenu : Menu
 
         // The daily levels: a caption with the countdown, three buttons of the level template.
         var daily = InGameHud.Element(frame, "Daily", new Vector2(1000f, 430f), new Vector2(0f, 505f));
-        var caption = InGameHud.Text(daily, "DailyCaption", "<b>DAILY CHALLENGE</b>", 46, Color.White, new Vector2(520f, 70f), new Vector2(-220f, 172f), TextAnchor.MiddleLeft);
+
+        // A dark backing under the daily levels, so the theme's daily colour reads on light and dark backgrounds alike.
+        InGameHud.Pill(daily, "DailyBacking", new Vector2(1010f, 440f), new Vector2(0f, 10f), ScreenStyle.Ink.WithAlpha(0.55f), 48f);
+        var caption = InGameHud.Text(daily, "DailyCaption", "<b>DAILY CHALLENGE</b>", 46, Color.White, new Vector2(520f, 70f), new Vector2(-190f, 172f), TextAnchor.MiddleLeft);
         caption.SceneObject.AddBehaviour(new ThemeElement { type = ThemeElementType.ChallengesMenu_dailyText });
-        var clockPill = InGameHud.Pill(daily, "CountdownPill", new Vector2(300f, 76f), new Vector2(330f, 172f), new Color(0f, 0f, 0f, 0.22f));
+        var clockPill = InGameHud.Pill(daily, "CountdownPill", new Vector2(300f, 76f), new Vector2(310f, 172f), new Color(1f, 1f, 1f, 0.16f));
         InGameHud.Icon(clockPill.SceneObject, "Clock", ScreenIcons.Clock, new Vector2(50f, 50f), new Vector2(-100f, 0f), Color.White);
         DailyChallengeText = InGameHud.Text(clockPill.SceneObject, "DailyChallengeText", "--:--", 46, Color.White, new Vector2(180f, 66f), new Vector2(30f, 0f));
         var template = SceneTemplates.Load(GameConfig.TEMPLATE_RESOURCE_FOLDER + "levelButton");
@@ -538,7 +541,6 @@ public sealed class ChallengeMenu : Menu
             DailyChallengeButtons[i] = button.GetBehaviour<UiButton>() ?? button.AddBehaviour<UiButton>();
         }
 
-        Separator(frame, 268f);
 
         // The tabs and the set's progress.
         normalModeTabButton = GridScreenKit.Tab(frame, "NormalModeTab", "CLASSIC", new Vector2(-175f, 190f), out normalModeTabText);

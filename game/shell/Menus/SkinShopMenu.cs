@@ -381,7 +381,11 @@ public sealed class SkinShopMenu : Menu
             at = camera.ScreenToWorldPoint(centre) + new Vector3(0f, FloatingTextRise, 0f);
         }
 
-        FloatingTextManager.CreateFloatingText(text, at, null, box, null, Color.Black, 0.9f, 1.5f, null, TextAnchor.MiddleCenter);
+        var shown = FloatingTextManager.CreateFloatingText(text, at, null, box, null, Color.Black, 0.9f, 1.5f, null, TextAnchor.MiddleCenter);
+
+        // The floating texts' canvas lies under the screens, behind the shop's own background: the text moves onto the
+        // shop, whose rectangle covers the same screen in the same units, so it keeps its place and its rise.
+        shown.SetParent(SceneObject, keepWorldPlacement: false);
     }
 
     private Color SkinColour()
@@ -436,9 +440,9 @@ public sealed class SkinShopMenu : Menu
         GridScreenKit.Header(frame, "Skins", ThemeElementType.SkinMenu_headerBackground, ThemeElementType.SkinMenu_titleText, out BackToHome, out StarText);
         _starCounter = StarText.SceneObject.AddBehaviour<AnimatedText>();
 
-        InGameHud.Pill(frame, "OpenedPill", new Vector2(400f, 84f), new Vector2(0f, 680f), InGameHud.PillWhite);
-        InGameHud.Text(frame, "OpenedCaption", "Collected", 38, ScreenStyle.Muted, new Vector2(200f, 60f), new Vector2(-60f, 680f), TextAnchor.MiddleRight);
-        openedSkin = InGameHud.Text(frame, "openedSkin", "0/0", 44, ScreenStyle.Ink, new Vector2(160f, 60f), new Vector2(105f, 680f), TextAnchor.MiddleLeft);
+        InGameHud.Pill(frame, "OpenedPill", new Vector2(440f, 84f), new Vector2(0f, 680f), InGameHud.PillWhite);
+        InGameHud.Text(frame, "OpenedCaption", "Collected", 38, ScreenStyle.Muted, new Vector2(200f, 60f), new Vector2(-90f, 680f), TextAnchor.MiddleRight);
+        openedSkin = InGameHud.Text(frame, "openedSkin", "0/0", 44, ScreenStyle.Ink, new Vector2(160f, 60f), new Vector2(110f, 680f), TextAnchor.MiddleLeft);
 
         var view = InGameHud.Element(frame, "ScrollRect", new Vector2(1040f, 1560f), new Vector2(-0f, -150f));
         var catcher = view.AddBehaviour<UiImage>();

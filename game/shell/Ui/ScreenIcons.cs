@@ -88,7 +88,7 @@ public static class ScreenIcons
 
     /// <summary>A chevron pointing left: back.</summary>
     public static Sprite Back => Get("icon-back", p =>
-        p.Fill(q => InBar(q, new Vector2(0.43f, 0.62f), -45f, 0.38f, 0.13f) || InBar(q, new Vector2(0.43f, 0.38f), 45f, 0.38f, 0.13f), Color.White));
+        p.Fill(q => InBar(q, new Vector2(0.45f, 0.62f), 45f, 0.38f, 0.13f) || InBar(q, new Vector2(0.45f, 0.38f), -45f, 0.38f, 0.13f), Color.White));
 
     /// <summary>An arrow pointing right: next.</summary>
     public static Sprite Next => Get("icon-next", p =>

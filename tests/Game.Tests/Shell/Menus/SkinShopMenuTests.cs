@@ -109,7 +109,7 @@ public sealed class SkinShopMenuTests : ChallengeScreenFixture
             var button = SkinButton(0);
             var buttonAt = MenuScreenPoint(button);
             shop.BuySkin(0);
-            var text = FloatingTextManager.CANVAS_TRANSFORM!.Children.Single(c => c.Name == FloatingTextManager.ObjectName);
+            var text = shop.SceneObject.Children.Single(c => c.Name == FloatingTextManager.ObjectName);
             var label = text.GetBehaviour<UiText>()!;
             Assert.Equal("Skin selected", label.Text);
             Assert.Equal(Color.Black, label.Color);
