@@ -81,7 +81,7 @@ public sealed class GameSession : IDisposable
             Db.SetBool(GameConfig.TUTORIAL_KEY, true, true);
         }
 
-        Main = GameScene.Build(Runtime, screens: options.Screens, startFirstGame: false);
+        Main = GameScene.Build(Runtime, screens: options.Screens);
         Menus = Main.menuManager!;
 
         // The scene root's start: the object pool, the ui systems and their entities.

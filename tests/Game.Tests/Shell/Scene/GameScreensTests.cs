@@ -31,7 +31,8 @@ public sealed class GameScreensTests : SessionFixture
             placeholders.Keys.Order());
         Assert.Equal([MenuType.Pause, MenuType.CustomPopup, MenuType.RVPopup], placeholders.Values.Where(p => p.isOverlay).Select(p => p.type).Order());
         Assert.IsType<PlaceholderInGameScreen>(menus.Menus[MenuType.InGameSpeed]);
-        Assert.IsType<PlaceholderGameOverScreen>(menus.Menus[MenuType.EndlessGameOver]);
+        Assert.IsType<EndScreen>(menus.Menus[MenuType.EndlessGameOver]);
+        Assert.IsType<MainMenu>(menus.Menus[MenuType.Main]);
     }
 
     [Theory]
@@ -106,7 +107,7 @@ public sealed class GameScreensTests : SessionFixture
     }
 
     [Fact]
-    public void A_removed_piece_shows_its_points_on_the_floating_text_canvas_and_after_the_game_a_tap_on_the_result_starts_the_next()
+    public void A_removed_piece_shows_its_points_on_the_floating_text_canvas_and_after_the_game_the_end_screens_restart_starts_the_next()
     {
         var session = Open(screens: true);
         session.StartEndless();
@@ -124,7 +125,8 @@ public sealed class GameScreensTests : SessionFixture
         Assert.Equal(MenuType.EndlessGameOver, session.Menus.ActiveMenu);
         Assert.Empty(canvas.Children);
 
-        session.Host.Tap(new Vector2(270f, 700f));
+        var end = (EndScreen)session.Menus.activeMenu!;
+        session.Host.Tap(ScreenPoint(end.RestartButton));
         session.StepFixed(2);
         Assert.True(session.Main.HasGame);
         Assert.Equal(MenuType.InGame, session.Menus.ActiveMenu);
