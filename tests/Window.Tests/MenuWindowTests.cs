@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Kelvane.Ads.Engine;
 using Kelvane.Ads.Engine.Integration;
@@ -6,6 +7,7 @@ using Tumbra.AdSdkStandIn;
 using Tumbra.Engine;
 using Tumbra.TestSupport;
 using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.Compliance.UI;
 using Xunit;
 using ContextStore = Velmora.Framework.Core.Context.Context;
 
@@ -148,6 +150,78 @@ public sealed class MenuWindowTests
             LeaveNothingBehind();
             NativeBridge.Interop = new DesktopNativeInterop();
         }
+    }
+
+    [XdotoolFact]
+    public void The_executable_on_a_fresh_data_folder_opens_after_the_terms_notice_on_the_main_menu_whose_play_starts_a_game()
+    {
+        // Where the notice's accept button lies in a window of the executable's size: the same start-up, in a window of the test's own.
+        Vector2 accept;
+        LeaveNothingBehind();
+        using (var probe = new WindowSession())
+        {
+            var startup = StartupProgress.Start();
+            ComplianceDialogController? controller = null;
+            probe.StepUntil(
+                () => (controller = probe.Runtime.Scenes.FindBehaviour<ComplianceDialogController>()) is { CurrentDialogType: ComplianceDialogController.DialogType.Notice, CurrentDialog.ActiveInHierarchy: true },
+                "the terms notice",
+                timeout: TimeSpan.FromSeconds(60));
+            Assert.True(probe.Host.RunFrames(5));
+            var button = controller!.CurrentDialog!.GetBehaviour<NoticeDialog>()!.acceptButton!;
+            accept = MenuKit.ScreenCentre(button.SceneObject);
+            Pixels.Keep(probe.Host.CaptureFrame(), "executable-terms-notice");
+            Assert.False(startup.GameStarted);
+        }
+
+        LeaveNothingBehind();
+        using var data = new TempFolder("tumbra-fresh");
+        var log = Path.Combine(data.Path, "logs", "tumbra.log");
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tumbra.dll"));
+        info.ArgumentList.Add("--data-dir");
+        info.ArgumentList.Add(data.Path);
+        using var app = Process.Start(info)!;
+        app.OutputDataReceived += static (_, _) => { };
+        app.ErrorDataReceived += static (_, _) => { };
+        app.BeginOutputReadLine();
+        app.BeginErrorReadLine();
+        try
+        {
+            // The terms notice, accepted where its button is: start-up goes on to the game's services and the game scene.
+            ExecutableMenu.ClickUntil(app, accept, () => LogSays(log, "[Startup] OnInitCompleted"), "the terms to be accepted");
+
+            // The game scene opens on the main menu, whose play button starts the first game, the tutorial's.
+            Assert.False(LogSays(log, "Star ruler depth:"), "no game runs before play");
+            ExecutableMenu.ClickUntil(app, ExecutableMenu.PlayButton, () => LogSays(log, "Star ruler depth:"), "the first game to start");
+            using (Process.Start("kill", ["-TERM", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!)
+            {
+            }
+
+            Assert.True(app.WaitForExit(60_000), "the game ends on the terminate signal");
+            Assert.Equal(0, app.ExitCode);
+        }
+        finally
+        {
+            if (!app.HasExited)
+            {
+                app.Kill();
+            }
+        }
+
+        var stored = new PreferenceStore(Path.Combine(data.Path, PreferenceStore.DefaultFileName));
+        Assert.True(stored.HasKey(Velmora.Framework.Services.Compliance.ComplianceServiceConsts.PersistencyDataPolicyTermsOfServicesStatus), "the accepted terms are kept");
+        Assert.True(LogSays(log, "SIGTERM received; quitting."));
+    }
+
+    private static bool LogSays(string log, string line)
+    {
+        if (!File.Exists(log))
+        {
+            return false;
+        }
+
+        using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        return reader.ReadToEnd().Contains(line, StringComparison.Ordinal);
     }
 
     // Clicks under the target until the game is lost and its end screen shows with its three cards.
