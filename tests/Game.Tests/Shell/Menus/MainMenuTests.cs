@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using MenuSystem;
+using Tumbra.DevicePlugins.GameServiceSdk;
 using Tumbra.Engine;
 using Xunit;
 
@@ -285,12 +286,15 @@ public sealed class MainMenuTests : MenuScreenFixture
         service.SignOut();
         Assert.False(service.isAuthenticated);
 
+        var sdk = GameServiceSdk.Instance;
         Tap(Menu.LeaderBoardButton);
-        Assert.True(service.isAuthenticated);
-        Assert.False(Log.Contains("leaderboard view"));
+        // The sign-in answers on a later frame; no view opens for it.
+        Assert.True(Session.Host.StepUntil(() => service.isAuthenticated, 60), "the sign-in completes");
+        Assert.False(sdk.IsViewShowing);
 
         Tap(Menu.LeaderBoardButton);
-        Assert.True(Log.Contains("leaderboard view"));
+        Assert.Equal(GameServiceSdk.ViewKind.Leaderboard, sdk.ShowingView);
+        Assert.Equal(MenuType.Main, Session.Menus.ActiveMenu);
         Assert.Equal(["leaderboard", "leaderboard"], UiWords());
         Assert.Equal(2, Sound.Played.Count(p => p.Clip == "Sounds/ui_tap"));
     }
