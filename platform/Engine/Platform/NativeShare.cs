@@ -117,7 +117,8 @@ public sealed class NativeShare
         }
     }
 
-    // A dark strip with the message at the bottom of the window, over everything, gone after a few seconds.
+    // A slim dark strip with the message at the very foot of the window (below a screen's bottom row of labels), over
+    // everything, gone after a few seconds.
     private void ShowConfirmation(string message)
     {
         if (_runtime.IsDisposed)
@@ -138,7 +139,7 @@ public sealed class NativeShare
         var strip = new SceneObject(_runtime, "Strip");
         strip.SetParent(root, keepWorldPlacement: false);
         var back = strip.AddBehaviour<UiImage>();
-        back.UiRect.Place(new Vector2(0.5f, 0f), new Vector2(980f, 120f), new Vector2(0f, 60f), pivot: new Vector2(0.5f, 0f));
+        back.UiRect.Place(new Vector2(0.5f, 0f), new Vector2(980f, 84f), new Vector2(0f, 10f), pivot: new Vector2(0.5f, 0f));
         back.Color = new Color(0.09f, 0.11f, 0.16f, 0.92f);
         back.RaycastTarget = false;
         var label = new SceneObject(_runtime, "Text");
@@ -146,7 +147,7 @@ public sealed class NativeShare
         var text = label.AddBehaviour<UiText>();
         text.UiRect.Stretch(left: 30f, right: 30f);
         text.Text = message;
-        text.FontSize = 40;
+        text.FontSize = 36;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = Color.White;
         text.RaycastTarget = false;
