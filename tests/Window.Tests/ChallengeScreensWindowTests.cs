@@ -150,19 +150,22 @@ public sealed class ChallengeScreensWindowTests
         }
     }
 
-    // Until the main menu's buttons lead to these screens, the navigator is asked as they would ask it.
+    // The main menu's round button of the screen.
     private static T Open<T>(WindowSession session, MenuManager menus, MenuType type)
         where T : Menu
     {
-        menus.PresentMenu(type);
+        var menu = Assert.IsType<MainMenu>(menus.activeMenu);
+        Click(session, type == MenuType.Challenge ? menu.ChallengeButton : menu.SkinShopButton);
         Assert.True(session.Host.RunFrames(2));
         return Assert.IsType<T>(menus.activeMenu);
     }
 
+    // The main menu's play button, on the mode it shows (classic for a player who has played nothing else).
     private static void StartClassicGame(WindowSession session, MenuManager menus)
     {
-        var home = Assert.IsType<PlaceholderGameOverScreen>(menus.activeMenu);
-        Click(session, home.ClassicButton);
+        var menu = Assert.IsType<MainMenu>(menus.activeMenu);
+        Assert.Equal(EndlessType.NORMAL, Pools.ui.endlessInfo!.type);
+        Click(session, menu.PlayButton);
         Assert.IsType<InGameMenu>(menus.activeMenu);
     }
 
@@ -248,7 +251,7 @@ public sealed class ChallengeScreensWindowTests
     {
         var runtime = session.Runtime;
         var startup = StartupProgress.Start();
-        runtime.Scenes.Register(GameScene.Name, _ => GameScene.Build(EngineRuntime.Current, screens: true, startFirstGame: false));
+        runtime.Scenes.Register(GameScene.Name, _ => GameScene.Build(EngineRuntime.Current, screens: true));
         var answerer = new ComplianceDialogAnswerer(runtime);
         session.StepUntil(
             () =>

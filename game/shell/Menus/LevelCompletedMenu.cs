@@ -177,9 +177,9 @@ public sealed class LevelCompletedMenu : Menu
         _making?.SetActive(true);
     }
 
-    // Stands in for the share sheet until the main menu's share lands: the picture is only logged.
-    private static void SharePicture(PixelImage picture) =>
-        EngineLog.Log("[Share] a level card of " + picture.Width.ToString(CultureInfo.InvariantCulture) + " x " + picture.Height.ToString(CultureInfo.InvariantCulture) + " would be shared.");
+    // The device's share sheet: the picture as the product name with ".png", the share text with the game's web link.
+    private void SharePicture(PixelImage picture) =>
+        Runtime.Share.ShareImage(picture, ShareSettings.ImageFileName, ShareSettings.ShareText(ShareSettings.WebLink(Runtime.Resources)));
 
     private void OnStarChanged(Group group, Entity entity, int index, IComponent component) =>
         _starCounter?.SetInt(entity.hasStar ? entity.star.value : 0);

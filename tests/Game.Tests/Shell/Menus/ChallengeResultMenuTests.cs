@@ -96,6 +96,11 @@ public sealed class ChallengeResultMenuTests : ChallengeScreenFixture
         Assert.True(screen.ShareImage.SceneObject.ActiveInHierarchy);
 
         Click(screen.ShareButton);
+        var shared = Assert.Single(Session.Runtime.Share.Shared);
+        Assert.Equal(Session.Runtime.App.ProductName + ".png", Path.GetFileName(shared.FilePath));
+        Assert.StartsWith("Beat my score! #tumbragame", shared.Text, StringComparison.Ordinal);
+        var file = PixelImage.LoadPng(shared.FilePath);
+        Assert.Equal((card.Width, card.Height), (file.Width, file.Height));
         var share = Assert.Single(Events("share"));
         Assert.Equal(("ch", "1"), (share.Payload["game_t"], share.Payload["type"]));
         Assert.Equal("share", UiEvents().Last());
@@ -122,6 +127,7 @@ public sealed class ChallengeResultMenuTests : ChallengeScreenFixture
         var before = Session.Analytics.Events.Count;
         Click(screen.ShareButton);
         Assert.Equal(before, Session.Analytics.Events.Count);
+        Assert.Single(Session.Runtime.Share.Shared);
         Assert.True(Log.Contains("has not come yet: nothing is shared"));
     }
 

@@ -34,12 +34,13 @@ public sealed class SkinShopMenuTests : ChallengeScreenFixture
         Assert.Equal("current 20", shop.CurrentText.Text);
         Assert.Equal("(" + missing + " missing)", shop.MissingText.Text);
         Assert.True(shop.SkinPopupVideoPanel.ActiveSelf);
-        Assert.Equal(["SkinMenuEarnStar"], Surfaces("didSurface"));
+        Assert.Equal(1, Surfaces("didSurface").Count(s => s == "SkinMenuEarnStar"));
         Assert.Equal(1, Session.Db.GetInt("lasthandselectedskin", -1));
 
         Click(shop.SkinRewardedButton);
         Assert.False(shop.SkinPopup.ActiveSelf);
         Assert.Equal(["SkinMenuEarnStar"], Surfaces("didSurfaceClick"));
+        Assert.Equal(["SkinMenuEarnStar"], Surfaces("didPromptAccept"));
         Session.StepSeconds(Sdk.RewardedSeconds + 0.5);
         Sdk.CloseShowingAd();
         Assert.True(Session.Host.StepUntil(() => !Rewarded.IsShowingVideo, maxFrames: 30));
