@@ -99,7 +99,7 @@ public sealed class RVPopupWindowTests
     {
         var runtime = session.Runtime;
         var startup = StartupProgress.Start();
-        runtime.Scenes.Register(GameScene.Name, _ => GameScene.Build(EngineRuntime.Current, screens: true, startFirstGame: false));
+        runtime.Scenes.Register(GameScene.Name, _ => GameScene.Build(EngineRuntime.Current, screens: true));
         var answerer = new ComplianceDialogAnswerer(runtime);
         session.StepUntil(
             () =>
