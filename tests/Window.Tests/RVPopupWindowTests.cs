@@ -82,6 +82,7 @@ public sealed class RVPopupWindowTests
             Assert.True(RunUntil(session, () => menus.ActiveMenu == MenuType.EndlessGameOver, 60), "the game ends");
             Assert.True(session.Host.RunFrames(60));
             Pixels.Keep(session.Host.CaptureFrame(), "rv-popup-no-ended");
+            Assert.IsType<EndScreen>(menus.activeMenu);
             Assert.False(main.HasGame);
             Assert.False(popup.SceneObject.ActiveSelf);
             Assert.Equal(1f, session.Runtime.Clock.TimeScale);
