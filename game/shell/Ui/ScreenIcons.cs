@@ -69,6 +69,13 @@ public static class ScreenIcons
         p.Erase(q => Inside(PlayTriangle(0.53f, 0.5f, 0.2f), q));
     });
 
+    /// <summary>A cross: closes a popup.</summary>
+    public static Sprite Close => Get("icon-close", p =>
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        p.Fill(q => InBar(q, centre, 45f, 0.74f, 0.13f) || InBar(q, centre, -45f, 0.74f, 0.13f), Color.White);
+    });
+
     /// <summary>The wallet's star, in its own gold.</summary>
     public static Sprite Star => Get("icon-star", _ => { }, () => ProceduralSprites.Star(StarGold, StarRim));
 
@@ -96,10 +103,6 @@ public static class ScreenIcons
         p.Fill(q => InRoundedBox(q, 0.14f, 0.43f, 0.62f, 0.57f, 0.03f), Color.White);
         p.Fill(q => Inside(new[] { new Vector2(0.52f, 0.78f), new Vector2(0.88f, 0.5f), new Vector2(0.52f, 0.22f) }, q), Color.White);
     });
-
-    /// <summary>A cross: close.</summary>
-    public static Sprite Close => Get("icon-close", p =>
-        p.Fill(q => InBar(q, new Vector2(0.5f, 0.5f), 45f, 0.62f, 0.13f) || InBar(q, new Vector2(0.5f, 0.5f), -45f, 0.62f, 0.13f), Color.White));
 
     /// <summary>Three dots joined by two lines: share.</summary>
     public static Sprite Share => Get("icon-share", p =>
