@@ -35,6 +35,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var mainReached = LaunchStopwatch.Start();
         if (!ProgramArguments.TryParse(args, out var parsed, out var error))
         {
             Console.Error.WriteLine(error);
@@ -95,6 +96,10 @@ public static class Program
             Console.Error.WriteLine("Tumbra could not start: " + e.Message);
             return 1;
         }
+
+        LaunchStopwatch.StagesLogged = parsed.Dev;
+        LaunchStopwatch.Stage("runtime started, Main reached", mainReached);
+        LaunchStopwatch.Stage("window open");
 
         if (parsed.Offline)
         {

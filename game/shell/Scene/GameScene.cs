@@ -42,7 +42,19 @@ public static class GameScene
     public const float BorderBottomGap = 2f;
 
     /// <summary>The scene as the executable plays it: with its screens, starting an endless NORMAL game at once.</summary>
-    public static void Build(Scene scene) => Build(EngineRuntime.Current, screens: true, startFirstGame: true);
+    public static void Build(Scene scene)
+    {
+        var main = Build(EngineRuntime.Current, screens: true, startFirstGame: true);
+        LaunchStopwatch.Stage("game scene built");
+        main.SceneObject.AddBehaviour(new PresentedMark
+        {
+            what = "game scene",
+            stage = "game scene's first frame drawn",
+
+            // The skins not worn and the reward star are first seen in screens the player opens later.
+            afterwards = static () => _ = ProceduralSprites.PaintRestInBackground(),
+        });
+    }
 
     /// <summary>Builds the scene's objects in <paramref name="runtime"/>; returns its root.</summary>
     /// <param name="screens">Screens a person can see and use; without them every screen is a bare one.</param>
