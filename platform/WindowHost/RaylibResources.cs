@@ -27,12 +27,24 @@ internal sealed unsafe class RaylibResources : IDisposable
     private readonly Dictionary<string, FontEntry> _fonts = new(StringComparer.Ordinal);
     private readonly Dictionary<EngineShader, ShaderEntry> _shaders = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<FontAtlas?>> _preparing = new(StringComparer.Ordinal);
     private RFont? _fallbackFont;
 
     public RaylibResources(string resourcesRoot)
     {
         _resourcesRoot = resourcesRoot;
         EngineTexture.Releasing += Release;
+
+        // The two default faces draw nearly every text: their Latin atlases are made on a worker while the game
+        // starts, so the first frame with text only uploads them.
+        foreach (var face in new[] { EngineFont.DefaultResourcePath, EngineFont.DefaultBoldResourcePath })
+        {
+            var path = Path.Combine(resourcesRoot, face);
+            if (File.Exists(path))
+            {
+                _preparing[path] = Task.Run(() => FontAtlas.Rasterise(path, BaseCodepoints, FontBaseSize));
+            }
+        }
     }
 
     /// <summary>The GPU texture of an engine texture; null when it cannot be loaded (logged once).</summary>
@@ -165,14 +177,18 @@ internal sealed unsafe class RaylibResources : IDisposable
         if (File.Exists(entry.Path))
         {
             var codepoints = entry.Codepoints.Order().ToArray();
-            var loaded = Raylib.LoadFontEx(entry.Path, FontBaseSize, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(loaded) && loaded.Texture.Id != 0)
+            using var atlas = TakePrepared(entry.Path, codepoints) ?? FontAtlas.Rasterise(entry.Path, codepoints, FontBaseSize);
+            if (atlas != null)
             {
-                Raylib.GenTextureMipmaps(ref loaded.Texture);
-                Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
-                entry.Font = loaded;
-                entry.FromFile = true;
-                return;
+                var loaded = atlas.Upload();
+                if (Raylib.IsFontValid(loaded) && loaded.Texture.Id != 0)
+                {
+                    entry.Font = loaded;
+                    entry.FromFile = true;
+                    return;
+                }
+
+                Raylib.UnloadFont(loaded);
             }
         }
 
@@ -188,6 +204,24 @@ internal sealed unsafe class RaylibResources : IDisposable
         ReportOnce("font:" + entry.Path, $"[Rendering] font '{entry.Path}' could not be loaded; text falls back to Raylib's built-in font.");
         _fallbackFont ??= Raylib.GetFontDefault();
         entry.Font = _fallbackFont.Value;
+    }
+
+    /// <summary>The atlas made ahead for this file, when it holds exactly these characters; null when there is none (or it was made for others).</summary>
+    private FontAtlas? TakePrepared(string path, int[] codepoints)
+    {
+        if (!_preparing.Remove(path, out var task))
+        {
+            return null;
+        }
+
+        var atlas = task.GetAwaiter().GetResult();
+        if (atlas != null && atlas.Codepoints.AsSpan().SequenceEqual(codepoints))
+        {
+            return atlas;
+        }
+
+        atlas?.Dispose();
+        return null;
     }
 
     /// <summary>Adds the text's printable characters; whether any was new.</summary>
@@ -277,6 +311,13 @@ internal sealed unsafe class RaylibResources : IDisposable
         {
             Raylib.UnloadShader(s.Shader);
         }
+
+        foreach (var task in _preparing.Values)
+        {
+            task.GetAwaiter().GetResult()?.Dispose();
+        }
+
+        _preparing.Clear();
 
         _textures.Clear();
         _targets.Clear();

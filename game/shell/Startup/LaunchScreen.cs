@@ -87,7 +87,7 @@ public sealed class LaunchScreen : Behaviour
         var db = ServiceLocator.Instance.HasService<IPersistencyService>() ? ServiceLocator.Instance.GetService<IPersistencyService>() : null;
         FirstStart = db != null && NoticeAhead(db);
         ThemeId = FirstStart || db == null ? 0 : ThemeOfSkin(Resources.LoadText(SkinGenerator.Resource), db.GetInt(GameConfig.CURRENT_SKIN_KEY, 0));
-        ref readonly var theme = ref ReadThemes().GetTheme(ThemeId);
+        var look = ReadLook(Resources.LoadText(ThemeManager.ThemesResource), ThemeId);
 
         var canvas = SceneObject.AddBehaviour<Canvas>();
         canvas.ReferenceResolution = ScreenStyle.ReferenceResolution;
@@ -96,7 +96,7 @@ public sealed class LaunchScreen : Behaviour
 
         var sky = Element(SceneObject, "Sky").AddBehaviour<UiImage>();
         sky.UiRect.Stretch();
-        sky.Sprite = theme.backgroundSprite;
+        sky.Sprite = look.Sky;
         sky.RaycastTarget = false;
 
         if (FirstStart)
@@ -108,7 +108,7 @@ public sealed class LaunchScreen : Behaviour
         }
         else
         {
-            BuildLogo(SceneObject, theme.pieceColors, theme.ingame_scoreTextColor);
+            BuildLogo(SceneObject, look.Pieces, look.Ink);
         }
 
         SceneObject.AddBehaviour(new PresentedMark { what = FirstFrame, stage = "first frame drawn" });
@@ -148,23 +148,69 @@ public sealed class LaunchScreen : Behaviour
         }
     }
 
-    private static Theme ReadThemes()
+    /// <summary>
+    /// The sky, piece colours and score ink of theme <paramref name="themeId"/> (row 0 for an id the table lacks) in
+    /// the theme table's text; the neutral theme's for whatever the text does not give.
+    /// </summary>
+    /// <remarks>
+    /// Only these three fields of one row are read, from the document rather than through the table's reader: the
+    /// first frame should not wait for what the theme manager does in full (and reports, if broken) when the game loads.
+    /// </remarks>
+    internal static (Sprite? Sky, IReadOnlyList<Color> Pieces, Color Ink) ReadLook(string? themeTable, int themeId)
     {
+        Sprite? sky = null;
+        List<Color>? pieces = null;
+        Color? ink = null;
         try
         {
-            if (Resources.LoadText(ThemeManager.ThemesResource) is { } text)
+            if (!string.IsNullOrEmpty(themeTable))
             {
-                return ThemeTableReader.Read(text);
+                using var doc = JsonDocument.Parse(themeTable);
+                if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("themes", out var rows)
+                    && rows.ValueKind == JsonValueKind.Array && rows.GetArrayLength() > 0)
+                {
+                    var row = (uint)themeId < (uint)rows.GetArrayLength() ? rows[themeId] : rows[0];
+                    if (row.ValueKind == JsonValueKind.Object)
+                    {
+                        sky = row.TryGetProperty("backgroundSprite", out var background) ? Sky(background) : null;
+                        pieces = row.TryGetProperty("pieceColors", out var colours) && colours.ValueKind == JsonValueKind.Array
+                            ? colours.EnumerateArray().Select(Hex).OfType<Color>().ToList()
+                            : null;
+                        ink = row.TryGetProperty("ingame_scoreTextColor", out var score) ? Hex(score) : null;
+                    }
+                }
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
             // The theme manager reports a broken table when the game loads it; the launch shows the neutral sky.
-            logger.Debug("The launch screen shows the neutral sky: {0}", e.Message);
+            logger.Debug("The launch screen shows the neutral theme: {0}", e.Message);
         }
 
-        return Theme.BuiltIn();
+        if (sky != null && pieces is { Count: > 0 } && ink != null)
+        {
+            return (sky, pieces, ink.Value);
+        }
+
+        ref readonly var neutral = ref Theme.BuiltIn().GetTheme(0);
+        return (sky ?? neutral.backgroundSprite, pieces is { Count: > 0 } ? pieces : neutral.pieceColors, ink ?? neutral.ingame_scoreTextColor);
     }
+
+    private static Sprite? Sky(JsonElement background)
+    {
+        if (background.ValueKind == JsonValueKind.String)
+        {
+            return Sprite.Load(background.GetString()!);
+        }
+
+        return background.ValueKind == JsonValueKind.Object && background.TryGetProperty("gradient", out var stops)
+            && stops.ValueKind == JsonValueKind.Array && stops.GetArrayLength() == 2 && Hex(stops[0]) is { } top && Hex(stops[1]) is { } bottom
+            ? ProceduralSprites.Gradient(top, bottom, "launch sky " + top.ToHex() + " " + bottom.ToHex())
+            : null;
+    }
+
+    private static Color? Hex(JsonElement value) =>
+        value.ValueKind == JsonValueKind.String && Color.TryParseHex(value.GetString(), out var colour) ? colour : null;
 
     // A little tower of the theme's pieces with the target on top, and the title beneath it, a little above the middle.
     // The title takes the colour the theme gives the score, which is drawn over the same sky.
