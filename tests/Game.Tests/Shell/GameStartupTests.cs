@@ -76,7 +76,8 @@ public sealed class GameStartupTests : IDisposable
 
         long? tier3Frame = null;
         long? tier4Frame = null;
-        for (var frame = 0; frame < StartFrameLimit && !startup.GameStarted; frame++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var frame = 0; StillWithin(frame, watch) && !startup.GameStarted; frame++)
         {
             Step();
             Row(rows, "frame " + _host.Runtime.Clock.FrameCount, startup);
@@ -135,7 +136,9 @@ public sealed class GameStartupTests : IDisposable
         Assert.Single(_log.Messages(LogChannel.Log), m => m.Contains("Loading Tier 4 core services...", StringComparison.Ordinal));
         Assert.Single(_log.Messages(LogChannel.Log), m => m.Contains("[Startup] OnInitCompleted", StringComparison.Ordinal));
 
-        // Init again once started: one line, nothing else.
+        // Init again once started: one line of the start-up, nothing else. Only the start-up's own lines are read:
+        // the answers to the calls the game's start made (the parent user-id lookup, the analytics upload) come
+        // from other threads in real time, and a busy machine delivers them in these very frames.
         var before = _log.Entries.Count;
         var raised = 0;
         VxApp.OnInitCompleted += (_, _) => raised++;
@@ -143,8 +146,8 @@ public sealed class GameStartupTests : IDisposable
         _host.StepFrames(3);
         Assert.Equal(0, raised);
         Assert.Equal(["Velmora Core App already initialized, skipping init this request!!!"],
-            _log.Entries.Skip(before).Select(e => Tail(e.Message)).Where(m => m.Contains("Velmora", StringComparison.Ordinal)));
-        Assert.DoesNotContain(_log.Entries.Skip(before), e => e.Message.Contains("Loading Tier", StringComparison.Ordinal));
+            _log.Entries.Skip(before).Where(e => e.Message.Contains(StartupCategory, StringComparison.Ordinal)).Select(e => Tail(e.Message)));
+        Assert.DoesNotContain(_log.Entries.Skip(before), e => e.Message.Contains("Loading Tier", StringComparison.Ordinal) || e.Message.Contains("[Startup]", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -161,7 +164,8 @@ public sealed class GameStartupTests : IDisposable
 
         // The early ready events found tier 1 unfinished; its own check went on, inside Init this once.
         Assert.True(startup.Tier2Started);
-        for (var frame = 0; frame < StartFrameLimit && !startup.GameStarted; frame++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var frame = 0; StillWithin(frame, watch) && !startup.GameStarted; frame++)
         {
             Step();
         }
@@ -442,11 +446,14 @@ public sealed class GameStartupTests : IDisposable
         }
     }
 
+    /// <summary>The category of the start-up's own lines, as the logger writes it.</summary>
+    private const string StartupCategory = "[Velmora.Framework.Core.App.VxApp] ";
+
     /// <summary>The message after the logger's prefix ("[Vx] [level] [time] [category] ").</summary>
     private static string Tail(string line)
     {
-        var at = line.IndexOf("[Velmora.Framework.Core.App.VxApp] ", StringComparison.Ordinal);
-        return at < 0 ? line : line[(at + "[Velmora.Framework.Core.App.VxApp] ".Length)..];
+        var at = line.IndexOf(StartupCategory, StringComparison.Ordinal);
+        return at < 0 ? line : line[(at + StartupCategory.Length)..];
     }
 
     private string[] Milestones(string[] wanted) =>
@@ -483,18 +490,22 @@ public sealed class GameStartupTests : IDisposable
 
     /// <summary>
     /// Frames a start-up may take: the boot checks wait for the location lookup's answer from another thread before
-    /// the terms notice shows, so a loaded machine needs more frames than the handful an idle one does.
+    /// the terms notice shows, so a loaded machine needs more frames than the handful an idle one does. On a very
+    /// busy machine that answer may take longer still: the wait goes on for the wall-clock limit as well.
     /// </summary>
     private const int StartFrameLimit = 3000;
 
+    private static bool StillWithin(int frame, System.Diagnostics.Stopwatch watch) => frame < StartFrameLimit || watch.Elapsed < Tumbra.TestSupport.Fakes.HostStepping.DefaultTimeout;
+
     private void StepUntil(Func<bool> done)
     {
-        for (var frame = 0; frame < StartFrameLimit && !done(); frame++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var frame = 0; StillWithin(frame, watch) && !done(); frame++)
         {
             Step();
         }
 
-        Assert.True(done(), "start-up got there within " + StartFrameLimit + " frames");
+        Assert.True(done(), "start-up got there within " + StartFrameLimit + " frames and " + Tumbra.TestSupport.Fakes.HostStepping.DefaultTimeout.TotalSeconds + " s");
     }
 
     private sealed class ThrowingInitializer : IContextInitializer
