@@ -10,8 +10,9 @@ namespace Tumbra.Bench.Game;
 /// <summary>
 /// Cold launches of the built game, as a player starts it: each run a new process, timed from its start to the
 /// first frame drawn and to the first frame of the game scene (or, on a first start, of the terms notice).
-/// "dotnet run -c Release --project bench/Tumbra.Bench -- cold-launch [--runs 10] [--jit PATH] [--r2r PATH]";
-/// needs a display (run it under xvfb-run).
+/// "dotnet run -c Release --project bench/Tumbra.Bench -- cold-launch [--runs 10] [--jit PATH] [--r2r PATH]
+/// [--names A,B]"; needs a display (run it under xvfb-run). Two other builds (an older commit's, say) are compared
+/// the same way by giving their paths and names.
 /// </summary>
 /// <remarks>
 /// <para>Both builds run side by side in one call, in turns (JIT, ReadyToRun, then the other way round on the next
@@ -42,8 +43,9 @@ public static class ColdLaunchRun
         var timeout = TimeSpan.FromSeconds(int.Parse(Option(args, "timeout") ?? "60", CultureInfo.InvariantCulture));
         var root = RepositoryRoot();
         var builds = new List<(string Name, string Exe)>();
-        AddBuild(builds, Jit, Option(args, "jit") ?? Path.Combine(root, "app", "bin", "Release", "net10.0", "Tumbra"));
-        AddBuild(builds, ReadyToRun, Option(args, "r2r") ?? Path.Combine(root, "app", "bin", "ReadyToRun", "publish", "Tumbra.App", "release_linux-x64", "Tumbra"));
+        var names = (Option(args, "names") ?? Jit + "," + ReadyToRun).Split(',', 2, StringSplitOptions.TrimEntries);
+        AddBuild(builds, names[0], Option(args, "jit") ?? Path.Combine(root, "app", "bin", "Release", "net10.0", "Tumbra"));
+        AddBuild(builds, names.Length > 1 ? names[1] : ReadyToRun, Option(args, "r2r") ?? Path.Combine(root, "app", "bin", "ReadyToRun", "publish", "Tumbra.App", "release_linux-x64", "Tumbra"));
         if (builds.Count == 0)
         {
             return 1;
