@@ -36,7 +36,7 @@ public sealed class EventManagerTests : IDisposable
         [
             new KeyValuePair<Type, IService>(typeof(IPersistencyService), _db),
             new KeyValuePair<Type, IService>(typeof(IAnalyticsService), _analytics),
-            new KeyValuePair<Type, IService>(typeof(IGameService), new LocalGameService()),
+            new KeyValuePair<Type, IService>(typeof(IGameService), new GooglePlayServicesProvider("board")),
             new KeyValuePair<Type, IService>(typeof(HSProvider), _best),
             new KeyValuePair<Type, IService>(typeof(IAchievementService), new RecordingAchievements(_order)),
             new KeyValuePair<Type, IService>(typeof(ChallengeManager), _challenges),
@@ -258,6 +258,14 @@ public sealed class EventManagerTests : IDisposable
         {
         }
 
-        public void SetProgress(AchievementType type, int value) => order.Add("progress " + type + " " + value.ToString(CultureInfo.InvariantCulture));
+        public Achievement[]? achievements => null;
+
+        public Achievement[]? completedAchievements => null;
+
+        public Achievement[]? incompleteAchievements => null;
+
+        public void AddProgress(Enum type, int value) => order.Add("add " + type + " " + value.ToString(CultureInfo.InvariantCulture));
+
+        public void SetProgress(Enum type, int value) => order.Add("progress " + type + " " + value.ToString(CultureInfo.InvariantCulture));
     }
 }

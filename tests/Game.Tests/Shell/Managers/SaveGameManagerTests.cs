@@ -37,7 +37,7 @@ public sealed class SaveGameManagerTests : IDisposable
         ServiceLocator.Instance.LoadServices(
         [
             new KeyValuePair<Type, IService>(typeof(IPersistencyService), _db),
-            new KeyValuePair<Type, IService>(typeof(IGameService), new LocalGameService()),
+            new KeyValuePair<Type, IService>(typeof(IGameService), new GooglePlayServicesProvider("board")),
             new KeyValuePair<Type, IService>(typeof(HSProvider), _best),
             new KeyValuePair<Type, IService>(typeof(SaveGameManager), _saves),
         ]);

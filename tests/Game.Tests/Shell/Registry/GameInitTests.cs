@@ -68,7 +68,10 @@ public sealed class GameInitTests : IDisposable
             camera.Destroy();
         }
 
-        for (var frame = 0; frame < 3000 && _gameSceneBuilds == 0; frame++)
+        // The start-up waits on real time (the back ends' failed lookups), so the limit is real time too: on a busy
+        // machine 3000 frames can pass before the lookups fail.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var frame = 0; (frame < 3000 || watch.Elapsed < TimeSpan.FromSeconds(60)) && _gameSceneBuilds == 0; frame++)
         {
             answerer.Frame();
             _host.Step();
