@@ -17,22 +17,35 @@ out=app/bin/Release/net10.0
 normal="$out/Tumbra"
 normal_stamp="$out/.run-stamp"
 
-# The program is built from everything here but the tests, tools and benchmarks. A file or folder newer than the
-# stamp of the last build run by this script (a folder changes when something in it is added, removed or renamed)
-# means a build; so does a missing stamp or program. The build itself decides what it has to redo.
+# The program is built from everything here but the tests, tools and benchmarks, and the build outputs.
+skip=(\( -name .git -o -name bin -o -name obj -o -name artifacts -o -path ./tests -o -path ./tools -o -path ./bench \) -prune)
+
+# The names of every file and folder it is built from, as one digest: a file added, removed or renamed changes it,
+# while a build that makes its own bin and obj folders (which touches their parent folders) does not.
+listing() {
+  find . "${skip[@]}" -o -print | LC_ALL=C sort | cksum
+}
+
+# A build is due when the program or the stamp of the last build run by this script is missing, a file is newer
+# than that stamp, or the listing differs from the one the stamp holds. The build itself decides what to redo.
 changed() {
   local game=$1 stamp=$2
   [ -x "$game" ] && [ -f "$stamp" ] || return 0
   local found
-  found=$(find . \( -name .git -o -name bin -o -name obj -o -name artifacts -o -path ./tests -o -path ./tools -o -path ./bench \) -prune \
-    -o -newer "$stamp" -print -quit)
-  [ -n "$found" ]
+  found=$(find . "${skip[@]}" -o -type f -newer "$stamp" -print -quit)
+  [ -n "$found" ] || [ "$(listing)" != "$(cat "$stamp")" ]
+}
+
+# A stamp taken as a build starts (so an edit made while it runs counts as a change next time), put in place after it.
+begin() {
+  started=$(mktemp)
+  listing >"$started"
 }
 
 if [ ! -f "$unavailable" ]; then
   if changed "$ready" "$ready_stamp"; then
-    started=$(mktemp)
     mkdir -p "$tree"
+    begin
     log="$tree/restore.log"
     if ! dotnet restore app/Tumbra.App.csproj -r linux-x64 -p:PublishReadyToRun=true --artifacts-path "$tree" -nologo -v quiet >"$log" 2>&1; then
       rm -f "$started"
@@ -42,7 +55,6 @@ if [ ! -f "$unavailable" ]; then
     else
       echo "Publishing the ReadyToRun build (once after each change)..." >&2
       dotnet publish app/Tumbra.App.csproj "${publish[@]}" --no-restore -v quiet || { rm -f "$started"; exit 1; }
-      # Marked with the time the publish started, so an edit made while it ran still counts as a change next time.
       mv "$started" "$ready_stamp"
     fi
   fi
@@ -53,7 +65,7 @@ if [ ! -f "$unavailable" ]; then
 fi
 
 if changed "$normal" "$normal_stamp"; then
-  started=$(mktemp)
+  begin
   dotnet build app -c Release -nologo -v quiet || { rm -f "$started"; exit 1; }
   mv "$started" "$normal_stamp"
 fi
