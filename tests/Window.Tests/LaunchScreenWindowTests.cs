@@ -44,17 +44,27 @@ public sealed class LaunchScreenWindowTests
     private static void Returning(WindowSession session)
     {
         var first = Pixels.Keep(session.Host.CaptureFrame(), "launch-returning-first-frame");
+        Assert.True(session.Runtime.App.Launching);
 
         Assert.True(Pixels.Near(first.GetPixel32(270, 2), SkyTop.R, SkyTop.G, SkyTop.B, 6), "the top of the sky: " + first.GetPixel32(270, 2));
         Assert.True(Pixels.Near(first.GetPixel32(270, 957), SkyBottom.R, SkyBottom.G, SkyBottom.B, 6), "the bottom of the sky: " + first.GetPixel32(270, 957));
         Assert.True(Pixels.DistinctColours(first) > 40, "not a flat colour");
         Assert.True(InkPixels(first, TitleBand) > 2000, "the title is drawn");
 
+        // The frames of the start-up after the first are not held to the frame rate.
+        Assert.True(session.Host.RunFrames(1));
+        Assert.Equal(0, session.Host.AppliedFrameRate);
+
         // The game scene's first frame is drawn without the launch screen over it.
         var game = CaptureUntil(session, () => session.Runtime.Scenes.GetLoadedScene(GameScene.Name) != null, "the game scene");
         Pixels.Keep(game, "launch-returning-game-first-frame");
         Assert.Null(SceneObject.Find(LaunchScreen.ObjectName));
         Assert.True(InkPixels(game, TitleBand) < 200, "the launch title is not drawn over the game");
+
+        // Once the game is on screen, its frames are held to the frame rate again.
+        Assert.False(session.Runtime.App.Launching);
+        Assert.True(session.Host.RunFrames(1));
+        Assert.Equal(60, session.Host.AppliedFrameRate);
     }
 
     private static void FirstStart(WindowSession session)
@@ -73,6 +83,7 @@ public sealed class LaunchScreenWindowTests
                 && shown.GetBehaviour<NoticeDialog>() != null,
             "the terms notice");
         Pixels.Keep(notice, "launch-first-start-notice");
+        Assert.False(session.Runtime.App.Launching, "the player reads the notice at the frame rate");
 
         // Outside the notice's panel the screen is as dark as before it came: one backdrop, not two.
         foreach (var (x, y) in new[] { (270, 2), (10, 480), (270, 957) })

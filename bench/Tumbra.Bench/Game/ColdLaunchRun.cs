@@ -11,7 +11,7 @@ namespace Tumbra.Bench.Game;
 /// Cold launches of the built game, as a player starts it: each run a new process, timed from its start to the
 /// first frame drawn and to the first frame of the game scene (or, on a first start, of the terms notice).
 /// "dotnet run -c Release --project bench/Tumbra.Bench -- cold-launch [--runs 10] [--jit PATH] [--r2r PATH]
-/// [--names A,B]"; needs a display (run it under xvfb-run). Two other builds (an older commit's, say) are compared
+/// [--names A,B] [--stages 3]"; needs a display (run it under xvfb-run). Two other builds (an older commit's, say) are compared
 /// the same way by giving their paths and names.
 /// </summary>
 /// <remarks>
@@ -25,6 +25,9 @@ namespace Tumbra.Bench.Game;
 /// writes when those frames have been handed to the screen ("[Startup] ... presented after"), as they arrive on its
 /// output, from just before the process is started; the process is then killed. One run of each kind comes first and
 /// is not counted, so the files are in the page cache as on a machine that ran the game before.</para>
+/// <para>Then, to show where the time goes, a few more returning-player launches of each build (<c>--stages</c>,
+/// 3 unless told; 0 for none) run as development builds (<c>--dev</c>), and the median time of each of their
+/// stopwatch lines is listed, build beside build.</para>
 /// </remarks>
 public static class ColdLaunchRun
 {
@@ -94,6 +97,27 @@ public static class ColdLaunchRun
             Console.WriteLine();
             Console.WriteLine(Table(builds.Select(b => b.Name).ToList(), results, runs));
             Console.WriteLine("load average before " + loadBefore + ", after " + loadAfter);
+
+            var stageRuns = Math.Clamp(int.Parse(Option(args, "stages") ?? "3", CultureInfo.InvariantCulture), 0, 100);
+            if (stageRuns > 0)
+            {
+                var stages = builds.ToDictionary(static b => b.Name, static _ => new List<IReadOnlyList<(string Stage, double At)>>());
+                for (var r = 0; r < stageRuns; r++)
+                {
+                    foreach (var (name, exe) in builds)
+                    {
+                        var launch = LaunchOnce(exe, returning, resources, false, timeout, Path.Combine(work, "run"), dev: true);
+                        if (launch.Stages.Count > 0)
+                        {
+                            stages[name].Add(launch.Stages);
+                        }
+                    }
+                }
+
+                Console.WriteLine();
+                Console.WriteLine(StageTable(builds.Select(b => b.Name).ToList(), stages, stageRuns));
+            }
+
             return 0;
         }
         finally
@@ -109,8 +133,8 @@ public static class ColdLaunchRun
         }
     }
 
-    /// <summary>One launch: milliseconds to the first frame and to the game scene (or notice); null where the line never came.</summary>
-    private sealed record Launch(double? FirstFrame, double? Scene, string? Failure);
+    /// <summary>One launch: milliseconds to the first frame and to the game scene (or notice), null where the line never came; the stopwatch lines of a development build.</summary>
+    private sealed record Launch(double? FirstFrame, double? Scene, string? Failure, IReadOnlyList<(string Stage, double At)> Stages);
 
     private static void AddBuild(List<(string Name, string Exe)> builds, string name, string exe)
     {
@@ -125,7 +149,7 @@ public static class ColdLaunchRun
             : " (dotnet build app -c Release builds it)") + "; it is left out");
     }
 
-    private static Launch LaunchOnce(string exe, string? template, string resources, bool firstStart, TimeSpan timeout, string data)
+    private static Launch LaunchOnce(string exe, string? template, string resources, bool firstStart, TimeSpan timeout, string data, bool dev = false)
     {
         if (Directory.Exists(data))
         {
@@ -146,7 +170,8 @@ public static class ColdLaunchRun
         double? atFirstFrame = null;
         double? atScene = null;
         var done = new ManualResetEventSlim();
-        var info = StartInfo(exe, resources, data);
+        var stages = new List<(string Stage, double At)>();
+        var info = dev ? StartInfo(exe, resources, data, "--dev") : StartInfo(exe, resources, data);
         var clock = Stopwatch.StartNew();
         using var process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) =>
@@ -156,6 +181,14 @@ public static class ColdLaunchRun
             {
                 done.Set();
                 return;
+            }
+
+            if (dev && StageLine(e.Data) is { } stage)
+            {
+                lock (stages)
+                {
+                    stages.Add(stage);
+                }
             }
 
             if (atFirstFrame == null && e.Data.StartsWith(firstFrame, StringComparison.Ordinal))
@@ -186,7 +219,66 @@ public static class ColdLaunchRun
         var failure = atScene != null ? null
             : !arrived ? "no " + (firstStart ? "notice" : "game scene") + " within " + timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s"
             : "ended (exit " + process.ExitCode.ToString(CultureInfo.InvariantCulture) + ") before the " + (firstStart ? "notice" : "game scene");
-        return new Launch(atFirstFrame, atScene, failure);
+        lock (stages)
+        {
+            return new Launch(atFirstFrame, atScene, failure, stages.ToList());
+        }
+    }
+
+    // "[Startup] window open: 212 ms (+35 ms, frame 0)": the stage and its time from the process start.
+    private static (string Stage, double At)? StageLine(string line)
+    {
+        var tag = line.IndexOf(LaunchStopwatch.Tag, StringComparison.Ordinal);
+        if (tag < 0)
+        {
+            return null;
+        }
+
+        var rest = line[(tag + LaunchStopwatch.Tag.Length)..];
+        var colon = rest.LastIndexOf(": ", StringComparison.Ordinal);
+        var ms = colon < 0 ? -1 : rest.IndexOf(" ms (", colon, StringComparison.Ordinal);
+        return ms > colon && double.TryParse(rest[(colon + 2)..ms], NumberStyles.Float, CultureInfo.InvariantCulture, out var at)
+            ? (rest[..colon], at)
+            : null;
+    }
+
+    private static string StageTable(IReadOnlyList<string> builds, Dictionary<string, List<IReadOnlyList<(string Stage, double At)>>> stages, int runs)
+    {
+        var order = new List<string>();
+        foreach (var stage in stages.Values.SelectMany(static l => l).SelectMany(static s => s).Select(static s => s.Stage))
+        {
+            if (!order.Contains(stage))
+            {
+                order.Add(stage);
+            }
+        }
+
+        var text = new StringBuilder();
+        text.AppendLine("returning player, development build (--dev), median of " + runs.ToString(CultureInfo.InvariantCulture) + " launches: ms from the process start (+ ms since the stage before)");
+        text.AppendLine("| stage | " + string.Join(" | ", builds) + " |");
+        text.AppendLine("|---|" + string.Concat(builds.Select(static _ => "---|")));
+        var previous = builds.ToDictionary(static b => b, static _ => 0.0);
+        foreach (var stage in order)
+        {
+            text.Append("| " + stage + " |");
+            foreach (var build in builds)
+            {
+                var times = stages[build].Select(l => l.Where(s => s.Stage == stage).Select(static s => (double?)s.At).FirstOrDefault()).OfType<double>().Order().ToList();
+                if (times.Count == 0)
+                {
+                    text.Append(" - |");
+                    continue;
+                }
+
+                var median = Median(times);
+                text.Append(" " + F0(median) + " (+" + F0(Math.Max(0, median - previous[build])) + ") |");
+                previous[build] = median;
+            }
+
+            text.AppendLine();
+        }
+
+        return text.ToString().TrimEnd();
     }
 
     private static ProcessStartInfo StartInfo(string exe, string resources, string data, params string[] extra)

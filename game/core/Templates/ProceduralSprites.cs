@@ -134,8 +134,9 @@ public static class ProceduralSprites
         return inside;
     }
 
-    // A square picture of `pixels` painted by `paint` when it is first needed; kept for the background painting.
-    private static Sprite Painted(int pixels, string name, Action<Painter> paint)
+    /// <summary>A square picture of <paramref name="pixels"/> that <paramref name="paint"/> paints when it is first needed (or in <see cref="PaintRestInBackground"/>).</summary>
+    /// <remarks><paramref name="paint"/> may run on a worker: it must touch nothing but the painter it is given.</remarks>
+    public static Sprite Painted(int pixels, string name, Action<Painter> paint)
     {
         var texture = ImageTexture.Painted(pixels, pixels, () =>
         {

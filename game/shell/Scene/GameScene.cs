@@ -51,8 +51,12 @@ public static class GameScene
             what = "game scene",
             stage = "game scene's first frame drawn",
 
-            // The skins not worn and the reward star are first seen in screens the player opens later.
-            afterwards = static () => _ = ProceduralSprites.PaintRestInBackground(),
+            // The start-up is over; the skins not worn and the reward star are first seen in screens opened later.
+            afterwards = static () =>
+            {
+                Application.Launching = false;
+                _ = ProceduralSprites.PaintRestInBackground();
+            },
         });
     }
 

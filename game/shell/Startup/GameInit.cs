@@ -44,6 +44,12 @@ public sealed class GameInit : Behaviour
         // Made after Initialize returns, that is once tier 1 is in; the later tiers come on later frames.
         Input.MultiTouchEnabled = false;
         Application.TargetFrameRate = 60;
+
+        // Until the game scene (or the terms notice) is on screen, the later tiers' frames need not wait for the rate.
+        Application.Launching = true;
+
+        // The screens' icons take a while to paint: a worker paints them while the later tiers start.
+        _ = ScreenIcons.PaintAhead();
     }
 
     /// <summary>The game's services are ready: the consent camera goes when it is still there, and the game scene loads.</summary>

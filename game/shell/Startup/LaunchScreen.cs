@@ -143,6 +143,9 @@ public sealed class LaunchScreen : Behaviour
                 }
 
                 LaunchStopwatch.Stage("terms notice drawn");
+
+                // The player reads the notice now: the frames go back to the frame rate.
+                Application.Launching = false;
                 yield break;
             }
         }

@@ -118,6 +118,7 @@ public sealed class LaunchScreenTests
 
             var screen = SceneObject.Find(LaunchScreen.ObjectName)!.GetBehaviour<LaunchScreen>()!;
             Assert.Equal(!returning, screen.FirstStart);
+            Assert.True(host.Runtime.App.Launching, "the start-up's frames are not held to the frame rate");
             Assert.NotNull(screen.SceneObject.FindChild("Sky"));
             Assert.Equal(returning, screen.SceneObject.FindChild("Logo") != null);
             Assert.Equal(!returning, screen.SceneObject.FindChild("Backdrop") != null);
@@ -133,6 +134,10 @@ public sealed class LaunchScreenTests
             Assert.NotNull(host.Runtime.Scenes.GetLoadedScene(GameScene.Name));
             Assert.False(launchSeenAtGameBuild, "the launch screen is gone when the game scene is built");
             Assert.False(screen.SceneObject.IsAlive);
+            if (!returning)
+            {
+                Assert.False(host.Runtime.App.Launching, "the frames went back to the frame rate once the notice showed");
+            }
         }
         finally
         {
