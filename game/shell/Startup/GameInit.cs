@@ -48,8 +48,9 @@ public sealed class GameInit : Behaviour
         // Until the game scene (or the terms notice) is on screen, the later tiers' frames need not wait for the rate.
         Application.Launching = true;
 
-        // The screens' icons take a while to paint: a worker paints them while the later tiers start.
+        // The screens' icons and the menus' glyphs take a while to paint: a worker paints them while the later tiers start.
         _ = ScreenIcons.PaintAhead();
+        _ = MenuArt.PaintAhead();
     }
 
     /// <summary>The game's services are ready: the consent camera goes when it is still there, and the game scene loads.</summary>

@@ -3,10 +3,12 @@ using Xunit;
 
 namespace Tumbra.Game.Tests.Shell.Ui;
 
-/// <summary>The screens' icons painted ahead on a worker: every one ends up painted, white ink on a clear ground, the same sprite as before.</summary>
+/// <summary>The screens' icons and the menus' glyphs painted ahead on a worker: every one ends up painted, white ink on a clear ground, the same sprite as before.</summary>
 public sealed class ScreenIconsPaintingTests
 {
     public static TheoryData<string> Icons => new() { "Pause", "Play", "Restart", "Home", "SoundOn", "SoundOff", "Video", "Dot" };
+
+    public static TheoryData<MenuArt.Glyph> Glyphs => new(Enum.GetValues<MenuArt.Glyph>());
 
     [Theory]
     [MemberData(nameof(Icons))]
@@ -15,9 +17,24 @@ public sealed class ScreenIconsPaintingTests
         var icon = Icon(name);
         await ScreenIcons.PaintAhead().WaitAsync(TimeSpan.FromSeconds(60));
 
-        var texture = (ImageTexture)icon.Texture;
-        Assert.True(texture.IsPainted);
         Assert.Same(icon, Icon(name));
+        WhiteInkOnClear((ImageTexture)icon.Texture, name);
+    }
+
+    [Theory]
+    [MemberData(nameof(Glyphs))]
+    public async Task A_menu_glyph_painted_ahead_is_white_ink_on_a_clear_ground_and_stays_the_one_sprite(MenuArt.Glyph glyph)
+    {
+        var sprite = MenuArt.Of(glyph);
+        await MenuArt.PaintAhead().WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Same(sprite, MenuArt.Of(glyph));
+        WhiteInkOnClear((ImageTexture)sprite.Texture, glyph.ToString());
+    }
+
+    private static void WhiteInkOnClear(ImageTexture texture, string name)
+    {
+        Assert.True(texture.IsPainted);
 
         // Drawn in white so that an image's colour tints it; the corners are clear, and something is inked.
         var image = texture.Image!;
