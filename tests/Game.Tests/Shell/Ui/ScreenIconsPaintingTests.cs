@@ -57,15 +57,18 @@ public sealed class ScreenIconsPaintingTests
         Assert.Equal(0, image.GetPixel32(image.Width - 1, image.Height - 1).A);
     }
 
-    [Fact]
-    public async Task The_wallet_star_is_painted_ahead_in_its_gold()
+    // The screens' wallet star and the main menu's (both on screen from the game's first frame), each in its own gold.
+    [Theory]
+    [InlineData(false, 0xFF, 0xC8, 0x3D)]
+    [InlineData(true, 0xFF, 0xC8, 0x2E)]
+    public async Task The_wallet_star_is_painted_ahead_in_its_gold(bool menus, int r, int g, int b)
     {
-        await ScreenIcons.PaintAhead().WaitAsync(TimeSpan.FromSeconds(60));
-        var star = (ImageTexture)ScreenIcons.Star.Texture;
+        await (menus ? MenuArt.PaintAhead() : ScreenIcons.PaintAhead()).WaitAsync(TimeSpan.FromSeconds(60));
+        var star = (ImageTexture)(menus ? MenuArt.Star : ScreenIcons.Star).Texture;
 
         Assert.True(star.IsPainted);
         var middle = star.Image!.GetPixel32(64, 64);
-        Assert.Equal((0xFF, 0xC8, 0x3D), ((int)middle.R, (int)middle.G, (int)middle.B));
+        Assert.Equal((r, g, b), ((int)middle.R, (int)middle.G, (int)middle.B));
     }
 
     // The level shapes of the challenge grid: a hexagon standing on a corner, a twelve-sided shape with a flat top.
