@@ -4,7 +4,7 @@ using MenuSystem;
 using Tumbra.Engine;
 using Tumbra.Physics;
 
-/// <summary>Builds the game scene: the main camera with its backdrop and grey-out effect, the border, the scene root, the floating-text canvas and the screens under their navigator.</summary>
+/// <summary>Builds the game scene: the main camera with its backdrop and grey-out effect, the border, the scene root, the floating-text canvas, the screens under their navigator and the retention tracker's object.</summary>
 /// <remarks>
 /// The border is a frame of three thin triggers just outside the camera's view (both sides and the bottom),
 /// children of the camera so that they move with it: the target reaching it loses the game, a piece passing
@@ -78,6 +78,9 @@ public static class GameScene
         overlay.SceneObject.SetParent(canvasObject, keepWorldPlacement: false);
         overlay.UiRect.Stretch();
         overlay.SceneObject.SetActive(false);
+
+        // Retention follows the application's pauses, resumes and quit from here on, across scene loads.
+        new SceneObject(runtime, RetentionBehaviour.ObjectName).AddBehaviour<RetentionBehaviour>();
 
         if (startFirstGame)
         {

@@ -64,13 +64,13 @@ public static class GameScreens
                 return Placeholder(screen, type, overlay: false);
 
             case MenuType.Settings:
-                return Placeholder(screen, type, overlay: false);
+                return screen.AddBehaviour(new SettingsMenu());
 
             case MenuType.Credits:
-                return Placeholder(screen, type, overlay: false);
+                return screen.AddBehaviour(new CreditsMenu());
 
             case MenuType.CustomPopup:
-                return Placeholder(screen, type, overlay: true);
+                return screen.AddBehaviour(new CustomPopupMenu());
 
             case MenuType.RVPopup:
                 return Placeholder(screen, type, overlay: true);
