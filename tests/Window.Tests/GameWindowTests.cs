@@ -170,10 +170,10 @@ public sealed class GameWindowTests
         Assert.Equal(MenuSystem.MenuType.Main, menus.ActiveMenu);
 
         // A full screen: its name and a back button, clicked where it shows.
-        var settings = Assert.IsType<PlaceholderScreen>(menus.PresentMenu(MenuSystem.MenuType.Settings));
+        var settings = Assert.IsType<PlaceholderScreen>(menus.PresentMenu(MenuSystem.MenuType.Challenge));
         Assert.True(session.Host.RunFrames(3));
-        var shot = Pixels.Keep(session.Host.CaptureFrame(), "placeholder-settings");
-        Assert.Equal("<b>Settings</b>", settings.Title);
+        var shot = Pixels.Keep(session.Host.CaptureFrame(), "placeholder-challenges");
+        Assert.Equal("<b>Challenges</b>", settings.Title);
         Assert.True(Pixels.Near(shot.GetPixel32(20, 20), 0xF3, 0xF5, 0xF9), "the screen's own background covers the one below");
         var ink = 0;
         for (var y = 330; y < 390; y++)
@@ -195,7 +195,7 @@ public sealed class GameWindowTests
         Assert.False(settings.SceneObject.ActiveSelf);
 
         // A popup over the screen that showed it, left with Escape.
-        menus.PresentMenu(MenuSystem.MenuType.CustomPopup);
+        Assert.IsType<PlaceholderScreen>(menus.PresentMenu(MenuSystem.MenuType.RVPopup));
         Assert.True(session.Host.RunFrames(3));
         var popup = Pixels.Keep(session.Host.CaptureFrame(), "placeholder-popup");
         Assert.True(menus.Menus[MenuSystem.MenuType.Main].SceneObject.ActiveSelf, "the screen below stays on show");

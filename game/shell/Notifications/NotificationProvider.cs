@@ -109,7 +109,7 @@ public sealed class NotificationProvider : AbstractService, INotification
     /// <summary>The end of the service: the reminders scheduled afresh (while the switch is on) and the due times kept.</summary>
     public void Destroy()
     {
-        if (_listening)
+        if (_listening && EngineRuntime.HasCurrent)
         {
             SceneAttachment.RemovePauseListener(OnPause);
             _listening = false;
