@@ -129,6 +129,7 @@ public sealed class CreditsMenu : Menu
         label.Alignment = TextAnchor.UpperCenter;
         label.RaycastTarget = false;
         label.UiRect.Place(new Vector2(0.5f, 0f), new Vector2(TextWidth, 100f), Vector2.Zero, new Vector2(0.5f, 1f));
+        ShowText();
 
         // Over everything, taking every touch.
         var close = Child(root, "CloseButton");
@@ -141,9 +142,7 @@ public sealed class CreditsMenu : Menu
     protected override void OnStart()
     {
         CloseButton.Clicked.AddListener(onClose);
-        label.Text = creditsText;
-        label.UiRect.SizeDelta = new Vector2(TextWidth, MathF.Ceiling(label.PreferredHeight));
-        MoveLabel();
+        ShowText();
     }
 
     protected override void OnDestroy() => CloseButton.Clicked.RemoveListener(onClose);
@@ -158,6 +157,14 @@ public sealed class CreditsMenu : Menu
     }
 
     private void MoveLabel() => label.SceneObject.LocalPosition = labelPos;
+
+    // The text, in a rectangle of its own height, where the roll stands.
+    private void ShowText()
+    {
+        label.Text = creditsText;
+        label.UiRect.SizeDelta = new Vector2(TextWidth, MathF.Ceiling(label.PreferredHeight));
+        MoveLabel();
+    }
 
     private static SceneObject Child(SceneObject parent, string name)
     {
