@@ -34,7 +34,7 @@ public sealed class CustomPopupMenu : Menu
     {
         base.OnMenuWillAppear();
         var popup = Pools.ui.customPopup;
-        HeaderText.Text = popup?.header ?? string.Empty;
+        HeaderText.Text = "<b>" + (popup?.header ?? string.Empty) + "</b>";
         ContextText.Text = popup?.context ?? string.Empty;
     }
 

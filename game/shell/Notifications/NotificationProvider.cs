@@ -235,9 +235,10 @@ public sealed class NotificationProvider : AbstractService, INotification
         }
 
         _dailyLevelNotifications.Add(time);
-        var target = LocalNow().AddMinutes(time);
+        var now = LocalNow();
+        var target = now.AddMinutes(time);
         dailychallengestamp = Util.GetTimestampFromDateTime(target);
-        Schedule(target, DailyChallengeText, DAILY_CHALLENGE_NOTIFICATION);
+        Schedule(now, target, DailyChallengeText, DAILY_CHALLENGE_NOTIFICATION);
     }
 
     /// <summary>The application's pause listener: true schedules the reminders (switch on); false, or a pause with the switch off, cancels them.</summary>
@@ -270,20 +271,21 @@ public sealed class NotificationProvider : AbstractService, INotification
         var text1 = a == day1Strings.Count
             ? BeatYourScore + GameServices.GetDB().GetInt(GameConfig.HIGH_SCORE_KEY, 0).ToString(CultureInfo.InvariantCulture)
             : day1Strings[_random.Range(0, day1Strings.Count)];
+        // One "now" for the three, so each delay is its reminder's minutes exactly.
         var now = LocalNow();
         var target1 = now.AddMinutes(d1NotificationMinutes);
         day1timestamp = Util.GetTimestampFromDateTime(target1);
-        Schedule(target1, text1, ID_1D_NOTIFICATION);
+        Schedule(now, target1, text1, ID_1D_NOTIFICATION);
 
         var text3 = day3Strings[_random.Range(0, day3Strings.Count)];
-        var target3 = LocalNow().AddMinutes(d3NotificationMinutes);
+        var target3 = now.AddMinutes(d3NotificationMinutes);
         day3timestamp = Util.GetTimestampFromDateTime(target3);
-        Schedule(target3, text3, ID_3D_NOTIFICATION);
+        Schedule(now, target3, text3, ID_3D_NOTIFICATION);
 
         var text7 = day7Strings[_random.Range(0, day7Strings.Count)];
-        var target7 = LocalNow().AddMinutes(d7NotificationMinutes);
+        var target7 = now.AddMinutes(d7NotificationMinutes);
         day7timestamp = Util.GetTimestampFromDateTime(target7);
-        Schedule(target7, text7, ID_7D_NOTIFICATION);
+        Schedule(now, target7, text7, ID_7D_NOTIFICATION);
     }
 
     /// <summary>Cancels the reminders 1, 3 and 7 whose time has not come; the daily challenge's is never cancelled here.</summary>
@@ -329,13 +331,13 @@ public sealed class NotificationProvider : AbstractService, INotification
     private static DateTime LocalNow() =>
         DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(DateTimeUtils.UtcNow, DateTimeUtils.LocalZone), DateTimeKind.Unspecified);
 
-    private static void Schedule(DateTime target, string text, int id)
+    private static void Schedule(DateTime now, DateTime target, string text, int id)
     {
         var notification = new LocalNotificationBuilder(id, Title, text)
             .SetDefaults(NotificationDefaults.All)
             .SetAlertOnce(true)
             .SetAutoCancel(true)
-            .SetDelay(target - LocalNow())
+            .SetDelay(target - now)
             .SetTicker(text)
             .SetLargeIcon(LargeIcon)
             .SetSmallIcon(SmallIcon)

@@ -93,7 +93,7 @@ public static class ScreenIcons
     public static Sprite Mail => Get("icon-mail", p =>
     {
         p.Fill(q => InRoundedBox(q, 0.1f, 0.22f, 0.9f, 0.78f, 0.06f), Color.White);
-        p.Erase(q => InBar(q, new Vector2(0.3f, 0.6f), -36f, 0.5f, 0.06f) || InBar(q, new Vector2(0.7f, 0.6f), 36f, 0.5f, 0.06f));
+        p.Erase(q => InBar(q, new Vector2(0.3f, 0.615f), -39.5f, 0.52f, 0.08f) || InBar(q, new Vector2(0.7f, 0.615f), 39.5f, 0.52f, 0.08f));
     });
 
     /// <summary>A five-pointed star in white: rate the game.</summary>
@@ -104,7 +104,7 @@ public static class ScreenIcons
     public static Sprite Shield => Get("icon-shield", p =>
     {
         p.Fill(q => Inside(new[] { new Vector2(0.5f, 0.92f), new Vector2(0.86f, 0.78f), new Vector2(0.82f, 0.42f), new Vector2(0.5f, 0.08f), new Vector2(0.18f, 0.42f), new Vector2(0.14f, 0.78f) }, q), Color.White);
-        p.Erase(q => InBar(q, new Vector2(0.42f, 0.44f), 45f, 0.22f, 0.08f) || InBar(q, new Vector2(0.57f, 0.5f), -55f, 0.36f, 0.08f));
+        p.Erase(q => InBar(q, new Vector2(0.39f, 0.45f), -45f, 0.2f, 0.09f) || InBar(q, new Vector2(0.56f, 0.5f), 52f, 0.34f, 0.09f));
     });
 
     /// <summary>A cross: close.</summary>

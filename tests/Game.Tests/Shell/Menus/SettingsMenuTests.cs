@@ -212,7 +212,7 @@ public sealed class SettingsMenuTests : InGameScreenFixture
             var taps = Played(Effect.UI_TAP);
             Session.Menus.PresentMenu(MenuType.CustomPopup);
             Session.StepFixed(2);
-            Assert.Equal("A note", Popup.HeaderText.Text);
+            Assert.Equal("<b>A note</b>", Popup.HeaderText.Text);
             Assert.Equal("Something to read before you go on.", Popup.ContextText.Text);
             Assert.True(main.SceneObject.ActiveSelf, "the screen below stays on show");
 
@@ -228,7 +228,7 @@ public sealed class SettingsMenuTests : InGameScreenFixture
         Pools.ui.ReplaceCustomPopup("Twice", "Pressed twice.");
         Session.Menus.PresentMenu(MenuType.CustomPopup);
         Session.StepFixed(2);
-        Assert.Equal("Twice", Popup.HeaderText.Text);
+        Assert.Equal("<b>Twice</b>", Popup.HeaderText.Text);
         var before = Played(Effect.UI_TAP);
         Popup.OnClose();
         Popup.OnClose();
