@@ -25,8 +25,8 @@ public static class Program
           --dev-level-editor  open the level editor and the challenge generator instead of the game (no service starts)
           --help              show this text
 
-        Mouse: a click is a tap. Escape backs out of a screen, or pauses the game and goes on. Closing the window quits
-        (the game is saved); minimising pauses.
+        Mouse: a click is a tap. Escape backs out of a screen, or pauses the game and goes on; on the main menu it
+        minimises the window. Closing the window quits (the game is saved); minimising pauses.
         """;
 
     /// <summary>Exit code of a start refused because another instance runs on the same data folder.</summary>

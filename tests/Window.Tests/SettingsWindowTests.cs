@@ -173,7 +173,7 @@ public sealed class SettingsWindowTests
     {
         var runtime = session.Runtime;
         var startup = StartupProgress.Start();
-        runtime.Scenes.Register(GameScene.Name, _ => GameScene.Build(EngineRuntime.Current, screens: true, startFirstGame: false));
+        runtime.Scenes.Register(GameScene.Name, _ => GameScene.Build(EngineRuntime.Current, screens: true));
         var answerer = new ComplianceDialogAnswerer(runtime);
         session.StepUntil(
             () =>
@@ -188,10 +188,11 @@ public sealed class SettingsWindowTests
         return Main.GetInstance()!.menuManager!;
     }
 
-    // The settings, from the screen the game opens on.
+    // The settings, from the main menu's button.
     private static SettingsMenu OpenSettings(WindowSession session, MenuManager menus)
     {
-        menus.PresentMenu(MenuType.Settings);
+        var main = Assert.IsType<MainMenu>(menus.activeMenu);
+        Click(session, main.SettingsButton);
         Assert.True(session.Host.RunFrames(5));
         return Assert.IsType<SettingsMenu>(menus.activeMenu);
     }

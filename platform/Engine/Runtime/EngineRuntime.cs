@@ -35,6 +35,7 @@ public sealed class EngineRuntime : IDisposable
     private long _nextObjectId;
     private bool _inStep;
     private bool _compactNeeded;
+    private NativeShare? _share;
 
     public EngineRuntime(EngineOptions? options = null)
     {
@@ -94,6 +95,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>Opens pages in the device's browser; hosts set its launcher.</summary>
     public PageOpener Pages { get; } = new();
+
+    /// <summary>The device's share sheet: an image file with a text.</summary>
+    public NativeShare Share => _share ??= new NativeShare(this);
 
     public string PersistentDataPath { get; }
 
