@@ -49,6 +49,7 @@ public sealed class SettingsWindowTests
             var pages = new RecordingPageLauncher();
             runtime.Pages.Launcher = pages;
             var menus = Start(session);
+            var below = session.Host.CaptureFrame().GetPixel32(10, 940);
             var settings = OpenSettings(session, menus);
 
             var shot = Pixels.Keep(session.Host.CaptureFrame(), "settings-popup");
@@ -56,7 +57,7 @@ public sealed class SettingsWindowTests
             Assert.True(Pixels.Near(shot.GetPixel32(100, 190), 0x55, 0x63, 0xDE, 12), "the header in the theme's blue");
             Assert.True(Pixels.Near(At(shot, settings.AboutUsButton, -0.025f, 0.5f), 0xFF, 0xFF, 0xFF, 6), "the card is white beside the buttons");
             var (r, g, b, _) = shot.GetPixel32(10, 940);
-            Assert.True(r + g + b < 300, "the screen below is dimmed");
+            Assert.True(r + g + b < (below.R + below.G + below.B) * 0.6f, "the menu below is dimmed");
 
             // The switches: both off, their pictures change, then sound comes back on.
             Click(session, settings.SoundButton);
