@@ -197,11 +197,11 @@ public sealed class GameWindowTests
         Assert.Equal(MenuSystem.MenuType.Main, menus.ActiveMenu);
         Assert.False(settings.SceneObject.ActiveSelf);
 
-        // A popup over the screen that showed it, left with Escape.
+        // A popup over the screen that showed it (every popup is built now: the message popup), left with Escape.
         var below = session.Host.CaptureFrame().GetPixel32(20, 20);
-        Assert.IsType<PlaceholderScreen>(menus.PresentMenu(MenuSystem.MenuType.RVPopup));
+        Assert.IsType<CustomPopupMenu>(menus.PresentMenu(MenuSystem.MenuType.CustomPopup));
         Assert.True(session.Host.RunFrames(3));
-        var popup = Pixels.Keep(session.Host.CaptureFrame(), "placeholder-popup");
+        var popup = Pixels.Keep(session.Host.CaptureFrame(), "popup-over-main");
         Assert.True(menus.Menus[MenuSystem.MenuType.Main].SceneObject.ActiveSelf, "the screen below stays on show");
         var (r, g, b, _) = popup.GetPixel32(20, 20);
         Assert.True(r + g + b < (below.R + below.G + below.B) * 0.6f, "the screen below is dimmed");

@@ -107,11 +107,11 @@ public static class ScreenIcons
         p.Erase(q => InBar(q, new Vector2(0.39f, 0.45f), -45f, 0.2f, 0.09f) || InBar(q, new Vector2(0.56f, 0.5f), 52f, 0.34f, 0.09f));
     });
 
-    /// <summary>A cross: close.</summary>
+    /// <summary>A cross: closes a popup.</summary>
     public static Sprite Close => Get("icon-close", p =>
     {
         var centre = new Vector2(0.5f, 0.5f);
-        p.Fill(q => InBar(q, centre, 45f, 0.78f, 0.12f) || InBar(q, centre, -45f, 0.78f, 0.12f), Color.White);
+        p.Fill(q => InBar(q, centre, 45f, 0.74f, 0.13f) || InBar(q, centre, -45f, 0.74f, 0.13f), Color.White);
     });
 
     /// <summary>The wallet's star, in its own gold.</summary>

@@ -27,9 +27,10 @@ public sealed class GameScreensTests : SessionFixture
         // The types whose screens are not built yet show their placeholder with their name; the popups are overlays.
         var placeholders = menus.Menus.Values.OfType<PlaceholderScreen>().ToDictionary(p => p.type);
         Assert.Equal(
-            [MenuType.SkinShop, MenuType.Challenge, MenuType.ChallengeInGame, MenuType.LevelCompleted, MenuType.LevelFailed, MenuType.RVPopup],
+            [MenuType.SkinShop, MenuType.Challenge, MenuType.ChallengeInGame, MenuType.LevelCompleted, MenuType.LevelFailed],
             placeholders.Keys.Order());
-        Assert.Equal([MenuType.RVPopup], placeholders.Values.Where(p => p.isOverlay).Select(p => p.type).Order());
+        Assert.DoesNotContain(placeholders.Values, p => p.isOverlay);
+        Assert.True(Assert.IsType<RVPopupMenu>(menus.Menus[MenuType.RVPopup]).isOverlay);
         Assert.True(Assert.IsType<SettingsMenu>(menus.Menus[MenuType.Settings]).isOverlay);
         Assert.False(Assert.IsType<CreditsMenu>(menus.Menus[MenuType.Credits]).isOverlay);
         Assert.True(Assert.IsType<CustomPopupMenu>(menus.Menus[MenuType.CustomPopup]).isOverlay);
@@ -44,7 +45,7 @@ public sealed class GameScreensTests : SessionFixture
     [Theory]
     [InlineData(MenuType.Challenge, "Challenges", false)]
     [InlineData(MenuType.SkinShop, "Skin shop", false)]
-    [InlineData(MenuType.RVPopup, "Free stars", true)]
+    [InlineData(MenuType.LevelFailed, "Level failed", false)]
     public void A_placeholder_shows_its_name_and_is_left_by_its_back_button_and_by_escape(MenuType type, string title, bool overlay)
     {
         var session = Open(screens: true);
