@@ -11,7 +11,7 @@ using Tumbra.Physics;
 /// through it is gone.
 /// </remarks>
 // Stands in for the shell's game scene until the screens land: the main menu, the in-game, pause and end screens,
-// the settings, credits and message popups, and a plain placeholder screen for every other type.
+// the settings, credits, message and continue popups, and a plain placeholder screen for every other type.
 public static class GameScene
 {
     /// <summary>Name the scene is registered under.</summary>
