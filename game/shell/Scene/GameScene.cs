@@ -10,8 +10,6 @@ using Tumbra.Physics;
 /// children of the camera so that they move with it: the target reaching it loses the game, a piece passing
 /// through it is gone.
 /// </remarks>
-// Stands in for the shell's game scene until the screens land: the main menu, the in-game, pause and end screens,
-// the settings, credits, message and continue popups, and a plain placeholder screen for every other type.
 public static class GameScene
 {
     /// <summary>Name the scene is registered under.</summary>
