@@ -51,7 +51,8 @@ public static class LaunchRun
         }
     }
 
-    private static void RefusingResources(string folder)
+    /// <summary>A copy of the shipped resources in <paramref name="folder"/> whose back-end addresses all refuse at once.</summary>
+    internal static void RefusingResources(string folder)
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

@@ -40,7 +40,23 @@ public static class GameScene
     public const float BorderBottomGap = 2f;
 
     /// <summary>The scene as the executable plays it: with its screens, opening on the main menu.</summary>
-    public static void Build(Scene scene) => Build(EngineRuntime.Current, screens: true);
+    public static void Build(Scene scene)
+    {
+        var main = Build(EngineRuntime.Current, screens: true);
+        LaunchStopwatch.Stage("game scene built");
+        main.SceneObject.AddBehaviour(new PresentedMark
+        {
+            what = "game scene",
+            stage = "game scene's first frame drawn",
+
+            // The start-up is over; the skins not worn and the reward star are first seen in screens opened later.
+            afterwards = static () =>
+            {
+                Application.Launching = false;
+                _ = ProceduralSprites.PaintRestInBackground();
+            },
+        });
+    }
 
     /// <summary>Builds the scene's objects in <paramref name="runtime"/>; returns its root. The navigator opens on the main menu.</summary>
     /// <param name="screens">Screens a person can see and use; without them every screen is a bare one.</param>

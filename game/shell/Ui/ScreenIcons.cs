@@ -3,6 +3,10 @@ using Tumbra.Engine;
 using static ProceduralSprites;
 
 /// <summary>The screens' icons, drawn in code in white so that an image's colour tints them; one sprite each for the process.</summary>
+/// <remarks>
+/// Each icon is painted when it is first drawn, so that building the screens (most of them hidden) costs little;
+/// <see cref="PaintAhead"/> paints them on a worker while the game starts, so that the first frames find them ready.
+/// </remarks>
 public static class ScreenIcons
 {
     private const int Pixels = 128;
@@ -179,21 +183,29 @@ public static class ScreenIcons
         }
     });
 
+    /// <summary>
+    /// Paints every icon on a worker, those of the game's own screen first (the pause button and the wallet's star are
+    /// on screen from its first frame). Call it on the main thread; a frame that draws an icon still being painted
+    /// waits for that one.
+    /// </summary>
+    public static Task PaintAhead()
+    {
+        Sprite[] icons = [Pause, Star, Video, Play, Restart, Home, SoundOn, SoundOff, Dot];
+        var textures = icons.Select(static s => s.Texture).OfType<ImageTexture>().Where(static t => !t.IsPainted).ToArray();
+        return textures.Length == 0 ? Task.CompletedTask : Task.Run(() =>
+        {
+            foreach (var texture in textures)
+            {
+                texture.PaintNow();
+            }
+        });
+    }
+
     private static Sprite Get(string name, Action<Painter> paint, Func<Sprite>? make = null)
     {
         if (!Made.TryGetValue(name, out var sprite))
         {
-            if (make != null)
-            {
-                sprite = make();
-            }
-            else
-            {
-                var painter = new Painter(Pixels);
-                paint(painter);
-                sprite = painter.ToSprite(name);
-            }
-
+            sprite = make != null ? make() : Painted(Pixels, name, paint);
             Made[name] = sprite;
         }
 

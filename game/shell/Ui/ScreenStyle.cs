@@ -121,11 +121,17 @@ public static class ScreenStyle
         return Math.Clamp((d > 0f ? radius - d : edge) + 0.5f, 0f, 1f);
     }
 
+    // Painted when first drawn: most boxes belong to screens that are hidden when the game scene is built.
     private static Sprite Paint(int width, int height, int radius)
     {
         width = Math.Max(width, 1);
         height = Math.Max(height, 1);
         radius = Math.Clamp(radius, 0, Math.Min(width, height) / 2);
+        return new Sprite(ImageTexture.Painted(width, height, () => PaintBox(width, height, radius), "RoundedBox"), name: "RoundedBox");
+    }
+
+    private static PixelImage PaintBox(int width, int height, int radius)
+    {
         var image = new PixelImage(width, height);
         for (var y = 0; y < height; y++)
         {
@@ -138,6 +144,6 @@ public static class ScreenStyle
             }
         }
 
-        return new Sprite(ImageTexture.FromImage(image, "RoundedBox"), name: "RoundedBox");
+        return image;
     }
 }
