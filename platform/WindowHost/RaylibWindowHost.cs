@@ -25,8 +25,13 @@ public sealed unsafe class RaylibWindowHost : IDisposable
 
     private const double IdleSliceSeconds = 1.0 / 120.0;
 
+    [ProcessWide("the one native window of the process: set when it opens, cleared when it closes")]
     private static RaylibWindowHost? s_open;
+
+    [ProcessWide("the native library's log level, read by its log callback")]
     private static TraceLogLevel s_logLevel = TraceLogLevel.Warning;
+
+    [ProcessWide("a fixed table of keys")]
     private static readonly Dictionary<KeyboardKey, Key> s_keys = KeyMap.All.ToDictionary(k => k.Raylib, k => k.Key);
 
     private readonly WindowHostOptions _options;

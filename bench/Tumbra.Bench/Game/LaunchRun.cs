@@ -51,7 +51,8 @@ public static class LaunchRun
         }
     }
 
-    private static void RefusingResources(string folder)
+    /// <summary>A copy of the shipped resources whose back-end addresses all point at a loopback port nobody listens on.</summary>
+    internal static void RefusingResources(string folder)
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

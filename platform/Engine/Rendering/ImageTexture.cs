@@ -3,6 +3,7 @@ namespace Tumbra.Engine;
 /// <summary>A texture from an image file (PNG or JPEG) or from pixels made in code.</summary>
 public sealed class ImageTexture : Texture
 {
+    [ProcessWide("a texture computed once; it never changes")]
     private static ImageTexture? s_greyRamp;
     private PixelImage? _image;
     private int _width;

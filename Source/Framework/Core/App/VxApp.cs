@@ -22,6 +22,7 @@ using Velmora.Framework.Services.Persistence;
 using Velmora.Framework.Services.Persistence.Adapters;
 using Velmora.Framework.Services.User;
 using ContextStore = Velmora.Framework.Core.Context.Context;
+using Tumbra.Engine;
 
 namespace Velmora.Framework.Core.App;
 
@@ -102,6 +103,7 @@ public static class VxApp
     internal static IAnalyticsService? AnalyticsServiceOverride { get; set; }
 
     /// <summary>Makes the service tier 4 loads in place of <see cref="ABTestService"/>; a test puts a double here and sets it back to none.</summary>
+    [ProcessWide("a test's stand-in for the A/B test service, set and cleared by that test around a start-up")]
     internal static Func<IABTestService>? ABTestServiceFactory { get; set; }
 
     /// <summary>The analytics service tier 2 registered; none before tier 2.</summary>
@@ -193,7 +195,9 @@ public static class VxApp
     }
 
     /// <summary>Forgets the whole start-up (flags, services, configuration, the bus listener, the subscribers) for a fresh run in the same process.</summary>
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState()
     {
         if (_analyticsListenerRef != null)
         {
