@@ -21,12 +21,13 @@ public static class Program
           --dev-rewarded      a rewarded test video: kept cached, offered while ready, shown with R (the log tells its credit)
           --dev-offline       the device reports no internet: the legal checks run as offline
           --dev-ui-gallery    open the widget gallery (every canvas widget, a text in each dialog language) instead of the game
+          --dev-level-editor  open the level editor and the challenge generator instead of the game (no service starts)
           --dev-privacy-settings  open the privacy settings once the game has started (deleting the data there wipes
                               the data folder's saves and preferences: use a spare --data-dir)
           --help              show this text
 
-        Mouse: a click is a tap. Escape pauses the game and goes on. Closing the window quits (the game is saved);
-        minimising pauses.
+        Mouse: a click is a tap. Escape backs out of a screen, or pauses the game and goes on. Closing the window quits
+        (the game is saved); minimising pauses.
         """;
 
     /// <summary>Exit code of a start refused because another instance runs on the same data folder.</summary>
@@ -107,6 +108,13 @@ public static class Program
         {
             host.Runtime.Scenes.Register(WidgetGallery.SceneName, WidgetGallery.Build);
             host.Runtime.Scenes.Load(WidgetGallery.SceneName);
+            return host.Run();
+        }
+
+        if (parsed.LevelEditor)
+        {
+            host.Runtime.Scenes.Register(LevelEditorScene.SceneName, LevelEditorScene.Build);
+            host.Runtime.Scenes.Load(LevelEditorScene.SceneName);
             return host.Run();
         }
 

@@ -22,6 +22,9 @@ internal static class GameProcessState
         ObjectPool.ResetProcessState();
         Pools.ResetProcessState();
         ThemeManager.ResetProcessState();
+        FloatingTextManager.ResetProcessState();
+        LoadingCircle.ResetProcessState();
+        LevelEditor.ResetProcessState();
         RewardedDoor.ResetProcessState();
         RandomSource.ResetProcessState();
         DeveloperSwitches.ResetProcessState();

@@ -275,6 +275,29 @@ public sealed class AdObjectTests : IDisposable
         Assert.Single(bridge.Calls, c => c.Method == "destroyPrestitialAd");
     }
 
+    [Theory]
+    [InlineData("interstitial", "createInterstitialAd", "destroyInterstitialAd")]
+    [InlineData("banner", "createBannerView", "destroyBannerAd")]
+    [InlineData("placement", "createDAPView", "destroyDAP")]
+    [InlineData("prestitial", "createPrestitialAd", "destroyPrestitialAd")]
+    [InlineData("rewarded", "createRewardedAd", "destroyRewardedAd")]
+    public void Each_kind_disposed_twice_destroys_its_native_ad_once(string kind, string create, string destroy)
+    {
+        IDisposable ad = kind switch
+        {
+            "interstitial" => Make(create, 41, () => new InterstitialAd("inter")),
+            "banner" => Make(create, 42, () => new BannerAd("banner")),
+            "placement" => Make(create, 43, () => new DynamicAdPlacement("dap", "HOME")),
+            "prestitial" => Make(create, 44, () => new PrestitialAd("pre")),
+            _ => Make(create, 45, () => new RewardedAd("rv")),
+        };
+
+        ad.Dispose();
+        ad.Dispose();
+
+        Assert.Single(bridge.Calls, c => c.Method == destroy);
+    }
+
     [Fact]
     public void A_placement_shows_its_stored_rectangle_zeros_before_one_is_set()
     {

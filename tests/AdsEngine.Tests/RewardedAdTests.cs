@@ -199,6 +199,20 @@ public sealed class RewardedAdTests : IDisposable
             bridge.SdkCalls.Select(c => c.Method + "(" + string.Join(",", c.ArgTexts.Skip(1)) + ")"));
     }
 
+    [Fact]
+    public void The_accept_and_click_reports_without_a_surface_pass_none()
+    {
+        using var ad = MakeAd(5);
+        bridge.Calls.Clear();
+
+        ad.DidPromptAccept();
+        ad.DidSurfaceClick();
+
+        Assert.Equal(
+            new[] { "didPromptAccept(Text:none)", "didSurfaceClick(Text:none)" },
+            bridge.SdkCalls.Select(c => c.Method + "(" + string.Join(",", c.ArgTexts.Skip(1)) + ")"));
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void MakeAndDrop() => _ = new RewardedAd("dropped");
 }

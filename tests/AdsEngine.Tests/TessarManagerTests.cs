@@ -335,4 +335,85 @@ public sealed class TessarManagerTests : IDisposable
         Assert.Equal(new[] { expected }, raised);
         Assert.Equal(notify.Length > 0, bridge.SdkCalls.Any(c => c.Method == "notifyCreditProcessed"));
     }
+
+    [Fact]
+    public void Pause_and_resume_reach_the_runner_only_once_the_engine_is_initialised()
+    {
+        var manager = NewManager();
+        manager.InitializeSDKWithTessarContext(13, "app-id", null, "1.0");
+        bridge.Calls.Clear();
+
+        manager.Pause();
+        manager.Resume();
+        Assert.DoesNotContain(bridge.SdkCalls, c => c.Method is "pause" or "resume");
+
+        Deliver("OnMediatorSdkInitializationFinished", "gam:ready");
+        manager.Pause();
+        manager.Resume();
+        Assert.Equal(new[] { "pause", "resume" }, bridge.SdkCalls.Where(c => c.Method is "pause" or "resume").Select(c => c.Method));
+    }
+
+    [Fact]
+    public void The_user_data_calls_set_their_fields_in_order_on_the_current_user_context()
+    {
+        var manager = Started();
+        bridge.Calls.Clear();
+
+        manager.SetUserPlayerId("p-1");
+        manager.SetUserKxLive("l-1", "lt-1");
+        manager.SetUserQrb("q-1", "qt-1");
+        manager.AddCustomTargetingParameter("level", "12");
+        manager.RemoveCustomTargetingParameter("level");
+
+        Assert.Equal(
+            new[]
+            {
+                "setPlayerId p-1", "setKxLiveId l-1", "setKxLiveToken lt-1", "setQrbId q-1", "setQrbToken qt-1",
+                "addCustomTargetingParameterToUserContext level,12", "removeCustomTargetingParameter level",
+            },
+            bridge.SdkCalls.Select(c => c.Method + " " + string.Join(",", c.Args.Select(a => a.Value).OfType<string>())));
+    }
+
+    [Fact]
+    public void On_this_platform_tracking_authorisation_is_never_asked_and_reads_as_not_possible_and_0()
+    {
+        var manager = Started();
+        bridge.Calls.Clear();
+
+        manager.RequestTrackingAuthorization();
+
+        Assert.Equal((false, 0UL), (manager.CanRequestTrackingAuthorization(), manager.TrackingAuthorizationStatus()));
+        Assert.Empty(bridge.SdkCalls);
+    }
+
+    [Fact]
+    public void A_placement_is_made_once_per_slot_then_placed_shown_hidden_and_destroyed_through_the_manager()
+    {
+        var manager = Started();
+        bridge.Answer("createDAPView", new FakeNativeObject("dap", 91));
+        bridge.Calls.Clear();
+        log.Clear();
+
+        Assert.False(manager.IsDAPExists("home"));
+        manager.SetDAPIconPosition("home", 1, 2, 3, 4);
+        manager.CreateDAP("home", "HOME");
+        var dap = manager.GetDAP("home");
+        manager.CreateDAP("home", "HOME", 10, 20);
+        manager.CreateDAPIfNotExists("home", "HOME");
+        Assert.Same(dap, manager.GetDAP("home"));
+        manager.SetDAPIconPosition("home", 1, 2, 3, 4);
+        manager.ShowDAP("home", "HOME");
+        manager.HideDAP("home");
+        manager.DestroyDAP("home");
+
+        Assert.False(manager.IsDAPExists("home"));
+        Assert.Null(manager.GetDAP("home"));
+        var calls = bridge.SdkCalls.Where(c => c.Method.Contains("DAP", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "createDAPView", "showDAP", "hideDAP", "destroyDAP" }, calls.Select(c => c.Method));
+        Assert.Equal(new[] { "Text:\"home\"", "Text:\"HOME\"", "Int:-1", "Int:-1" }, calls[0].ArgTexts.Skip(1));
+        Assert.Equal(new[] { "Int:1", "Int:2", "Int:3", "Int:4" }, calls[1].ArgTexts.Skip(2));
+        Assert.Equal(new[] { "DAP for home not available", "DAP for home already available" }, log.Messages(LogChannel.Error));
+        Assert.Contains("DAP for home created", log.Messages(LogChannel.Log));
+        Assert.Contains("DAP for home show called", log.Messages(LogChannel.Log));
+    }
 }

@@ -7,7 +7,7 @@ using Xunit;
 
 namespace Tumbra.Window.Tests;
 
-/// <summary>The game scene in a real window: a first game's tutorial played with three clicks, the pause, and the executable.</summary>
+/// <summary>The game scene in a real window: a first game's tutorial played with three clicks, its floating texts, the pause through the navigator, a screen not built yet, and the executable.</summary>
 public sealed class GameWindowTests
 {
     [DisplayFact]
@@ -43,9 +43,35 @@ public sealed class GameWindowTests
         var marked = Pools.core.GetGroup(CoreMatcher.TutorialPiece).GetEntities().OrderBy(e => e.tutorialPiece.step).ToArray();
         Assert.Equal(3, marked.Length);
         Pixels.Keep(session.Host.CaptureFrame(), "game-tutorial-start");
+        var floating = SceneObject.Find(GameScene.FloatingTextCanvasName)!;
+        var first = true;
         foreach (var piece in marked)
         {
             Click(session, GameSession.PointOn(piece));
+            if (first)
+            {
+                // The removed piece's "5" rises from where it stood, on the floating-text canvas over the tower. Once
+                // it has grown a little (at most a 0.2 s frame past that, well before its fade at 0.45 s), time stands
+                // still so the frame is taken at a known moment: a floating text does not move at time scale 0.
+                first = false;
+                UiText? points = null;
+                session.StepUntil(
+                    () => (points = floating.Children.Select(t => t.GetBehaviour<UiText>()).FirstOrDefault(t => t?.Text == "5")) is { } p && p.SceneObject.LocalScale.X >= 1.3f,
+                    "the points text grows",
+                    maxFrames: 200);
+                runtime.Clock.TimeScale = 0f;
+                Assert.True(session.Host.RunFrames(2));
+                var rising = Pixels.Keep(session.Host.CaptureFrame(), "game-floating-text");
+                Assert.Equal(1f, points!.Color.A);
+                Assert.Equal(EndlessScoreRules.PIECE_SCORE, Pools.ui.score!.value);
+                var area = floating.GetBehaviour<Canvas>()!.CanvasToScreen(points.GetCanvasRect());
+                var white = WhitePixels(rising, area);
+                Assert.True(white > 100, "the floating text shows where it stands (" + white + " white pixels in " + area + ")");
+                runtime.Clock.TimeScale = 1f;
+                Assert.True(session.Host.RunFrames(48));
+                continue;
+            }
+
             Assert.True(session.Host.RunFrames(60));
         }
 
@@ -68,11 +94,14 @@ public sealed class GameWindowTests
 
         Assert.True(ink > 200, "the score shows at the top (" + ink + " ink pixels)");
 
-        // Escape: the game stands still under a dim panel; Escape again and it goes on.
+        // Escape, through the navigator to the in-game screen: the game stands still under a dim panel; Escape again and it goes on.
+        var menus = main.menuManager!;
+        var inGame = Assert.IsType<PlaceholderInGameScreen>(menus.activeMenu);
         runtime.Input.QueueKeyDown(Key.Escape);
         runtime.Input.QueueKeyUp(Key.Escape);
         Assert.True(session.Host.RunFrames(3));
         Assert.Equal(0f, runtime.Clock.TimeScale);
+        Assert.True(inGame.IsPaused);
         var steps = main.gameMode!.GetBehaviour<GameModeController>()!.FixedSteps;
         var paused = Pixels.Keep(session.Host.CaptureFrame(), "game-paused");
         Assert.True(session.Host.RunFrames(10));
@@ -86,7 +115,6 @@ public sealed class GameWindowTests
         Assert.Equal(1f, runtime.Clock.TimeScale);
 
         // Clicks under the target until it is lost; the result screen shows the score, and a click plays again.
-        var menus = main.menuManager!;
         for (var frame = 0; frame < 3000 && menus.ActiveMenu != MenuSystem.MenuType.EndlessGameOver; frame++)
         {
             if (frame % 30 == 0 && main.HasGame && !Pools.core.gameState!.data.lastCallTriggered && PieceUnderTarget() is { } piece)
@@ -111,6 +139,70 @@ public sealed class GameWindowTests
 
         session.Host.Dispose();
         Assert.True(runtime.HasQuit);
+        LeaveNothingBehind();
+    }
+
+    [DisplayFact]
+    public void A_screen_not_built_yet_shows_its_name_and_is_left_by_its_back_button_and_by_escape()
+    {
+        LeaveNothingBehind();
+        using var session = new WindowSession();
+        var runtime = session.Runtime;
+        var startup = StartupProgress.Start();
+        runtime.Scenes.Register(GameScene.Name, _ => GameScene.Build(EngineRuntime.Current, screens: true, startFirstGame: false));
+        var answerer = new ComplianceDialogAnswerer(runtime);
+        session.StepUntil(
+            () =>
+            {
+                answerer.Frame();
+                return startup.GameStarted;
+            },
+            "start-up goes on to the game",
+            timeout: TimeSpan.FromSeconds(60));
+        runtime.Scenes.Load(GameScene.Name);
+        Assert.True(session.Host.RunFrames(10));
+        var menus = Main.GetInstance()!.menuManager!;
+        Assert.Equal(MenuSystem.MenuType.Main, menus.ActiveMenu);
+
+        // A full screen: its name and a back button, clicked where it shows.
+        var settings = Assert.IsType<PlaceholderScreen>(menus.PresentMenu(MenuSystem.MenuType.Settings));
+        Assert.True(session.Host.RunFrames(3));
+        var shot = Pixels.Keep(session.Host.CaptureFrame(), "placeholder-settings");
+        Assert.Equal("<b>Settings</b>", settings.Title);
+        Assert.True(Pixels.Near(shot.GetPixel32(20, 20), 0xF3, 0xF5, 0xF9), "the screen's own background covers the one below");
+        var ink = 0;
+        for (var y = 330; y < 390; y++)
+        {
+            for (var x = 150; x < 390; x++)
+            {
+                ink += Pixels.Near(shot.GetPixel32(x, y), 0x23, 0x2F, 0x45, 40) ? 1 : 0;
+            }
+        }
+
+        Assert.True(ink > 300, "the title is written in the screens' ink (" + ink + " pixels)");
+        var button = settings.BackButton.GetCanvasRect();
+        var at = settings.BackButton.SceneObject.GetBehaviourInParent<Canvas>()!.CanvasToScreen(new Vector2(button.X + (button.Width / 2f), button.Y + (button.Height / 2f)));
+        Assert.True(Pixels.Near(shot.GetPixel32((int)at.X, (int)at.Y - 25), 0x2F, 0x6F, 0xE4, 10), "the back button's blue is where it is clicked");
+        runtime.Input.QueuePointerDown(at);
+        runtime.Input.QueuePointerUp(at);
+        Assert.True(session.Host.RunFrames(3));
+        Assert.Equal(MenuSystem.MenuType.Main, menus.ActiveMenu);
+        Assert.False(settings.SceneObject.ActiveSelf);
+
+        // A popup over the screen that showed it, left with Escape.
+        menus.PresentMenu(MenuSystem.MenuType.Pause);
+        Assert.True(session.Host.RunFrames(3));
+        var popup = Pixels.Keep(session.Host.CaptureFrame(), "placeholder-pause");
+        Assert.True(menus.Menus[MenuSystem.MenuType.Main].SceneObject.ActiveSelf, "the screen below stays on show");
+        var (r, g, b, _) = popup.GetPixel32(20, 20);
+        Assert.True(r + g + b < 200, "the screen below is dimmed");
+        runtime.Input.QueueKeyDown(Key.Escape);
+        runtime.Input.QueueKeyUp(Key.Escape);
+        Assert.True(session.Host.RunFrames(3));
+        Assert.Equal(MenuSystem.MenuType.Main, menus.ActiveMenu);
+        Pixels.Keep(session.Host.CaptureFrame(), "placeholder-back-on-main");
+
+        session.Host.Dispose();
         LeaveNothingBehind();
     }
 
@@ -141,6 +233,20 @@ public sealed class GameWindowTests
         var log = File.ReadAllText(Path.Combine(dir.File("data"), "logs", "tumbra.log"));
         Assert.Contains("Normal SaveGame Data: ", log, StringComparison.Ordinal);
         LeaveNothingBehind();
+    }
+
+    private static int WhitePixels(PixelImage shot, Rect area)
+    {
+        var n = 0;
+        for (var y = Math.Max(0, (int)area.Y); y < Math.Min(shot.Height, (int)area.YMax); y++)
+        {
+            for (var x = Math.Max(0, (int)area.X); x < Math.Min(shot.Width, (int)area.XMax); x++)
+            {
+                n += Pixels.Near(shot.GetPixel32(x, y), 255, 255, 255, 6) ? 1 : 0;
+            }
+        }
+
+        return n;
     }
 
     private static Tumbra.Ecs.Entity? PieceUnderTarget()

@@ -9,15 +9,17 @@ using Velmora.Framework.Services.Analytics.SDK.Libraries.File;
 
 namespace Tumbra.Bench.Analytics;
 
-/// <summary>Queuing one analytics record behind 10,000 others: every change rewrites and re-encrypts the whole buffer file.</summary>
+/// <summary>Queuing one analytics record behind a full queue of 1,000, 10,000 (the default bound) or 100,000 others.</summary>
 /// <remarks>
 /// Under the shipped settings no collector answers (the first upload never returns), so nothing leaves the queue
-/// and it grows by one record per call across the runs: the figure is for 10,000 records and a little more.
+/// but what the bound drops: the queue starts full, each call appends one line, and every tenth of the bound the
+/// oldest tenth is dropped and the file rewritten, which the mean takes in. The figure should not grow with the queue.
 /// </remarks>
 [MemoryDiagnoser]
 public class BufferSendBenchmark
 {
-    public const int QueuedRecords = 10_000;
+    [Params(1_000, 10_000, 100_000)]
+    public int QueuedRecords { get; set; }
 
     private string _folder = string.Empty;
     private BufferSync _buffer = null!;
@@ -43,7 +45,8 @@ public class BufferSendBenchmark
             }
         }
 
-        var config = new VqAConfig(true).SetUserId("0123456789abcdef0123456789abcdef").SetApplicationId("tumbra").SetApplicationVersion("1.0.0");
+        var config = new VqAConfig(true).SetUserId("0123456789abcdef0123456789abcdef").SetApplicationId("tumbra").SetApplicationVersion("1.0.0")
+            .SetMaxQueuedEventCount(QueuedRecords);
         _buffer = new BufferSync(VqAnalytics.BufferFilename, config, null, new Unanswered());
         _next = QueuedRecords;
     }

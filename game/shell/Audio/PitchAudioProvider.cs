@@ -1,36 +1,76 @@
-using System.Text.Json;
 using Tumbra.Engine;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.AudioService;
 using Velmora.Framework.Services.Persistence;
 
-/// <summary>Plays the game's sound effects by name (<see cref="Effect"/>) on one dedicated source.</summary>
-// Stands in for the shell's audio service until the shell lands: PlayEffect and PlayEffectWithVolume with the clips
-// of "AudioData"; no music, no pitch variation.
+/// <summary>Plays the game's sound effects by name (<see cref="Effect"/>) and follows the player's sound setting.</summary>
+/// <remarks>
+/// <para>One-shot effects play on one dedicated source; pitched ones take a free source from a pool that grows and
+/// never shrinks while the service lives. The sources sit on the hidden object "AudioPlayer", kept across scene
+/// loads and made again, with an empty pool, when a new engine runtime runs (tests run many in one process).</para>
+/// <para>The sound setting (<see cref="SettingsType.SFX"/>, on unless stored off) is read when the service starts and
+/// then followed through the persistency service's change listener, so a switch on any screen counts at the next
+/// play. Without an audio device every play is silent (the engine says so once). Main thread only.</para>
+/// </remarks>
 public sealed class PitchAudioProvider : AbstractService, IAudio
 {
-    /// <summary>Resource path of the table from effect names to clips.</summary>
-    public const string AudioDataResource = "AudioData";
+    /// <summary>Name of the object that carries the sources.</summary>
+    public const string AudioPlayerName = "AudioPlayer";
 
-    private readonly Dictionary<string, string> _clipPaths = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
-    private bool _tableRead;
-    private AudioSource? _source;
+    /// <summary>The pool of sources for pitched effects, in the order they were made.</summary>
+    public readonly List<AudioSource> audioSources = new();
 
-    public void Awake()
+    /// <summary>Where the next scan of the pool starts.</summary>
+    public int sourceIndex;
+
+    private readonly OnKeyChangedEvent _sfxListener;
+    private bool _isSfxOn = true;
+    private IPersistencyService? _db;
+
+    public PitchAudioProvider() => _sfxListener = OnSfxSettingsChanged;
+
+    /// <summary>The object that carries the sources; none before the start or after the end.</summary>
+    public SceneObject? audioPlayer { get; private set; }
+
+    /// <summary>The source of every one-shot effect.</summary>
+    public AudioSource? dedicatedAudio { get; private set; }
+
+    /// <summary>The loaded sound asset.</summary>
+    public AudioData? nAudioData { get; private set; }
+
+    /// <summary>Whether sound effects are on.</summary>
+    public bool IsSfxOn => _isSfxOn;
+
+    /// <summary>Plays the effect once on the dedicated source, at its full volume; volume, pitch and loop are not used.</summary>
+    /// <exception cref="KeyNotFoundException">With effects on, a name that is not in the sound asset.</exception>
+    public void PlayEffect(string effect, float volume = 1f, float pitch = 1f, bool isLoop = false)
     {
+        if (_isSfxOn && ClipOf(effect) is { } clip)
+        {
+            Player().PlayOneShot(clip);
+        }
     }
 
-    public void Start()
+    /// <summary>Plays the effect once on the dedicated source, scaled by <paramref name="volume"/>.</summary>
+    public void PlayEffectWithVolume(string effect, float volume)
     {
+        if (_isSfxOn && ClipOf(effect) is { } clip)
+        {
+            Player().PlayOneShot(clip, volume);
+        }
     }
 
-    public void Destroy()
+    /// <summary>Plays the effect on a free source of the pool at <paramref name="pitch"/>.</summary>
+    public void PlayEffectWithPitch(string effect, float pitch)
     {
+        if (_isSfxOn && ClipOf(effect) is { } clip)
+        {
+            var source = GiveSource();
+            source.Pitch = pitch;
+            source.Clip = clip;
+            source.Play();
+        }
     }
-
-    /// <summary>Plays the effect once when sound effects are on and the name has a clip (volume, pitch and loop are not applied).</summary>
-    public void PlayEffect(string effect, float volume = 1f, float pitch = 1f, bool loop = false) => Play(effect, 1f);
 
     /// <summary>Not supported; nothing in the game asks.</summary>
     public bool IsMuted() => throw new NotImplementedException();
@@ -38,81 +78,91 @@ public sealed class PitchAudioProvider : AbstractService, IAudio
     /// <summary>Not supported; nothing in the game asks.</summary>
     public void ToggleAudio() => throw new NotImplementedException();
 
-    /// <summary>Plays the effect once, scaled by <paramref name="volume"/>, when sound effects are on and the name has a clip.</summary>
-    public void PlayEffectWithVolume(string effect, float volume) => Play(effect, volume);
-
-    private void Play(string effect, float volumeScale)
+    public void Awake()
     {
-        if (!SoundEffectsOn() || ClipOf(effect) is not { } clip)
-        {
-            return;
-        }
-
-        Source().PlayOneShot(clip, volumeScale);
     }
 
-    // The player's switch; on until the player turns it off.
-    private static bool SoundEffectsOn() =>
-        !ServiceLocator.Instance.HasService<IPersistencyService>() || GameServices.GetDB().GetBool(SettingsType.SFX, true);
+    public void Start()
+    {
+        if (ServiceLocator.Instance.HasService<IPersistencyService>())
+        {
+            _db = ServiceLocator.Instance.GetService<IPersistencyService>();
+            _isSfxOn = _db.GetBool(SettingsType.SFX, true);
+            _db.AddListener(SettingsType.SFX, _sfxListener);
+        }
+
+        MakePlayer();
+        nAudioData = AudioData.Load();
+    }
+
+    public void Destroy()
+    {
+        audioSources.Clear();
+        _db?.RemoveListener(SettingsType.SFX, _sfxListener);
+        _db = null;
+        if (audioPlayer != null && audioPlayer.IsAlive && !audioPlayer.Runtime.IsDisposed)
+        {
+            audioPlayer.Destroy();
+        }
+
+        audioPlayer = null;
+        dedicatedAudio = null;
+    }
+
+    /// <summary>The persistency listener of the sound setting: effects follow the new value.</summary>
+    public void OnSfxSettingsChanged(object setting, object? currentValue)
+    {
+        if (currentValue is bool on)
+        {
+            _isSfxOn = on;
+        }
+    }
+
+    /// <summary>The first source of the pool not playing, scanning from <see cref="sourceIndex"/> to the end; a new one when there is none.</summary>
+    public AudioSource GiveSource()
+    {
+        Player();
+        for (var j = sourceIndex; j < audioSources.Count; j++)
+        {
+            if (!audioSources[j].IsPlaying)
+            {
+                sourceIndex = j == audioSources.Count - 1 ? 0 : j + 1;
+                return audioSources[j];
+            }
+        }
+
+        sourceIndex = 0;
+        var added = audioPlayer!.AddBehaviour<AudioSource>();
+        audioSources.Add(added);
+        return added;
+    }
 
     private AudioClip? ClipOf(string effect)
     {
-        ReadTable();
-        if (_clips.TryGetValue(effect, out var clip))
-        {
-            return clip;
-        }
-
-        clip = _clipPaths.TryGetValue(effect, out var path) && path.Length > 0 ? AudioClip.Load(path) : null;
-        _clips[effect] = clip;
-        return clip;
+        nAudioData ??= AudioData.Load();
+        return nAudioData.GetEffectClip(effect);
     }
 
-    private void ReadTable()
+    // The dedicated source, on a player of the running runtime.
+    private AudioSource Player()
     {
-        if (_tableRead)
+        if (audioPlayer == null || dedicatedAudio == null || !audioPlayer.IsAlive || audioPlayer.Runtime.IsDisposed
+            || !EngineRuntime.HasCurrent || audioPlayer.Runtime != EngineRuntime.Current)
         {
-            return;
+            MakePlayer();
         }
 
-        _tableRead = true;
-        try
-        {
-            var text = Resources.LoadText(AudioDataResource);
-            if (text == null)
-            {
-                logger.Error("No sound table at \"{0}\"; the game is silent", AudioDataResource);
-                return;
-            }
-
-            using var doc = JsonDocument.Parse(text);
-            foreach (var slot in doc.RootElement.GetProperty("clips").EnumerateArray())
-            {
-                var name = slot.GetProperty("effect").GetString();
-                var clip = slot.GetProperty("clip").GetString();
-                if (name != null)
-                {
-                    _clipPaths[name] = clip ?? string.Empty;
-                }
-            }
-        }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IOException)
-        {
-            logger.Error("The sound table \"{0}\" cannot be read ({1}); the game is silent", AudioDataResource, e.Message);
-        }
+        return dedicatedAudio!;
     }
 
-    // The dedicated source lives on a hidden object of its own, kept across scene loads, made again for a new runtime.
-    private AudioSource Source()
+    private void MakePlayer()
     {
-        if (_source == null || !_source.SceneObject.IsAlive || _source.Runtime.IsDisposed || _source.Runtime != EngineRuntime.Current)
-        {
-            var host = new SceneObject("PitchAudioProvider") { IsHidden = true };
-            host.KeepAcrossSceneLoads();
-            _source = host.AddBehaviour<AudioSource>();
-            _clips.Clear();
-        }
-
-        return _source;
+        var player = new SceneObject(AudioPlayerName) { IsHidden = true };
+        player.KeepAcrossSceneLoads();
+        audioPlayer = player;
+        dedicatedAudio = player.AddBehaviour<AudioSource>();
+        audioSources.Clear();
+        sourceIndex = 0;
+        audioSources.Add(player.AddBehaviour<AudioSource>());
     }
 }

@@ -43,6 +43,7 @@ public sealed class GameSession : IDisposable
         Main.ResetProcessState();
         ObjectPool.ResetProcessState();
         ThemeManager.ResetProcessState();
+        FloatingTextManager.ResetProcessState();
         SceneTemplates.ResetProcessState();
         RandomSource.Shared = new RandomSource(options.Seed);
         DeveloperSwitches.HeadStartKey = options.HeadStartKey;
@@ -83,7 +84,7 @@ public sealed class GameSession : IDisposable
             Db.SetBool(GameConfig.TUTORIAL_KEY, true, true);
         }
 
-        Main = GameScene.Build(Runtime, screens: false, startFirstGame: false);
+        Main = GameScene.Build(Runtime, screens: options.Screens, startFirstGame: false);
         Menus = Main.menuManager!;
 
         // The scene root's start: the object pool, the ui systems and their entities.
@@ -258,7 +259,7 @@ public sealed class GameSession : IDisposable
             return Snapshot(ended: false);
         }
 
-        // The result screens come one frame after the game is gone.
+        // One frame more, in which the result screen is drawn.
         StepFrame();
         return Outcome;
     }

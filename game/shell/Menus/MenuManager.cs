@@ -1,110 +1,175 @@
+using System.Collections;
 using Tumbra.Engine;
 
 namespace MenuSystem;
 
-/// <summary>The screen navigator: one screen active at a time, each presented over the one before it.</summary>
+/// <summary>The screen navigator: every screen under its object, one shown at a time, each linked to the screen it was shown from.</summary>
 /// <remarks>
-/// A screen is a scene object registered for its kind; presenting shows it and hides the active one one frame
-/// later. A kind without a screen, or the screen already active when the frame comes, is left alone.
+/// <para>When it starts, the navigator takes every <see cref="Menu"/> under its object (inactive ones too, in hierarchy
+/// order) into its table and shows <see cref="rootMenu"/>. Showing a screen runs, inside the call: the old screen's
+/// will-disappear, the new one's will-appear and <see cref="Menu.Present"/>; when that completes, the old screen's
+/// did-disappear and the new one's did-appear. A pop runs the same callbacks for the screen below but does not ask it
+/// to present itself. The links record who showed whom last, not a strict stack.</para>
+/// <para>The back key (Escape) goes to <see cref="HandleBackButton"/> once per frame, unless a modal canvas (a legal
+/// dialog, a test ad) took it in that frame. Main thread only.</para>
 /// </remarks>
-// Stands in for the shell's navigator until the screens land: show and hide of registered screen objects, the
-// presentation history and a record of what was presented; no transitions.
-public sealed class MenuManager : Behaviour
+public sealed class MenuManager : Behaviour, IMenuManager
 {
-    private readonly Dictionary<MenuType, SceneObject> _screens = new();
-    private readonly List<MenuType> _history = new();
-    private readonly List<(MenuType Type, long Frame)> _pending = new();
-    private readonly List<MenuType> _due = new();
+    private readonly Dictionary<MenuType, Menu> _menus = new();
     private readonly List<MenuType> _presented = new();
 
-    /// <summary>The active screen's kind, or null before the first.</summary>
-    public MenuType? ActiveMenu { get; private set; }
+    /// <summary>The first screen, set where the screens are laid out.</summary>
+    public Menu? _rootMenu;
 
-    /// <summary>Every kind made active so far, in order.</summary>
+    public Menu? rootMenu => _rootMenu;
+
+    public Menu? activeMenu { get; private set; }
+
+    public bool isPresenting { get; private set; }
+
+    /// <summary>The active screen's type, or null before the first.</summary>
+    public MenuType? ActiveMenu => activeMenu?.type;
+
+    /// <summary>Every type made active so far (by a presentation or a pop), in order.</summary>
     public IReadOnlyList<MenuType> Presented => _presented;
 
-    /// <summary>Raised when a screen becomes active.</summary>
-    public event Action<MenuType>? MenuPresented;
+    /// <summary>The screens by type; empty before the start.</summary>
+    public IReadOnlyDictionary<MenuType, Menu> Menus => _menus;
 
-    /// <summary>Registers <paramref name="screen"/> as the screen of <paramref name="type"/>; it is hidden until presented.</summary>
-    public void Register(MenuType type, SceneObject screen)
+    public Menu? PresentMenu(MenuType type)
     {
-        ArgumentNullException.ThrowIfNull(screen);
-        _screens[type] = screen;
-        screen.SetActive(ActiveMenu == type);
+        // A type without a screen fails with the table's missing-key error: the game presents only the types it lays out.
+        var requested = _menus[type];
+        var presenting = activeMenu;
+        if (requested == presenting)
+        {
+            return null;
+        }
+
+        if (presenting != null)
+        {
+            presenting.presentedMenu = requested;
+        }
+
+        requested.presentingMenu = presenting;
+        activeMenu = requested;
+        isPresenting = true;
+        _presented.Add(type);
+        PerformAfterFrame(0, () => Change(presenting, requested, isPop: false, () => isPresenting = false));
+        return requested;
     }
 
-    /// <summary>Makes the screen of <paramref name="type"/> active after one frame.</summary>
-    public void PresentMenu(MenuType type) => _pending.Add((type, Runtime.Clock.FrameCount));
-
-    /// <summary>Returns to the screen that presented the active one; nothing when there is none.</summary>
     public void Pop()
     {
-        if (_history.Count == 0)
+        var leaving = activeMenu;
+        var below = leaving?.presentingMenu;
+        if (leaving == null || below == null)
         {
             return;
         }
 
-        var previous = _history[^1];
-        _history.RemoveAt(_history.Count - 1);
-        Show(previous);
+        below.presentedMenu = null;
+        leaving.presentingMenu = null;
+        activeMenu = below;
+        _presented.Add(below.type);
+        Change(leaving, below, isPop: true, completion: null);
+    }
+
+    public void PopToRoot()
+    {
+    }
+
+    public bool HandleBackButton() => !isPresenting && activeMenu != null && activeMenu.HandleBackButton();
+
+    /// <summary>Runs <paramref name="work"/> after <paramref name="count"/> frames on a routine of the navigator; with 0 inside this call.</summary>
+    public Routine? PerformAfterFrame(int count, Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            // No routine runs on an inactive object; what is due now still happens.
+            if (count <= 0)
+            {
+                work();
+            }
+
+            return null;
+        }
+
+        return StartRoutine(AfterFrames(count, work));
+    }
+
+    protected override void OnStart()
+    {
+        var found = new List<Menu>();
+        SceneObject.GetBehavioursInChildren(found, includeInactive: true);
+        foreach (var menu in found)
+        {
+            menu.Init(this);
+            if (!_menus.TryAdd(menu.type, menu))
+            {
+                // Scene data at fault: the start stops here, the rest stay out of the table and nothing is shown.
+                EngineLog.Error($"[MENU] '{menu.Name}' and '{_menus[menu.type].Name}' are both screens of {menu.type}; the navigator stops and shows no screen.");
+                return;
+            }
+        }
+
+        if (_rootMenu == null)
+        {
+            EngineLog.Error("[MENU] The navigator has no root screen; no screen is shown.");
+            return;
+        }
+
+        PresentMenu(_rootMenu.type);
     }
 
     protected override void OnUpdate()
     {
-        if (_pending.Count == 0)
+        // A legal dialog or a test ad over the screens takes the back key for itself.
+        if (Runtime.Input.BackPressed && !Canvas.BackPressConsumed)
         {
-            return;
-        }
-
-        // What was asked for in an earlier frame comes now, in order; what was asked for in this one waits. A plain
-        // loop, as this runs every frame: a lambda's closure would be allocated even when nothing is pending.
-        var frame = Runtime.Clock.FrameCount;
-        _due.Clear();
-        var kept = 0;
-        for (var i = 0; i < _pending.Count; i++)
-        {
-            if (_pending[i].Frame < frame)
-            {
-                _due.Add(_pending[i].Type);
-            }
-            else
-            {
-                _pending[kept++] = _pending[i];
-            }
-        }
-
-        _pending.RemoveRange(kept, _pending.Count - kept);
-        foreach (var type in _due)
-        {
-            if (!_screens.ContainsKey(type) || ActiveMenu == type)
-            {
-                continue;
-            }
-
-            if (ActiveMenu is { } active)
-            {
-                _history.Add(active);
-            }
-
-            Show(type);
+            HandleBackButton();
         }
     }
 
-    private void Show(MenuType type)
+    private static IEnumerator AfterFrames(int count, Action work)
     {
-        if (ActiveMenu is { } active && _screens.TryGetValue(active, out var old))
+        for (var i = 0; i < count; i++)
         {
-            old.SetActive(false);
+            yield return null;
         }
 
-        ActiveMenu = type;
-        if (_screens.TryGetValue(type, out var screen))
+        work();
+    }
+
+    private static void Change(Menu? presenting, Menu requested, bool isPop, Action? completion)
+    {
+        presenting?.OnMenuWillDisappear();
+        requested.OnMenuWillAppear();
+        void Finish()
         {
-            screen.SetActive(true);
+            presenting?.OnMenuDidDisappear();
+            requested.OnMenuDidAppear();
         }
 
-        _presented.Add(type);
-        MenuPresented?.Invoke(type);
+        if (isPop)
+        {
+            Finish();
+            return;
+        }
+
+        // A screen that reports its showing twice is taken at its first word.
+        var done = false;
+        requested.Present(() =>
+        {
+            if (done)
+            {
+                return;
+            }
+
+            done = true;
+            Finish();
+            completion?.Invoke();
+        });
     }
 }

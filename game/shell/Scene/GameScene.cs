@@ -4,18 +4,27 @@ using MenuSystem;
 using Tumbra.Engine;
 using Tumbra.Physics;
 
-/// <summary>Builds the game scene: the main camera with its backdrop and grey-out effect, the border, the scene root and its screens.</summary>
+/// <summary>Builds the game scene: the main camera with its backdrop and grey-out effect, the border, the scene root, the floating-text canvas and the screens under their navigator.</summary>
 /// <remarks>
 /// The border is a frame of three thin triggers just outside the camera's view (both sides and the bottom),
 /// children of the camera so that they move with it: the target reaching it loses the game, a piece passing
 /// through it is gone.
 /// </remarks>
-// Stands in for the shell's game scene until the screens land: plain placeholder screens for playing an endless
-// game, its pause and its result; every other screen kind is an empty object.
+// Stands in for the shell's game scene until the screens land: the game core's placeholders for playing an endless
+// game, its pause and its result, and a plain placeholder screen for every other type.
 public static class GameScene
 {
     /// <summary>Name the scene is registered under.</summary>
     public const string Name = "Game";
+
+    /// <summary>Name of the navigator's object, the canvas of every screen.</summary>
+    public const string ScreensName = "Screens";
+
+    /// <summary>Name of the canvas of the floating texts.</summary>
+    public const string FloatingTextCanvasName = "FloatingTextCanvas";
+
+    /// <summary>The rectangle of a floating text given none, canvas units.</summary>
+    public static readonly Vector2 FloatingTextRectSize = new(120f, 120f);
 
     /// <summary>Thickness of the border's triggers, world units.</summary>
     public const float BorderThickness = 1f;
@@ -36,7 +45,7 @@ public static class GameScene
     public static void Build(Scene scene) => Build(EngineRuntime.Current, screens: true, startFirstGame: true);
 
     /// <summary>Builds the scene's objects in <paramref name="runtime"/>; returns its root.</summary>
-    /// <param name="screens">Placeholder screens a person can see and use; without them every screen is an empty object.</param>
+    /// <param name="screens">Screens a person can see and use; without them every screen is a bare one.</param>
     /// <param name="startFirstGame">Start an endless NORMAL game as soon as the scene runs.</param>
     public static Main Build(EngineRuntime runtime, bool screens, bool startFirstGame)
     {
@@ -44,37 +53,25 @@ public static class GameScene
         BuildBorder(runtime, camera);
 
         var rootObject = new SceneObject(runtime, "Main");
-        var menus = rootObject.AddBehaviour<MenuManager>();
         var main = rootObject.AddBehaviour<Main>();
-        main.menuManager = menus;
+        BuildFloatingTextCanvas(runtime);
 
-        var canvasObject = new SceneObject(runtime, "Screens");
+        // Every screen under the navigator's object, hidden until the navigator shows it; the first is the root.
+        var canvasObject = new SceneObject(runtime, ScreensName);
         var canvas = canvasObject.AddBehaviour<Canvas>();
-        canvas.ReferenceResolution = new Vector2(1080f, 1920f);
+        canvas.ReferenceResolution = ScreenStyle.ReferenceResolution;
         canvas.MatchWidthOrHeight = 0.5f;
         canvas.SortingOrder = 10;
-        foreach (var type in Enum.GetValues<MenuType>())
+        var menus = canvasObject.AddBehaviour<MenuManager>();
+        main.menuManager = menus;
+        foreach (var type in GameScreens.Types)
         {
             var screen = new SceneObject(runtime, type + "Screen");
             screen.SetParent(canvasObject, keepWorldPlacement: false);
-            var rect = screen.AddBehaviour<UiRect>();
-            rect.Stretch();
-            if (screens)
-            {
-                switch (type)
-                {
-                    case MenuType.InGame:
-                    case MenuType.InGameSpeed:
-                        screen.AddBehaviour(new PlaceholderInGameScreen { speed = type == MenuType.InGameSpeed });
-                        break;
-                    case MenuType.EndlessGameOver:
-                    case MenuType.Main:
-                        screen.AddBehaviour<PlaceholderGameOverScreen>();
-                        break;
-                }
-            }
-
-            menus.Register(type, screen);
+            screen.AddBehaviour<UiRect>().Stretch();
+            var menu = screens ? GameScreens.Add(screen, type) : GameScreens.AddBare(screen, type);
+            menus._rootMenu ??= menu;
+            screen.SetActive(false);
         }
 
         // Over the screens: the game-over fade's image.
@@ -88,6 +85,24 @@ public static class GameScene
         }
 
         return main;
+    }
+
+    // The canvas of the floating texts: over the play field, under the screens.
+    private static void BuildFloatingTextCanvas(EngineRuntime runtime)
+    {
+        var obj = new SceneObject(runtime, FloatingTextCanvasName);
+        var canvas = obj.AddBehaviour<Canvas>();
+        canvas.ReferenceResolution = ScreenStyle.ReferenceResolution;
+        canvas.MatchWidthOrHeight = 0.5f;
+        canvas.SortingOrder = 5;
+        obj.AddBehaviour(new FloatingTextManager
+        {
+            editorColor = Color.White,
+            editorFontSize = 50,
+            editorTranslation = 50f,
+            editorRectSize = FloatingTextRectSize,
+            canvasTransform = obj,
+        });
     }
 
     private static Camera BuildCamera(EngineRuntime runtime, out UiImage overlay)

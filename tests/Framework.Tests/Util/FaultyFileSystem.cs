@@ -12,6 +12,9 @@ public enum WriteStep
     WriteSignatureLine,
     MoveData,
     MoveSignature,
+
+    /// <summary>An append to an analytics buffer file: half the bytes reach the file, then the write fails.</summary>
+    AppendData,
 }
 
 /// <summary>The real file system with one failure put in at a chosen write step.</summary>
@@ -51,6 +54,28 @@ internal sealed class FaultyFileSystem : IDictionaryFileSystem
 
     public EncryptedLocalReader OpenReader(string path, string key, byte[] iv) => _real.OpenReader(path, key, iv);
 
+    public Stream OpenRead(string path) => _real.OpenRead(path);
+
+    public Stream CreateFile(string path)
+    {
+        var signature = IsSignature(path);
+        Fail(signature ? WriteStep.CreateSignatureWriter : WriteStep.CreateDataWriter);
+        var stream = _real.CreateFile(path);
+        return FailAt == (signature ? WriteStep.WriteSignatureLine : WriteStep.WriteDataLine) ? new FailingStream(stream) : stream;
+    }
+
+    public void Append(string path, byte[] bytes)
+    {
+        if (FailAt == WriteStep.AppendData)
+        {
+            // As a full disk leaves it: the start of the line is there, its end and newline are not.
+            _real.Append(path, bytes[..(bytes.Length / 2)]);
+            throw new IOException("injected failure appending to " + Path.GetFileName(path));
+        }
+
+        _real.Append(path, bytes);
+    }
+
     private static bool IsSignature(string path) => path.EndsWith(".signature.tmp", StringComparison.Ordinal) || path.EndsWith(".signature", StringComparison.Ordinal);
 
     private void Fail(WriteStep step)
@@ -58,6 +83,42 @@ internal sealed class FaultyFileSystem : IDictionaryFileSystem
         if (FailAt == step)
         {
             throw new IOException("injected failure at " + step);
+        }
+    }
+
+    /// <summary>A stream whose file exists, empty, but whose bytes never arrive.</summary>
+    private sealed class FailingStream(Stream inner) : Stream
+    {
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => inner.Length;
+
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+
+        public override void Flush() => inner.Flush();
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("injected failure writing a line");
+
+        public override void Write(ReadOnlySpan<byte> buffer) => throw new IOException("injected failure writing a line");
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                inner.Dispose();
+            }
+
+            base.Dispose(disposing);
         }
     }
 

@@ -44,7 +44,7 @@ public sealed class ChallengeGameTests : SessionFixture
             Assert.Equal(3, outcome.ChallengeStars);
             Assert.Equal(3, stored);
             Assert.Equal(3, Session.Db.GetInt(GameConfig.STAR_KEY, 0));
-            Assert.Equal([MenuType.ChallengeInGame, MenuType.Challenge, MenuType.LevelCompleted], Session.Menus.Presented);
+            Assert.Equal([MenuType.Main, MenuType.ChallengeInGame, MenuType.Challenge, MenuType.LevelCompleted], Session.Menus.Presented);
             Assert.Single(shares);
             Assert.Equal(["texture"], shares[0]!.Keys);
         }
@@ -52,7 +52,7 @@ public sealed class ChallengeGameTests : SessionFixture
         {
             Assert.True(outcome.ChallengeStars < 3);
             Assert.True(stored < 3);
-            Assert.Equal([MenuType.ChallengeInGame, MenuType.Challenge, MenuType.LevelFailed], Session.Menus.Presented);
+            Assert.Equal([MenuType.Main, MenuType.ChallengeInGame, MenuType.Challenge, MenuType.LevelFailed], Session.Menus.Presented);
             Assert.Empty(shares);
         }
 

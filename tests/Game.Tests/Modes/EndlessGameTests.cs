@@ -60,7 +60,7 @@ public sealed class EndlessGameTests : SessionFixture
         Assert.Equal(outcome.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), end["score"]);
         Assert.Equal(gameType, end["game_t"]);
         Assert.Equal(["start", "endgame", "economy"], EventNames());
-        Assert.Equal([MenuType.InGame, MenuType.EndlessGameOver], Session.Menus.Presented);
+        Assert.Equal([MenuType.Main, MenuType.InGame, MenuType.EndlessGameOver], Session.Menus.Presented);
         Assert.Equal([0, 1, 2], shares.Select(p => (int)p!["shareIndex"]));
         Assert.All(shares, p => Assert.IsAssignableFrom<Texture>(p!["texture"]));
 

@@ -37,7 +37,7 @@ public abstract class SessionFixture : IDisposable
     protected static Entity Target => GameSession.Target ?? throw new InvalidOperationException("no target");
 
     /// <summary>Opens the session (one per test; a second call replaces the first over the same data folder when asked).</summary>
-    protected GameSession Open(int seed = 1, bool tutorialDone = true, bool headStartKey = false, string? dataFolder = null, string? resourcesPath = null)
+    protected GameSession Open(int seed = 1, bool tutorialDone = true, bool headStartKey = false, string? dataFolder = null, string? resourcesPath = null, bool screens = false)
     {
         _session?.Dispose();
         ServiceLocator.ResetForTests();
@@ -49,6 +49,7 @@ public abstract class SessionFixture : IDisposable
             HeadStartKey = headStartKey,
             DataFolder = dataFolder,
             ResourcesPath = resourcesPath,
+            Screens = screens,
         });
         return _session;
     }

@@ -57,7 +57,7 @@ public sealed class SpeedGameTests : SessionFixture
         var outcome = Session.RunUntilEnd(1);
         Assert.Equal(EndlessType.SPEED, outcome.Mode);
         Assert.Equal("sen", Session.Analytics.EventsNamed("endgame").Single()["game_t"]);
-        Assert.Equal([MenuType.InGameSpeed, MenuType.EndlessGameOver], Session.Menus.Presented);
+        Assert.Equal([MenuType.Main, MenuType.InGameSpeed, MenuType.EndlessGameOver], Session.Menus.Presented);
         Assert.False(Session.Db.HasKey(GameConfig.SPEED_SAVE_GAME_KEY));
     }
 

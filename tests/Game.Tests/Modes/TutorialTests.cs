@@ -26,7 +26,7 @@ public sealed class TutorialTests : SessionFixture
         Session.StepSeconds(0.52);
         var first = marked[0].view.sceneObject.Position;
         Assert.Equal(new Vector3(first.X, first.Y - 1.5f, first.Z), hand.Position);
-        Assert.Equal("Tap!", SceneObject.Find(FloatingTextManager.ObjectName)!.GetBehaviour<TextLabel>()!.Text);
+        Assert.Equal("Tap!", SceneObject.Find(FloatingTextManager.ObjectName)!.GetBehaviour<UiText>()!.Text);
 
         // A locked piece does nothing.
         Assert.False(Session.Tap(marked[1]));

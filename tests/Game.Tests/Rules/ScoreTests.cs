@@ -88,7 +88,7 @@ public sealed class ScoreTests : GameFixture
 
         Assert.Equal(5, Ui.score!.value);
         var text = SceneObject.Find(FloatingTextManager.ObjectName)!;
-        Assert.Equal("5", text.GetBehaviour<TextLabel>()!.Text);
+        Assert.Equal("5", text.GetBehaviour<UiText>()!.Text);
         Assert.Equal(at, text.Position);
         Host.StepSeconds(0.45);
         Assert.True(text.Position.Y > at.Y);

@@ -76,7 +76,8 @@ public sealed class GameStartupTests : IDisposable
 
         long? tier3Frame = null;
         long? tier4Frame = null;
-        for (var frame = 0; frame < StartFrameLimit && !startup.GameStarted; frame++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var frame = 0; StillWithin(frame, watch) && !startup.GameStarted; frame++)
         {
             Step();
             Row(rows, "frame " + _host.Runtime.Clock.FrameCount, startup);
@@ -142,8 +143,10 @@ public sealed class GameStartupTests : IDisposable
         VxApp.Init(GameServices.CreateConfig());
         _host.StepFrames(3);
         Assert.Equal(0, raised);
+        // An upload to the shipped collector address fails whenever its lookup ends, which on a busy machine may be now.
         Assert.Equal(["Velmora Core App already initialized, skipping init this request!!!"],
-            _log.Entries.Skip(before).Select(e => Tail(e.Message)).Where(m => m.Contains("Velmora", StringComparison.Ordinal)));
+            _log.Entries.Skip(before).Select(e => Tail(e.Message))
+                .Where(m => m.Contains("Velmora", StringComparison.Ordinal) && !m.Contains("There was an error sending event", StringComparison.Ordinal)));
         Assert.DoesNotContain(_log.Entries.Skip(before), e => e.Message.Contains("Loading Tier", StringComparison.Ordinal));
     }
 
@@ -161,7 +164,8 @@ public sealed class GameStartupTests : IDisposable
 
         // The early ready events found tier 1 unfinished; its own check went on, inside Init this once.
         Assert.True(startup.Tier2Started);
-        for (var frame = 0; frame < StartFrameLimit && !startup.GameStarted; frame++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var frame = 0; StillWithin(frame, watch) && !startup.GameStarted; frame++)
         {
             Step();
         }
@@ -483,18 +487,22 @@ public sealed class GameStartupTests : IDisposable
 
     /// <summary>
     /// Frames a start-up may take: the boot checks wait for the location lookup's answer from another thread before
-    /// the terms notice shows, so a loaded machine needs more frames than the handful an idle one does.
+    /// the terms notice shows, so a loaded machine needs more frames than the handful an idle one does. On a very
+    /// busy machine that answer may take longer still: the wait goes on for the wall-clock limit as well.
     /// </summary>
     private const int StartFrameLimit = 3000;
 
+    private static bool StillWithin(int frame, System.Diagnostics.Stopwatch watch) => frame < StartFrameLimit || watch.Elapsed < Tumbra.TestSupport.Fakes.HostStepping.DefaultTimeout;
+
     private void StepUntil(Func<bool> done)
     {
-        for (var frame = 0; frame < StartFrameLimit && !done(); frame++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var frame = 0; StillWithin(frame, watch) && !done(); frame++)
         {
             Step();
         }
 
-        Assert.True(done(), "start-up got there within " + StartFrameLimit + " frames");
+        Assert.True(done(), "start-up got there within " + StartFrameLimit + " frames and " + Tumbra.TestSupport.Fakes.HostStepping.DefaultTimeout.TotalSeconds + " s");
     }
 
     private sealed class ThrowingInitializer : IContextInitializer

@@ -3,16 +3,23 @@ using Tumbra.Engine;
 using Velmora.Framework.Services.Analytics.SDK;
 using Velmora.Framework.Services.Analytics.SDK.Adapters;
 using Velmora.Framework.Services.Analytics.SDK.Buffers;
+using Velmora.Framework.Services.Analytics.SDK.Enums;
 using Velmora.Framework.Services.Analytics.SDK.Libraries.File;
 
 namespace Tumbra.AnalyticsBufferWriter;
 
-/// <summary>Queues numbered records in the analytics buffer until killed: args are the data folder and the first number.</summary>
+/// <summary>The analytics buffer's child processes for the tests: a writer that is killed, and an SDK run that quits.</summary>
 /// <remarks>
-/// The key and vector come from the environment (the analytics settings' variables). Nothing is ever uploaded,
-/// so every record stays and every one rewrites the whole file. The test passes the number after the records
-/// the file holds, so a reader checks that the file holds 1, 2, 3... without a gap. "ready" on standard output says the first
-/// rewrite is on disk.
+/// <para>"write &lt;data folder&gt; &lt;first number&gt; &lt;buffer kind&gt; [&lt;most records kept&gt;]" queues
+/// numbered records until killed. Every upload fails, so every record stays until the bound drops the oldest. The
+/// test passes the number after the last one the file holds, so a reader checks that the file holds consecutive
+/// numbers. "ready" on standard output says the first record is on disk; after it, the number of every record
+/// whose Send has returned, one a line. The kinds with a worker run on a headless engine that steps their send
+/// routine once per record.</para>
+/// <para>"quit &lt;data folder&gt; &lt;buffer kind&gt;" starts the SDK with that buffer kind on a headless
+/// engine, tracks three events, steps frames until the collector has taken every record (or 600 frames), quits
+/// the engine, prints "quit" and returns: a worker left running would keep the process alive.</para>
+/// <para>The key, vector and collector address come from the environment (the analytics settings' variables).</para>
 /// </remarks>
 public static class Program
 {
@@ -20,24 +27,63 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length != 2 || !long.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var first))
+        EngineLog.ConsoleEnabled = false;
+        if (args.Length >= 4 && args[0] == "write" && long.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var first)
+            && TryKind(args[3], out var kind) && (args.Length == 4 || (args.Length == 5 && int.TryParse(args[4], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))))
         {
-            Console.Error.WriteLine("usage: Tumbra.AnalyticsBufferWriter <data folder> <first number>");
-            return 2;
+            return Settings(args[1]) ? Write(args[1], first, kind, args.Length == 5 ? int.Parse(args[4], CultureInfo.InvariantCulture) : null) : 3;
         }
 
-        EngineLog.ConsoleEnabled = false;
-        var settings = AnalyticsSettings.Load(new ResourceStore(args[0]));
+        if (args.Length == 3 && args[0] == "quit" && TryKind(args[2], out var quitting))
+        {
+            return Settings(args[1]) ? Quit(args[1], quitting) : 3;
+        }
+
+        Console.Error.WriteLine("usage: Tumbra.AnalyticsBufferWriter write <data folder> <first number> <buffer kind> [<most records kept>]");
+        Console.Error.WriteLine("       Tumbra.AnalyticsBufferWriter quit <data folder> <buffer kind>");
+        return 2;
+    }
+
+    private static bool TryKind(string text, out BufferType kind)
+    {
+        var ok = int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number);
+        kind = (BufferType)number;
+        return ok;
+    }
+
+    private static bool Settings(string folder)
+    {
+        var settings = AnalyticsSettings.Load(new ResourceStore(folder));
         if (settings == null)
         {
             Console.Error.WriteLine("no analytics settings in the environment");
-            return 3;
+            return false;
         }
 
         AnalyticsSettings.Configure(settings);
-        PathProvider.instance = new FolderPathProvider(args[0]);
+        return true;
+    }
+
+    private static int Write(string folder, long first, BufferType kind, int? bound)
+    {
+        PathProvider.instance = new FolderPathProvider(folder);
         var config = new VqAConfig(true).SetUserId("user").SetApplicationId("app").SetApplicationVersion("1.0");
-        var buffer = new BufferSync(FileName, config, null, new Silent());
+        if (bound != null)
+        {
+            config.SetMaxQueuedEventCount(bound.Value);
+        }
+
+        using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = folder, LogToFile = false });
+        var scene = new SceneObject("_velmor_analytics").AddBehaviour<SceneAdapter>();
+        IBuffer buffer = kind switch
+        {
+            BufferType.Async => new BufferAsync(FileName, config, scene, new Unreachable()),
+            BufferType.AsyncThreadOptimized => new BufferAsyncThreadOptimized(FileName, config, scene, new Unreachable()),
+            BufferType.AsyncThreadOptimized_WithQORIX4275Fix => new BufferAsyncThreadOptimizedWithQORIX4275Fix(FileName, config, scene, new Unreachable()),
+            _ => new BufferSync(FileName, config, scene, new Unreachable()),
+        };
+        var threaded = buffer is AbstractAsyncBuffer;
+        var output = Console.Out;
         for (var n = first; ; n++)
         {
             var number = n.ToString(CultureInfo.InvariantCulture);
@@ -51,24 +97,56 @@ public static class Program
                 d = new Dictionary<string, string?> { ["ev"] = number, ["app_version"] = "1.0" },
                 p = new Dictionary<string, string?> { ["filler"] = new string('x', 200), ["o"] = "1", ["t"] = "0" },
             });
+            if (threaded)
+            {
+                // One frame per record, and time for the worker, which rewrites the whole file for each.
+                host.Step();
+                Thread.Sleep(2);
+            }
+
             if (n == first)
             {
-                Console.Out.WriteLine("ready");
-                Console.Out.Flush();
+                for (var wait = 0; threaded && !File.Exists(Path.Combine(folder, FileName)) && wait < 5000; wait++)
+                {
+                    host.Step();
+                    Thread.Sleep(2);
+                }
+
+                output.WriteLine("ready");
             }
+
+            output.WriteLine(number);
+            output.Flush();
         }
     }
 
-    /// <summary>A collector that never answers.</summary>
-    private sealed class Silent : IHttpAdapter
+    private static int Quit(string folder, BufferType kind)
     {
-        public void SendEvent(VqAConfig config, Event record, Action<long> onSuccess, Action<long> onFailure, long uid)
+        using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = folder, LogToFile = false });
+        VqA.Init(new VqAConfig(true).SetUserId("user").SetApplicationId("app").SetApplicationVersion("1.0").SetBufferType(kind));
+        for (var n = 1; n <= 3; n++)
         {
+            VqA.TrackEvent("child_" + n.ToString(CultureInfo.InvariantCulture), null);
         }
 
-        public void SendAttribution(VqAConfig config, Event record, Action<long> onSuccess, Action<long> onFailure, long uid)
+        for (var frame = 0; frame < 600 && VqA.HasPendingEvents(); frame++)
         {
+            host.Step();
+            Thread.Sleep(5);
         }
+
+        host.Quit();
+        Console.Out.WriteLine("quit");
+        Console.Out.Flush();
+        return 0;
+    }
+
+    /// <summary>A collector that cannot be reached: every upload fails at once.</summary>
+    private sealed class Unreachable : IHttpAdapter
+    {
+        public void SendEvent(VqAConfig config, Event record, Action<long> onSuccess, Action<long> onFailure, long uid) => onFailure(uid);
+
+        public void SendAttribution(VqAConfig config, Event record, Action<long> onSuccess, Action<long> onFailure, long uid) => onFailure(uid);
     }
 
     private sealed class FolderPathProvider(string folder) : IPathProvider

@@ -105,7 +105,12 @@ public static class FileFuzzer
                     continue;
                 }
 
-                if (loaded == null)
+                if (loaded == null && text.Length == 0)
+                {
+                    // An empty text is no saved game at all rather than a damaged one: read as absent, nothing to log.
+                    report.Refused++;
+                }
+                else if (loaded == null)
                 {
                     report.Refused++;
                     if (errors.Count == before)

@@ -23,7 +23,8 @@ public static class JsonMutator
     /// <summary>Mutation number <paramref name="index"/> of <paramref name="valid"/>; the kind is <c>Kinds[index % Kinds.Length]</c>.</summary>
     public static byte[] Mutate(string valid, int seed, int index, out string kind)
     {
-        var random = new Random(HashCode.Combine(seed, index));
+        // Not HashCode.Combine: it is salted per process, and a case must come out the same in every run.
+        var random = new Random(unchecked(seed * 1_000_003 + index));
         kind = Kinds[index % Kinds.Length];
         switch (kind)
         {

@@ -37,5 +37,8 @@ public static class AnalyticsServiceConsts
         public const string KeyBatchEventCountToSent = "BatchEventCountToSent";
         public const string KeyMaxIterationForPendingEventsOnDestroy = "MaxIterationForPendingEventsOnDestroy";
         public const string KeyMaxBatchEventCooldownInSeconds = "MaxBatchEventCooldownInSeconds";
+
+        /// <summary>The most records the synchronous buffer keeps (an int; default 10,000).</summary>
+        public const string KeyMaxQueuedEventCount = "MaxQueuedEventCount";
     }
 }

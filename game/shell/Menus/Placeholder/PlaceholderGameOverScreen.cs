@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using MenuSystem;
 using Tumbra.Engine;
 
 /// <summary>The screen after an endless game: its score and best, and a click anywhere plays a new endless NORMAL game.</summary>
 // Stands in for the shell's endless result and main screens until they land.
-public sealed class PlaceholderGameOverScreen : Behaviour
+public sealed class PlaceholderGameOverScreen : Menu
 {
     private UiText _text = null!;
 
@@ -37,6 +38,11 @@ public sealed class PlaceholderGameOverScreen : Behaviour
         var best = (Pools.ui.highScore?.value ?? 0).ToString(CultureInfo.InvariantCulture);
         _text.Text = "<b>Game over</b>\n\nScore " + score + "\nBest " + best + "\n\n<size=50>Click to play again</size>";
     }
+
+    public override void Present(Action onComplete) => onComplete();
+
+    /// <summary>There is nothing to go back to: the screen only offers the next game.</summary>
+    public override bool HandleBackButton() => false;
 
     /// <summary>Starts a new endless NORMAL game.</summary>
     public void PlayAgain()

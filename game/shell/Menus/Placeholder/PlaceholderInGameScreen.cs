@@ -1,11 +1,15 @@
 using System.Globalization;
 using System.Numerics;
+using MenuSystem;
 using Tumbra.Engine;
 
-/// <summary>The in-game screen a person plays with: the score (and the SPEED countdown) at the top, Escape to pause and go on.</summary>
-/// <remarks>It also takes the last call's ui entities, as the in-game screen does, so none pile up across games.</remarks>
+/// <summary>The in-game screen a person plays with: the score (and the SPEED countdown) at the top, the back key to pause and go on.</summary>
+/// <remarks>
+/// The back key (Escape) reaches it through the navigator, which leaves it to a modal canvas (a legal dialog, a test
+/// ad) that took it. It also takes the last call's ui entities, as the in-game screen does, so none pile up across games.
+/// </remarks>
 // Stands in for the shell's in-game screens until they land: no head-start buttons and no pause menu.
-public sealed class PlaceholderInGameScreen : Behaviour
+public sealed class PlaceholderInGameScreen : Menu
 {
     private static readonly Color Ink = Color.FromBytes(0x23, 0x2F, 0x45);
 
@@ -54,14 +58,29 @@ public sealed class PlaceholderInGameScreen : Behaviour
         }
     }
 
-    protected override void OnUpdate()
+    public override void Present(Action onComplete) => onComplete();
+
+    /// <summary>Leaving the game's screen takes its floating texts with it.</summary>
+    public override void OnMenuDidDisappear()
     {
-        // A modal canvas over the game (a test ad) takes Escape for itself.
-        if (Runtime.Input.BackPressed && !Canvas.BackPressConsumed && Main.GetInstance()?.HasGame == true)
+        base.OnMenuDidDisappear();
+        FloatingTextManager.ClearTexts();
+    }
+
+    /// <summary>The back key pauses a running game, or goes on with it; with no game it is not handled.</summary>
+    public override bool HandleBackButton()
+    {
+        if (Main.GetInstance()?.HasGame != true)
         {
-            SetPaused(!_paused);
+            return false;
         }
 
+        SetPaused(!_paused);
+        return true;
+    }
+
+    protected override void OnUpdate()
+    {
         var score = Pools.ui.score?.value ?? 0;
         var tenths = speed ? (int)MathF.Max(0f, MathF.Round((Pools.core.speedMode?.remainingTime ?? 0f) * 10f)) : 0;
         if (score != _shownScore || tenths != _shownTenths)

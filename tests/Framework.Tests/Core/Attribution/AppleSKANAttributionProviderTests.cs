@@ -19,7 +19,7 @@ public sealed class AppleSKANAttributionProviderTests : EngineFrameworkTest
     public AppleSKANAttributionProviderTests()
     {
         _clock = TestClock.Install(T);
-        WriteSection(new Dictionary<string, object> { ["three"] = 3, ["five"] = 5, ["six"] = "6", ["word"] = "abc", ["negative"] = -2, ["too-high"] = 64 });
+        WriteSection(new Dictionary<string, object> { ["three"] = 3, ["five"] = 5, ["six"] = "6", ["word"] = "abc", ["negative"] = -2, ["too-high"] = 64, ["top"] = 63 });
     }
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
@@ -111,6 +111,16 @@ public sealed class AppleSKANAttributionProviderTests : EngineFrameworkTest
 
         Assert.Equal(before, Funnel(run).Count);
         Assert.Equal(0, provider.ProviderData!.CurrentConversionValue);
+    }
+
+    [Fact]
+    public void The_highest_six_bit_value_63_is_taken()
+    {
+        var run = AttributionRun.Boot();
+        var provider = Start(run);
+
+        Assert.True(provider.SendAttributionProviderEvent("top", null));
+        Assert.Equal(63, provider.ProviderData!.CurrentConversionValue);
     }
 
     [Fact]

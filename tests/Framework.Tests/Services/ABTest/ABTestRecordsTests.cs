@@ -47,4 +47,17 @@ public sealed class ABTestRecordsTests
         Assert.Equal(["k"], config.forcedExitButNotNotifiedTestKeyList);
         Assert.Equal("{\"lastRegisterCalledTimestamp\":-1,\"forcedExitButNotNotifiedTestKeyList\":null}", JsonExtensions.Serialize(new ABTestConfigData()));
     }
+
+    [Fact]
+    public void Every_answer_gets_its_own_key_and_the_time_it_was_made_and_is_signed_with_nothing()
+    {
+        var before = Velmora.Framework.Core.Chrono.DateTimeUtils.GetCurrentEpochSeconds();
+        BaseResponse[] answers = [new RegisterResponse(), new GetTestStatusResponse(), new NotifyStatusResponse()];
+
+        Assert.All(answers, a => Assert.Equal(36, a.responseKey.Length));
+        Assert.Equal(3, answers.Select(a => a.responseKey).Distinct().Count());
+        Assert.All(answers, a => Assert.InRange(a.responseTimestamp, before, before + 5));
+        Assert.All(answers, a => Assert.Equal(string.Empty, a.CreateValidationString("s3cret")));
+        Assert.Equal(42, JsonExtensions.Deserialize<NotifyStatusResponse>("{\"responseTimestamp\":42,\"status\":\"ok\"}")!.responseTimestamp);
+    }
 }

@@ -125,6 +125,31 @@ public sealed class ABTestServiceTests : StudioBackendTest
     }
 
     [Fact]
+    public void The_register_and_notify_bodies_hold_exactly_the_common_keys_and_their_own()
+    {
+        DateTimeUtils.Provider = new FixedClock(1_700_000_000);
+        Backend.On("POST", Register, FakeAnswer.Json(JsonSerializer.Serialize(Assigned())));
+        Backend.On("POST", "/v2/test/t1/notify-status", Notified("t1", "ACCEPTED"));
+
+        Start(c => c.PutData(Consts.Config.KeyTestImplementationPolicy, TestImplPolicy.Weak, true), wait: false);
+        Host.StepUntil(() => Backend.Requests.Count == 2 && events.Contains("completed"), "the boot flow");
+
+        string[] common = ["requestTimestamp", "header", "appId", "appVersion", "userId", "platform", "segments", "sdkVersion"];
+        var register = Backend.Requests[0].JsonBody();
+        var notify = Backend.Requests[1].JsonBody();
+        Assert.Equal(common.Append("type").Order(StringComparer.Ordinal), register.EnumerateObject().Select(p => p.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(common.Append("testInstanceStatus").Append("reason").Order(StringComparer.Ordinal), notify.EnumerateObject().Select(p => p.Name).Order(StringComparer.Ordinal));
+        foreach (var body in new[] { register, notify })
+        {
+            Assert.Equal(
+                (1_700_000_000L, JsonValueKind.Null, JsonValueKind.Null, "android", "4.3.0", tier.User.GetUserId(), ApplicationInfo.Version),
+                (body.GetProperty("requestTimestamp").GetInt64(), body.GetProperty("header").ValueKind, body.GetProperty("segments").ValueKind,
+                    body.GetProperty("platform").GetString(), body.GetProperty("sdkVersion").GetString(), body.GetProperty("userId").GetString(),
+                    body.GetProperty("appVersion").GetString()));
+        }
+    }
+
+    [Fact]
     public void A_failed_register_starts_the_throttle_so_a_second_start_within_12_hours_ends_silently_without_a_call()
     {
         DateTimeUtils.Provider = new FixedClock(1_700_000_000);

@@ -56,4 +56,34 @@ public sealed class AdSlotManagerTests : FrameworkStateTest
         Assert.False(manager.TestRepository.Exists("MOB_TUMBRA_RWD"));
         Assert.Null(manager.GetAdType("MOB_TUMBRA_RWD"));
     }
+
+    [Fact]
+    public void The_managers_slot_questions_and_SetCurrent_follow_the_test_mode()
+    {
+        var manager = new AdSlotManager(
+            new Dictionary<AdType, AdSlotDefinition[]>
+            {
+                [AdType.RewardedAd] = new AdSlotDefinition[] { "REAL_A", "REAL_B" },
+                [AdType.BannerAd] = new AdSlotDefinition[] { "REAL_BANNER" },
+            },
+            new Dictionary<AdType, AdSlotDefinition[]> { [AdType.RewardedAd] = new AdSlotDefinition[] { "TEST_A" } });
+
+        Assert.Equal((true, false), (manager.ContainsAny(AdType.RewardedAd), manager.ContainsAny(AdType.InterstitialAd)));
+        Assert.Equal((true, false, false), (manager.Exists(AdType.RewardedAd, "REAL_B"), manager.Exists(AdType.BannerAd, "REAL_B"), manager.Exists(AdType.RewardedAd, "TEST_A")));
+
+        manager.SetCurrent(AdType.RewardedAd, "REAL_B");
+        Assert.Equal("REAL_B", manager.GetCurrent(AdType.RewardedAd));
+
+        // A name of another type, or of the other repository, changes nothing.
+        manager.SetCurrent(AdType.RewardedAd, "REAL_BANNER");
+        manager.SetCurrent(AdType.RewardedAd, "TEST_A");
+        Assert.Equal("REAL_B", manager.GetCurrent(AdType.RewardedAd));
+
+        manager.SetTestMode(true);
+        Assert.Equal((true, false, true), (manager.ContainsAny(AdType.RewardedAd), manager.ContainsAny(AdType.BannerAd), manager.Exists(AdType.RewardedAd, "TEST_A")));
+        manager.SetCurrent(AdType.RewardedAd, "TEST_A");
+        Assert.Equal("TEST_A", manager.GetCurrent(AdType.RewardedAd));
+        manager.SetTestMode(false);
+        Assert.Equal("REAL_B", manager.GetCurrent(AdType.RewardedAd));
+    }
 }

@@ -38,6 +38,8 @@ public sealed class AdsContextTests : FrameworkStateTest
         { AdsConsts.Context.KeyConfigDefaultBannerPosition, b => b.SetConfigDefaultBannerPosition(BannerPosition.BottomCenter), b => b.SetConfigDefaultBannerPosition(BannerPosition.Centered), f => f.GetConfigDefaultBannerPosition(), BannerPosition.BottomCenter },
         { AdsConsts.Context.KeyConfigDefaultMediator, b => b.SetConfigDefaultMediator(AdsConsts.Mediator.Helium), b => b.SetConfigDefaultMediator(AdsConsts.Mediator.GAM), f => f.GetConfigDefaultMediator(), AdsConsts.Mediator.Helium },
         { AdsConsts.Context.KeyConfigContinueLoadingInterstitial, b => b.SetConfigContinueLoadingInterstitial(true), b => b.SetConfigContinueLoadingInterstitial(false), f => f.GetConfigContinueLoadingInterstitial(), true },
+        { "configEagerReloadExpiredAd", b => b.SetConfigEagerReloadExpiredAd(true), b => b.SetConfigEagerReloadExpiredAd(false), f => f.GetConfigEagerReloadExpiredAd(), true },
+        { "configAutomatedInAppPurchaseTrackingEnabled", b => b.SetConfigAutomatedInAppPurchaseTrackingEnabled(true), b => b.SetConfigAutomatedInAppPurchaseTrackingEnabled(false), f => f.GetConfigAutomatedInAppPurchaseTrackingEnabled(), true },
     };
 
     [Theory]

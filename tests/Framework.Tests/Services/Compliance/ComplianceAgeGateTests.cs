@@ -189,6 +189,50 @@ public sealed class ComplianceAgeGateTests : SuiteGatewayTest
     }
 
     [Fact]
+    public void Two_adult_answers_in_one_run_raise_the_verification_once()
+    {
+        var run = ComplianceRun.Start(Host, "en_GB", store: db =>
+        {
+            db.SetBool(PersistencyDataPolicyTermsOfServicesStatus, true, true);
+            db.SetString(PersistencyOriginalLocale, "en_GB", false);
+            db.SetInt(PersistencyDataPolicyConsentStatus, (int)ConsentStatus.Accept, true);
+            db.SetBool(PersistencyConsentShowedOnce, true, false);
+            db.SetString(PersistencyConsentLastReadAdNetworkList, "{\"localNetworkList\":[\"Tessar\",\"Orvane\",\"Quillon\"]}", false);
+            db.SetBool(PersistencyAgeGateIsSubject, true, true);
+        });
+        Assert.Equal([DialogType.AgeGateAgeCollection], run.Shown());
+
+        run.Canvas!.Dialog(DialogType.AgeGateAgeCollection).Answer(c => c.HideDialogWithAgeCollectionResult("35-49"));
+        Assert.Equal(1, run.AgeGateVerifications);
+        run.Service.DialogController!.ShowDialog(DialogType.AgeGateAgeCollection, run.Service.getDialogOptions(DialogType.AgeGateAgeCollection));
+        run.Canvas.Dialog(DialogType.AgeGateAgeCollection).Answer(c => c.HideDialogWithAgeCollectionResult("50+"));
+
+        Assert.Equal("50+", run.Persistency.GetString(PersistencyAgeGateAge, null));
+        Assert.Equal(1, run.AgeGateVerifications);
+    }
+
+    [Fact]
+    public void A_stored_hard_age_bracket_without_an_entry_time_counts_its_day_from_the_epoch_so_it_is_long_over()
+    {
+        var run = ComplianceRun.Start(Host, "en_GB", store: db =>
+        {
+            db.SetBool(PersistencyDataPolicyTermsOfServicesStatus, true, true);
+            db.SetString(PersistencyOriginalLocale, "en_GB", false);
+            db.SetInt(PersistencyDataPolicyConsentStatus, (int)ConsentStatus.Accept, true);
+            db.SetBool(PersistencyConsentShowedOnce, true, false);
+            db.SetString(PersistencyConsentLastReadAdNetworkList, "{\"localNetworkList\":[\"Tessar\",\"Orvane\",\"Quillon\"]}", false);
+            db.SetBool(PersistencyAgeGateIsSubject, true, true);
+            db.SetString(PersistencyAgeGateAge, "13-17", true);
+        });
+        Assert.False(run.Persistency.HasKey(PersistencyAgeGateEntryUtcDate));
+
+        Assert.Equal([DialogType.AgeGateHardAge], run.Shown());
+        var hard = run.Canvas!.Dialog(DialogType.AgeGateHardAge).ShownWith.Single()!;
+        Assert.Equal(86400L - new DateTimeOffset(T0).ToUnixTimeSeconds(), (long)hard[DialogOptions.AgeGateAgeCooldownPeriodTimeLeft]);
+        Assert.Equal(0, run.AgeGateVerifications);
+    }
+
+    [Fact]
     public void Age_answers_hold_a_hard_aged_player_for_a_day_and_an_adult_answer_verifies_once()
     {
         System.Environment.SetEnvironmentVariable(Urls.SupportUrlVariable, "https://support.test/help");

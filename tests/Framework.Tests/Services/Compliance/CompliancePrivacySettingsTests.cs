@@ -110,6 +110,35 @@ public sealed class CompliancePrivacySettingsTests : SuiteGatewayTest
     }
 
     [Fact]
+    public void Elsewhere_with_no_answer_and_no_shown_mark_stored_at_all_both_parts_are_skipped()
+    {
+        instruments.InCalifornia = false;
+        Boot();
+        Assert.Equal((false, false, false), (run.Persistency.HasKey(PersistencyDataPolicyConsentStatus), run.Persistency.HasKey(PersistencyCcpaStatus),
+            run.Persistency.HasKey(PersistencyConsentShowedOnce)));
+
+        run.Service.ShowPrivacyPolicySettings();
+        Host.StepUntil(() => Current == DialogType.PrivacySettings, "the settings");
+
+        Assert.Equal((false, false), (Settings.changeGDPRConsentStatusButton!.IsActiveAndEnabled, Settings.changeCCPAConsentButton!.IsActiveAndEnabled));
+    }
+
+    [Fact]
+    public void A_deletion_with_neither_the_terms_answer_nor_the_parent_id_stored_sends_them_as_not_accepted_and_none()
+    {
+        OpenSettings();
+        run.Persistency.Remove(PersistencyDataPolicyTermsOfServicesStatus);
+        Assert.Equal((false, false), (run.Persistency.HasKey(PersistencyDataPolicyTermsOfServicesStatus), run.Persistency.HasKey(PersistencyComplianceKxIdValue)));
+
+        DeleteFromSettings();
+        Host.StepUntil(() => Current == DialogType.DeletedData, "the deleted data");
+
+        var body = backend.Requests.Last().JsonBody();
+        Assert.Equal("/personal-data/delete", backend.Requests.Last().Path[FakeComplianceBackend.VersionPath.Length..]);
+        Assert.Equal(("False", JsonValueKind.Null), (body.GetProperty("tosStatus").ToString(), body.GetProperty("kxid").ValueKind));
+    }
+
+    [Fact]
     public void Offline_the_settings_give_the_connection_error_at_once()
     {
         Boot();

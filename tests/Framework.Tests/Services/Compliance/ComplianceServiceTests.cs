@@ -138,6 +138,20 @@ public sealed class ComplianceServiceTests : EngineFrameworkTest
             Writes: ["consent_last_controlled_app_version_network_list string 1.0.0"]),
         ["the network list changed since the consent: asked again"] = new(
             "de_DE", Consented("{\"localNetworkList\":[\"Tessar\",\"Orvane\"]}"), Queue: [DialogType.GDPRConsent], Verified: 1),
+        ["never answered but shown once, the same network list: not asked again"] = new(
+            "de_DE", db =>
+            {
+                Returning("de_DE")(db);
+                db.SetBool(PersistencyConsentShowedOnce, true, false);
+                db.SetString(PersistencyConsentLastReadAdNetworkList, "{\"localNetworkList\":[\"Tessar\",\"Orvane\",\"Quillon\"]}", false);
+            }, Queue: [], Verified: 1),
+        ["answered with no shown mark stored, the same network list: not asked again"] = new(
+            "de_DE", db =>
+            {
+                Returning("de_DE")(db);
+                db.SetInt(PersistencyDataPolicyConsentStatus, (int)ConsentStatus.Deny, true);
+                db.SetString(PersistencyConsentLastReadAdNetworkList, "{\"localNetworkList\":[\"Tessar\",\"Orvane\",\"Quillon\"]}", false);
+            }, Queue: [], Verified: 1),
         ["the list was compared in this version already: not again"] = new(
             "de_DE", db =>
             {
@@ -426,6 +440,22 @@ public sealed class ComplianceServiceTests : EngineFrameworkTest
         Assert.Single(run.BootEvents);
         Assert.Equal([ConsentStatus.Deny], run.GdprChanges);
         Assert.Equal(1, run.AgeGateVerifications);
+    }
+
+    [Fact]
+    public void A_consent_answered_with_no_shown_mark_stored_keeps_the_resume_check_and_is_asked_again_in_europe()
+    {
+        var run = ComplianceRun.Start(Host, "en_US", store: db =>
+        {
+            Returning("en_US")(db);
+            db.SetInt(PersistencyDataPolicyConsentStatus, (int)ConsentStatus.Accept, true);
+        });
+        run.StepUntilBooted();
+        Assert.False(run.Persistency.HasKey(PersistencyConsentShowedOnce));
+
+        Resume(run, "de_DE");
+
+        Assert.Equal([DialogType.GDPRConsent], run.Shown());
     }
 
     [Fact]

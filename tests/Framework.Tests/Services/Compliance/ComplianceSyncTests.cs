@@ -4,6 +4,8 @@ using Velmora.Framework.Core.Chrono;
 using Velmora.Framework.Core.Compliance.Services.PersonalDataAccess;
 using Velmora.Framework.Services.Compliance;
 using Velmora.Framework.Services.Persistence;
+using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.User;
 using Xunit;
 using static Velmora.Framework.Services.Compliance.ComplianceServiceConsts;
 
@@ -42,6 +44,8 @@ public sealed class ComplianceSyncTests : SuiteGatewayTest
             db.SetString(PersistencyAgeGateCountry, "gb", true);
         }, s => s.syncAgeGateIfNecessary(null), "/age-gate-data",
             ["ageInput=18-34", "countryCode=gb", "ageCollectedTime=1970-01-01T01:00:00.000+01:00", "kxid=<null>", "language=English"]),
+        ["age with neither entry time nor country stored"] = (db => db.SetString(PersistencyAgeGateAge, "35-49", true), s => s.syncAgeGateIfNecessary(null), "/age-gate-data",
+            ["ageInput=35-49", "countryCode=<null>", "ageCollectedTime=1970-01-01T01:00:00.000+01:00", "kxid=<null>"]),
     };
 
     [Theory]
@@ -62,6 +66,33 @@ public sealed class ComplianceSyncTests : SuiteGatewayTest
             var value = body.GetProperty(key);
             Assert.Equal(expected, value.ValueKind == JsonValueKind.Null ? "<null>" : value.GetString());
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(ReportCases))]
+    public void Each_report_carries_exactly_the_common_fields_and_its_own_with_the_fixed_values(string name)
+    {
+        var c = ReportTable[name];
+        var run = StartQuiet("en_US", c.Store);
+        c.Send(run.Service);
+        Host.StepUntil(() => run.Persistency.GetBool(FlagOf(c.Path), false), "the flag");
+
+        string[] own = c.Path switch
+        {
+            "/accept" => ["language"],
+            "/consent/accept" or "/consent/deny" => ["language", "locale", "kxid"],
+            "/ccpa/accept" or "/ccpa/deny" => ["language", "kxid"],
+            _ => ["language", "ageCollectedTime", "ageInput", "countryCode", "kxid"],
+        };
+        var body = Assert.Single(backend.Requests, r => r.Path == "/v2" + c.Path).JsonBody();
+        Assert.Equal(
+            new[] { "requestTimestamp", "header", "appId", "appVersion", "userId", "platform", "segments", "sdkVersion" }.Concat(own).Order(StringComparer.Ordinal),
+            body.EnumerateObject().Select(p => p.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(
+            (StudioBackendTest.AppId, ServiceLocator.Instance.GetService<IUserService>().GetUserId(), "android", "4.10.0", JsonValueKind.Null),
+            (body.GetProperty("appId").GetString(), body.GetProperty("userId").GetString(), body.GetProperty("platform").GetString(),
+                body.GetProperty("sdkVersion").GetString(), body.GetProperty("segments").ValueKind));
+        Assert.Equal(44, body.GetProperty("header").GetString()!.Length);
     }
 
     [Theory]
@@ -222,6 +253,35 @@ public sealed class ComplianceSyncTests : SuiteGatewayTest
         var run = StartQuiet("en_US", db => db.SetBool(PersistencyDataPolicyTermsOfServicesStatus, false, true));
         var answers = new List<bool>();
         run.Service.ensureTermsOfServiceSynced(answers.Add);
+        Assert.Equal([false], answers);
+        Assert.Empty(backend.Requests);
+    }
+
+    [Fact]
+    public void Terms_with_no_answer_stored_at_all_are_not_reported_as_accepted()
+    {
+        var run = StartQuiet("en_US", _ => { });
+        run.Persistency.Remove(PersistencyDataPolicyTermsOfServicesStatus);
+        Assert.False(run.Persistency.HasKey(PersistencyDataPolicyTermsOfServicesStatus));
+
+        var answers = new List<bool>();
+        run.Service.ensureTermsOfServiceSynced(answers.Add);
+        Host.StepFrames(5);
+
+        Assert.Equal([false], answers);
+        Assert.Empty(backend.Requests);
+    }
+
+    [Fact]
+    public void An_age_report_with_no_bracket_stored_sends_nothing()
+    {
+        var run = StartQuiet("en_GB", _ => { });
+        Assert.False(run.Persistency.HasKey(PersistencyAgeGateAge));
+
+        var answers = new List<bool>();
+        run.Service.syncAgeGateIfNecessary(answers.Add);
+        Host.StepFrames(5);
+
         Assert.Equal([false], answers);
         Assert.Empty(backend.Requests);
     }

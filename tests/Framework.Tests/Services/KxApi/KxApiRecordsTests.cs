@@ -121,6 +121,21 @@ public sealed class KxApiRecordsTests : EngineFrameworkTest
     }
 
     [Fact]
+    public void Location_answer_fills_every_field_under_its_wire_name()
+    {
+        var response = new KxGetLocationResponse();
+
+        Assert.True(response.PopulateFromJson(
+            "{\"countryCode\":\"US\",\"ip\":\"203.0.113.7\",\"areaCode\":\"415\",\"city\":\"San Francisco\",\"isEEA\":true,\"isEU\":true,"
+            + "\"latitude\":\"37.77\",\"longitude\":\"-122.41\",\"metroCode\":\"807\",\"postalCode\":\"94103\",\"region\":\"CA\"}"));
+
+        Assert.Equal(
+            ("US", "203.0.113.7", "415", "San Francisco", true, true, "37.77", "-122.41", "807", "94103", "CA"),
+            (response.CountryCode, response.Ip, response.AreaCode, response.City, response.IsEea, response.IsEu,
+                response.Latitude, response.Longitude, response.MetroCode, response.PostalCode, response.Region));
+    }
+
+    [Fact]
     public void Location_answer_with_some_fields_leaves_the_others_empty()
     {
         var response = new KxGetLocationResponse();

@@ -149,6 +149,26 @@ public sealed class KxtProxyServiceTests : SuiteGatewayTest
     }
 
     [Fact]
+    public void Tokens_held_in_memory_for_more_than_a_day_are_fetched_again_by_the_next_call_of_the_same_run()
+    {
+        var proxy = StartProxy();
+        Host.StepUntil(() => proxy.Internal.CacheTask == null, "the caching task");
+
+        VqDateTime.DeviceClock = () => T0.AddSeconds(86_400);
+        Assert.Equal("integration-token-text-1", ResultOf(proxy.GetKxJwtTokenAsync())!.TokenString);
+        Assert.Equal(2, Gateway.Requests.Count);
+
+        VqDateTime.DeviceClock = () => T0.AddSeconds(86_401);
+        Gateway.Token = "studio-token-text-2";
+        Gateway.IntegrationToken = "integration-token-text-2";
+        var again = proxy.GetKxJwtTokenAsync();
+        Host.StepUntil(() => again.IsCompleted, "the new tokens");
+
+        Assert.Equal("integration-token-text-2", ResultOf(again)!.TokenString);
+        Assert.Equal(["POST /get-auth-token", "POST /get-integration-auth-token"], Gateway.Requests.Skip(2).Select(r => r.ToString()));
+    }
+
+    [Fact]
     public void Two_calls_in_one_frame_make_one_request_per_kind_and_the_first_caller_is_served_first()
     {
         var proxy = StartProxy();

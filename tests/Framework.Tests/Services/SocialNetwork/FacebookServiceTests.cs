@@ -77,6 +77,71 @@ public sealed class FacebookServiceTests : IDisposable
         Assert.Equal("local-player", service.GetUserId());
     }
 
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]
+    public void With_no_login_type_stored_the_tracking_consent_and_the_switch_decide_the_login_mode(bool denied, bool disable, bool limited)
+    {
+        Assert.False(_db.HasKey(FacebookService.FacebookLoginTypeKey));
+        _tracking.DeniedOrRestricted = denied;
+        var service = Load(disable: disable);
+        Assert.Equal(limited, service.IsLimitedLoginActive());
+
+        LoginAs(service, new LoginScript());
+
+        Assert.Equal(limited, Assert.Single(Sdk.LoginLog).Limited);
+        Assert.Equal(limited, service.GetCurrentToken()!.IsLimitedLoginAuthenticationToken());
+    }
+
+    [Fact]
+    public void The_current_access_token_is_the_text_of_the_current_token_and_none_before_a_login()
+    {
+        var service = Load();
+        InitSdk();
+        Assert.Null(service.GetCurrentAccessToken());
+
+        LoginAs(service, new LoginScript());
+
+        Assert.Equal(Sdk.CurrentAccessToken!.TokenString, service.GetCurrentAccessToken());
+        Assert.Equal(service.GetCurrentAccessToken(), service.GetCurrentToken()!.GetTokenString());
+    }
+
+    [Fact]
+    public void Refreshing_before_a_login_only_warns_and_without_the_profile_permission_only_logs_the_error()
+    {
+        var service = Load();
+        InitSdk();
+        service.RefreshFriends();
+        Assert.True(_log.Contains(LogChannel.Warning, "RefreshFriends() cannot be call before Login()."));
+
+        LoginAs(service, new LoginScript(GrantedPermissions: []));
+        Sdk.GraphLog.Clear();
+        service.RefreshFriends();
+        _host.StepFrames(3);
+
+        Assert.True(_log.Contains(LogChannel.Error, "To get self information, Login() method must be initialized with 'public_profile' permission."));
+        Assert.Empty(Sdk.GraphLog);
+    }
+
+    [Fact]
+    public void Refreshing_with_the_profile_permission_loads_the_profile_and_then_the_friends_again()
+    {
+        var graph = Graph();
+        var service = Load(["public_profile", "user_friends"]);
+        LoginAs(service, new LoginScript());
+        _host.StepUntil(() => service.GetFriends() != null, "the friends");
+        Sdk.GraphLog.Clear();
+        graph.Me = FakeAnswer.Json("{\"id\":\"me\",\"name\":\"Renamed\"}");
+        graph.Friends = FakeAnswer.Json("{\"data\":[{\"id\":\"f3\",\"name\":\"Three\"}],\"paging\":{}}");
+
+        service.RefreshFriends();
+        _host.StepUntil(() => service.GetFriends()?.Length == 1, "the new friends");
+
+        Assert.Equal([("GET", "/me"), ("GET", "me/friends")], Sdk.GraphLog);
+        Assert.Equal(("Renamed", "f3"), (service.GetMe()!.Name, service.GetFriends()![0].Id));
+    }
+
     [Fact]
     public void Limited_login_keeps_only_the_allowed_permissions_with_one_warning_each_and_asks_for_those()
     {

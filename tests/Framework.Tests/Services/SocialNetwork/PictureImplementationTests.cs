@@ -95,6 +95,27 @@ public sealed class PictureImplementationTests : IDisposable
         Assert.False(_log.Contains(Token));
     }
 
+    [Fact]
+    public void Warming_the_cache_downloads_every_listed_picture_whose_later_asks_answer_without_a_request()
+    {
+        _graph.ServePicture("p1");
+        _graph.ServePicture("p2");
+
+        _service.Picture.WarmupCache(["p1", "p2"]);
+        var cache = (System.Collections.ICollection)typeof(PictureImplementation)
+            .GetField("_pictureCache", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(_service.Picture)!;
+        _host.StepUntil(() => cache.Count == 2, "both pictures");
+
+        Assert.Equal(["/p1/picture", "/p2/picture"], _graph.Requests.Where(r => r.Path.EndsWith("/picture", StringComparison.Ordinal)).Select(r => r.Path).Order());
+        Assert.All(_graph.Requests.Where(r => r.Path.EndsWith("/picture", StringComparison.Ordinal)),
+            r => Assert.Equal("?width=200&height=200&access_token=" + Token, r.RawQuery));
+        var pictures = new List<Texture>();
+        _service.GetPicture("p1", pictures.Add, () => Assert.Fail("p1 failed"));
+        _service.GetPicture("p2", pictures.Add, () => Assert.Fail("p2 failed"));
+        Assert.Equal(2, pictures.Count);
+        Assert.Equal(2, _graph.Requests.Count(r => r.Path.EndsWith("/picture", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData("not routed")]
     [InlineData("HTTP 500")]

@@ -129,6 +129,39 @@ public sealed class ScoreImplementationTests : IDisposable
         Assert.Equal([("f1", 30L), ("me", 7L)], result!.Select(u => (u.Id!, u.Score)));
     }
 
+    [Fact]
+    public void The_score_list_is_asked_for_with_its_fields_and_limit_and_the_token_in_a_header_only()
+    {
+        Scores = "{\"data\":[{\"user\":{\"id\":\"me\"},\"score\":12}]}";
+        long? score = null;
+
+        _service.GetMyScore(s => score = s, () => { });
+        _host.StepUntil(() => score != null, "the score");
+
+        Assert.Equal([("GET", "app9/scores?fields=score,user&limit=1000")], Sdk.GraphLog);
+        var request = Assert.Single(_graph.Requests, r => r.Path.EndsWith("/scores", StringComparison.Ordinal));
+        Assert.Equal(
+            ("GET", "/app9/scores", "?fields=score,user&limit=1000", "Bearer " + Sdk.CurrentAccessToken!.TokenString, string.Empty),
+            (request.Method, request.Path, request.RawQuery, request.Headers["Authorization"], request.Body));
+        Assert.Equal(12L, score);
+    }
+
+    [Fact]
+    public void Warming_the_cache_asks_once_for_the_friends_and_the_player_whose_scores_then_answer_without_a_request()
+    {
+        Scores = "{\"data\":[{\"user\":{\"id\":\"f1\"},\"score\":5},{\"user\":{\"id\":\"f2\"},\"score\":6},{\"user\":{\"id\":\"me\"},\"score\":9}]}";
+
+        _service.Score.WarmupCache();
+        _host.StepUntil(() => Sdk.PendingGraphCalls == 0 && ScoreCalls == 1, "the score list");
+
+        var scores = new List<long>();
+        _service.GetMyScore(scores.Add, () => scores.Add(-1));
+        _service.GetScore("f1", scores.Add, () => scores.Add(-1));
+        _service.GetScore("f2", scores.Add, () => scores.Add(-1));
+        Assert.Equal([9L, 5L, 6L], scores);
+        Assert.Equal(1, ScoreCalls);
+    }
+
     [Theory]
     [InlineData("<html>500</html>")]
     [InlineData("null")]

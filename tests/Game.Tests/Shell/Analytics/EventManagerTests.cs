@@ -75,6 +75,19 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
+    public void With_no_skin_stored_both_starts_name_skin_0()
+    {
+        _db.Remove(GameConfig.CURRENT_SKIN_KEY);
+        Pools.ui.SetEndlessInfo(EndlessType.NORMAL);
+        Pools.core.SetChallenge(new ChallengeData { id = 3, challengePatternData = [] }, ChallengeType.NORMAL);
+
+        _events.SendEndlessStart(true);
+        _events.SendChallengeStart();
+
+        Assert.Equal(["0", "0"], _analytics.EventsNamed("start").Select(p => p["skin_id"]));
+    }
+
+    [Fact]
     public void A_NONE_game_starts_without_a_game_type_and_ends_with_an_empty_one()
     {
         Pools.ui.SetEndlessInfo(EndlessType.NONE);

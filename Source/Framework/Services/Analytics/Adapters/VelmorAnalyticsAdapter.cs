@@ -377,6 +377,12 @@ public class VelmorAnalyticsAdapter : AbstractAnalyticsAdapter
             Tune(() => _config.SetMaxBatchEventCooldownInSeconds(cooldown));
         }
 
+        if (context.GetData(section, AnalyticsServiceConsts.Context.KeyMaxQueuedEventCount) is int queued)
+        {
+            logger.Debug("Overriding Max Queued Event Count to {0}", queued);
+            Tune(() => _config.SetMaxQueuedEventCount(queued));
+        }
+
         return true;
     }
 

@@ -19,6 +19,9 @@ public class VqAConfig
 
     public const string AnalyticsEventPayloadKeyEventCreateTimestamp = "t";
 
+    /// <summary>The default of <see cref="MaxQueuedEventCount"/>.</summary>
+    public const int DefaultMaxQueuedEventCount = 10_000;
+
     private static Func<TimeZoneInfo>? s_localTimeZone;
 
     public VqAConfig(bool setEnvAutomatically = false)
@@ -95,6 +98,9 @@ public class VqAConfig
     public float MaxBatchEventCooldownInSeconds { get; private set; } = 10.0f;
 
     public int MaxIterationForPendingEventsOnDestroy { get; private set; } = 30;
+
+    /// <summary>The most records the synchronous buffer keeps; beyond it the oldest are dropped.</summary>
+    public int MaxQueuedEventCount { get; private set; } = DefaultMaxQueuedEventCount;
 
     /// <summary><see cref="AnalyticsUrlSandbox"/> in the sandbox, <see cref="AnalyticsUrlProd"/> otherwise.</summary>
     public string? AnalyticsEndpoint => Env == Environment.Sandbox ? AnalyticsUrlSandbox : AnalyticsUrlProd;
@@ -202,6 +208,17 @@ public class VqAConfig
         }
 
         MaxBatchEventCooldownInSeconds = maxBatchEventCooldownInSeconds;
+        return this;
+    }
+
+    public VqAConfig SetMaxQueuedEventCount(int maxQueuedEventCount)
+    {
+        if (maxQueuedEventCount < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(maxQueuedEventCount), "Max Queued Event Count should be at least 1.");
+        }
+
+        MaxQueuedEventCount = maxQueuedEventCount;
         return this;
     }
 

@@ -351,9 +351,11 @@ public class VqAnalytics
         }
     }
 
-    /// <summary>Lets go of the life-cycle manager, as the end of a process would.</summary>
+    /// <summary>Lets go of the life-cycle manager and ends a buffer worker without a write, as the end of a process would.</summary>
     internal void DetachForTests()
     {
+        // A worker thread would outlive the forgotten instance and keep the test process running.
+        (_buffer as IThreadedBuffer)?.StopWorker();
         if (_appLifeCycleAnalyticsEventSubscriber != null)
         {
             AppLifeCycleManager.UnregisterSortedEventSubscriber(_appLifeCycleAnalyticsEventSubscriber);
@@ -432,7 +434,7 @@ public class VqAnalytics
         _adapter.RemoveListeners();
         if (httpAdapter == null)
         {
-            // Stands in for the upload of the SQLite buffer kind until the asynchronous buffers land: its client answers
+            // Stands in for the upload of the SQLite buffer kind until the threaded SQLite buffer lands: its client answers
             // off the main thread, which only that buffer expects, so every kind uploads through the engine's request.
             _logger.Debug("Initializing legacy Http Adapter for Buffer implementation.");
             httpAdapter = new HttpAdapter(_adapter);
@@ -446,17 +448,38 @@ public class VqAnalytics
         _logger.Debug("Initializing buffer.");
         if (_buffer != null && !_analyticsDataDestroyed)
         {
-            _buffer.Persist();
+            // A kind with a worker is stopped, with its last write, or its thread would outlive the SDK.
+            if (_buffer is IThreadedBuffer)
+            {
+                _buffer.DestroyBuffer();
+            }
+            else
+            {
+                _buffer.Persist();
+            }
+
             _buffer = null;
         }
 
-        if (_config.BufferType is BufferType.Async or BufferType.AsyncThreadOptimized or BufferType.AsyncThreadSqlite or BufferType.AsyncThreadOptimized_WithQORIX4275Fix)
+        _buffer = _config.BufferType switch
         {
-            // Stands in for the asynchronous and SQLite buffer kinds until they land: the synchronous buffer keeps the records.
-            _logger.Warn("The buffer kind {0} is not available; the synchronous buffer is used.", _config.BufferType.ToString());
+            BufferType.Async => new BufferAsync(BufferFilename, _config, _adapter!, _httpAdapter!),
+            BufferType.AsyncThreadOptimized => new BufferAsyncThreadOptimized(BufferFilename, _config, _adapter!, _httpAdapter!),
+            BufferType.AsyncThreadOptimized_WithQORIX4275Fix => new BufferAsyncThreadOptimizedWithQORIX4275Fix(BufferFilename, _config, _adapter!, _httpAdapter!),
+            _ => null,
+        };
+
+        if (_buffer == null)
+        {
+            if (_config.BufferType is BufferType.AsyncThreadSqlite)
+            {
+                // Stands in for the threaded SQLite buffer kind until it lands: the synchronous buffer keeps the records.
+                _logger.Warn("The buffer kind {0} is not available; the synchronous buffer is used.", _config.BufferType.ToString());
+            }
+
+            _buffer = new BufferSync(BufferFilename, _config, _adapter, _httpAdapter!);
         }
 
-        _buffer = new BufferSync(BufferFilename, _config, _adapter, _httpAdapter!);
         _buffer.KickQueue();
     }
 

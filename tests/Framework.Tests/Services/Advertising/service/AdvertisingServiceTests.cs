@@ -161,4 +161,34 @@ public sealed class AdvertisingServiceTests : ServiceTest
         Assert.Equal(new object?[] { null }, SdkCalls("setFacebookToken").Select(c => c.Arguments[0]));
         Assert.Single(SdkCalls("addCustomTargetingParameterToUserContext"));
     }
+
+    [Theory]
+    [InlineData("auth info", "setUserAuthInfo sn-1,kx-1,tok-1")]
+    [InlineData("app network user", "setAppNetworkUserId an-1")]
+    [InlineData("facebook", "setFacebookId fb-1|setFacebookToken tok-2")]
+    [InlineData("qbr", "setQrbId q-1|setQrbToken tok-3")]
+    [InlineData("kx live", "setKxLiveId l-1|setKxLiveToken tok-4")]
+    [InlineData("add", "addCustomTargetingParameterToUserContext level,12")]
+    [InlineData("remove", "removeCustomTargetingParameter level")]
+    [InlineData("remove all", "removeAllCustomTargetingParameters ")]
+    public void Each_targeting_call_makes_its_native_user_context_calls_in_order_and_nothing_else(string operation, string expected)
+    {
+        var service = Initialised();
+        Sdk.Calls.Clear();
+        var targeting = service.Targeting!;
+
+        switch (operation)
+        {
+            case "auth info": targeting.SetUserAuthInfo("sn-1", "kx-1", "tok-1"); break;
+            case "app network user": targeting.SetAppNetworkUserId("an-1"); break;
+            case "facebook": targeting.SetFacebookInfo("fb-1", "tok-2"); break;
+            case "qbr": targeting.SetQbrInfo("q-1", "tok-3"); break;
+            case "kx live": targeting.SetKxLiveInfo("l-1", "tok-4"); break;
+            case "add": targeting.AddCustomTargetingParameter("level", "12"); break;
+            case "remove": targeting.RemoveCustomTargetingParameter("level"); break;
+            default: targeting.RemoveAllCustomTargetingParameters(); break;
+        }
+
+        Assert.Equal(expected.Split('|'), Sdk.Calls.Select(c => c.Method + " " + string.Join(",", c.Arguments.OfType<string>())));
+    }
 }

@@ -253,4 +253,42 @@ public sealed class FullScreenApiTests : ServiceTest
         Assert.Equal(new[] { true }, results);
         Assert.True(Log.Contains("[PrestitialAd] Destroying Ad '" + Prestitial + "' with AdSlot API."));
     }
+
+    [Fact]
+    public void The_forms_without_a_surface_name_show_with_none_and_precache_when_nothing_is_ready()
+    {
+        var service = Loaded();
+        var interstitial = service.InterstitialAd!;
+
+        Assert.False(interstitial.ShowIfAvailableOrPrecache());
+        Assert.True(Log.Contains("[InterstitialAd] Precaching Ad '" + Interstitial + "' with Standard API."));
+        Assert.True(Host.Host.StepUntil(() => interstitial.IsAvailable(), maxFrames: 30));
+        interstitial.Show();
+        Assert.True(Log.Contains("[InterstitialAd] Showing Ad '" + Interstitial + "' SurfaceName='' with Standard API."));
+        Assert.Equal(new object?[] { null }, SdkCalls("showInterstitialAd").Select(c => c.Arguments.Last()));
+        Host.StepFrames(3);
+        Sdk.CloseShowingAd();
+        Host.StepFrames(3);
+
+        Assert.True(service.RewardedAd!.ShowIfAvailableOrPrecache());
+        Assert.True(Log.Contains("[RewardedAd] Showing Ad '" + Rewarded + "' SurfaceName='' with Standard API."));
+        Assert.Equal(new object?[] { null }, SdkCalls("showRewardedAd").Select(c => c.Arguments.Last()));
+    }
+
+    [Theory]
+    [InlineData(AdType.InterstitialAd, "InterstitialAd", Interstitial, "destroyInterstitialAd")]
+    [InlineData(AdType.RewardedAd, "RewardedAd", Rewarded, "destroyRewardedAd")]
+    public void Destroy_removes_the_current_slots_ad_with_its_standard_line(AdType type, string name, string slot, string nativeCall)
+    {
+        var service = Initialised();
+        IAdTypeApiCacheable api = type == AdType.InterstitialAd ? service.InterstitialAd! : service.RewardedAd!;
+        api.Precache();
+        Assert.True(Host.Host.StepUntil(api.IsAvailable, maxFrames: 30));
+
+        ((IAdTypeApi)api).Destroy();
+
+        Assert.True(Log.Contains("[" + name + "] Destroying Ad '" + slot + "' with Standard API."));
+        Assert.Single(SdkCalls(nativeCall));
+        Assert.False(api.IsAvailable());
+    }
 }

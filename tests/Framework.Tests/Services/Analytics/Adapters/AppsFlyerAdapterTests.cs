@@ -218,4 +218,30 @@ public sealed class AppsFlyerAdapterTests : FrameworkStateTest
 
         Assert.Empty(AppsFlyer.Calls);
     }
+
+    [Fact]
+    public void The_mock_adapters_other_operations_log_their_lines_and_the_attribution_adapter_only_explains_enable()
+    {
+        var mock = new MockAnalyticsAdapter();
+        mock.AddConfigFromContext("extra", () => "x");
+        mock.RemoveConfigFromContext("extra");
+        mock.DestroyAnalyticsData();
+        mock.Destroy();
+        var adapter = new AppsFlyerAdapter();
+        adapter.Enable(true);
+        adapter.AddConfigFromContext("extra", () => "x");
+        adapter.RemoveConfigFromContext("extra");
+
+        var lines = _bed.Lines(LogChannel.Log).ToList();
+        foreach (var text in new[]
+        {
+            "Adding config from context: extra", "Removing config from context: extra", "Destroy Analytics Data called...", "Mock Analytics destroying",
+            "AppsFlyer is fully iOS 14 compliant. So no need for enabling or disabling.",
+        })
+        {
+            Assert.Single(lines, m => m.EndsWith(text, StringComparison.Ordinal));
+        }
+
+        Assert.Empty(AppsFlyer.Calls);
+    }
 }

@@ -68,6 +68,28 @@ public sealed class VelmorAnalyticsAdapterTests : EngineFrameworkTest
         Assert.Equal(queued, Named("appsflyer_conversion_event").Length);
     }
 
+    [Theory]
+    [InlineData(true, false, 1)]
+    [InlineData(true, true, 0)]
+    [InlineData(false, true, 2)]
+    [InlineData(false, false, 2)]
+    public void Only_an_only_once_request_is_held_back_by_its_sent_mark_and_a_second_one_is_skipped(bool onlyOnce, bool markedSent, int recorded)
+    {
+        if (markedSent)
+        {
+            _persistency.SetBool("EventSent_appsflyer_appopenttribution", true, false);
+        }
+
+        var adapter = Started();
+        var request = new TrackEventRequest("AppsFlyer", "appsflyer_appopenttribution", new Dictionary<string, string> { ["k"] = "v" }, onlyOnce);
+
+        adapter.OnImplementationEventReceived(request);
+        adapter.OnImplementationEventReceived(request);
+
+        Assert.Equal(recorded, Named("appsflyer_appopenttribution").Length);
+        Assert.Equal(onlyOnce || markedSent, _persistency.HasKey("EventSent_appsflyer_appopenttribution"));
+    }
+
     [Fact]
     public void The_attribution_id_is_recorded_once_and_remembered()
     {
@@ -120,6 +142,17 @@ public sealed class VelmorAnalyticsAdapterTests : EngineFrameworkTest
         Assert.Equal(10, adapter.Config.MaxBatchEventCountToSent);
         Assert.DoesNotContain(Log.Messages(LogChannel.Log), m => m.Contains("Overriding Max Batch Event Count", StringComparison.Ordinal));
         Assert.DoesNotContain(Log.Messages(LogChannel.Error), m => m.Contains("BatchEventCountToSent", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(25, 25, false)]
+    [InlineData(0, 10_000, true)]
+    public void The_queue_bound_comes_from_the_context_and_one_out_of_range_keeps_the_default(int configured, int expected, bool refused)
+    {
+        Context.GetInstance().PutData("AnalyticsService", "MaxQueuedEventCount", configured, true);
+
+        Assert.Equal(expected, Started().Config.MaxQueuedEventCount);
+        Assert.Equal(refused, Log.Contains(LogChannel.Error, "Max Queued Event Count should be at least 1."));
     }
 
     [Fact]

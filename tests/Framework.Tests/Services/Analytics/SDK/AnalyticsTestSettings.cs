@@ -15,9 +15,9 @@ internal static class AnalyticsTestSettings
 
     /// <summary>
     /// Starts a writer program with the test's analytics key and vector, waits for its "ready" line, lets it write
-    /// for the given milliseconds and kills it, wherever it is.
+    /// for the given milliseconds and kills it, wherever it is; answers the lines it printed after "ready".
     /// </summary>
-    public static void RunAndKill(string writerDll, IEnumerable<string> arguments, int writeMilliseconds)
+    public static IReadOnlyList<string> RunAndKill(string writerDll, IEnumerable<string> arguments, int writeMilliseconds)
     {
         var start = new System.Diagnostics.ProcessStartInfo("dotnet", [writerDll, .. arguments])
         {
@@ -29,8 +29,20 @@ internal static class AnalyticsTestSettings
         start.Environment[AnalyticsSettings.IvVariable] = IvHex;
         using var child = System.Diagnostics.Process.Start(start)!;
         Xunit.Assert.Equal("ready", child.StandardOutput.ReadLine());
+
+        // Read all along, so a full pipe never holds the writer up.
+        var lines = new List<string>();
+        var reading = Task.Run(() =>
+        {
+            for (var line = child.StandardOutput.ReadLine(); line != null; line = child.StandardOutput.ReadLine())
+            {
+                lines.Add(line);
+            }
+        });
         Thread.Sleep(writeMilliseconds);
         child.Kill();
         child.WaitForExit();
+        Xunit.Assert.True(reading.Wait(HostStepping.DefaultTimeout), "the writer's output ends with it");
+        return lines;
     }
 }

@@ -97,6 +97,19 @@ public sealed class SessionTests : FrameworkStateTest
     }
 
     [Fact]
+    public void A_stored_start_without_a_stored_end_begins_anew_even_seconds_later()
+    {
+        var store = AnalyticsStores.Open(_folder.Path);
+        store.SetLong(Session.SessionIndexKey, 3, false);
+        store.SetLong(Session.SessionStartKey, T - 20, true);
+
+        var session = OpenSession();
+
+        Assert.Equal(4, session.GetIndex());
+        Assert.Equal(T, AnalyticsStores.Open(_folder.Path).GetLong(Session.SessionStartKey, 0));
+    }
+
+    [Fact]
     public void A_clock_set_back_before_the_stored_end_continues_the_session()
     {
         var first = OpenSession();

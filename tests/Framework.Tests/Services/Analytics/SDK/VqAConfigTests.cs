@@ -19,6 +19,7 @@ public sealed class VqAConfigTests : FrameworkStateTest
         { c => c.SetMaxIterationForPendingEventsOnDestroy(0), c => c.MaxIterationForPendingEventsOnDestroy, 30, "maxIterationForPendingEventsOnDestroy", "Max Iteration For Pending Events On Destroy should be at least 1." },
         { c => c.SetMaxBatchEventCooldownInSeconds(2.99f), c => c.MaxBatchEventCooldownInSeconds, 10.0f, "maxBatchEventCooldownInSeconds", "Max batch event cooldown value should be at least 3.0f." },
         { c => c.SetMaxBatchEventCooldownInSeconds(float.NaN), c => c.MaxBatchEventCooldownInSeconds, 10.0f, "maxBatchEventCooldownInSeconds", "Max batch event cooldown value should be at least 3.0f." },
+        { c => c.SetMaxQueuedEventCount(0), c => c.MaxQueuedEventCount, 10_000, "maxQueuedEventCount", "Max Queued Event Count should be at least 1." },
     };
 
     [Theory]
@@ -39,10 +40,11 @@ public sealed class VqAConfigTests : FrameworkStateTest
     {
         var config = new VqAConfig();
         Assert.Same(config, config.SetWorkerThreadFpsFrequency(60).SetWorkerThreadFpsFrequency(240).SetMaxBatchEventCountToSent(1).SetMaxBatchEventCountToSent(50)
-            .SetMaxIterationForPendingEventsOnDestroy(1).SetMaxBatchEventCooldownInSeconds(3.0f).SetApplicationId("app").SetUserId("user").SetIDFA("idfa")
+            .SetMaxIterationForPendingEventsOnDestroy(1).SetMaxBatchEventCooldownInSeconds(3.0f).SetMaxQueuedEventCount(1).SetApplicationId("app").SetUserId("user").SetIDFA("idfa")
             .SetIDFV("idfv").SetApplicationVersion("1.2").SetEnvironment(Environment.Sandbox).SetBufferType(BufferType.AsyncThreadOptimized_WithQORIX4275Fix));
 
-        Assert.Equal((240, 50, 1, 3.0f), (config.WorkerThreadFpsFrequency, config.MaxBatchEventCountToSent, config.MaxIterationForPendingEventsOnDestroy, config.MaxBatchEventCooldownInSeconds));
+        Assert.Equal((240, 50, 1, 3.0f, 1), (config.WorkerThreadFpsFrequency, config.MaxBatchEventCountToSent, config.MaxIterationForPendingEventsOnDestroy, config.MaxBatchEventCooldownInSeconds,
+            config.MaxQueuedEventCount));
         Assert.Equal(("app", "user", "idfa", "idfv", "1.2"), (config.ApplicationId, config.UserUniqueId, config.IDFA, config.IDFV, config.ApplicationVersion));
         Assert.Equal(100, (int)config.BufferType);
         config.SetSDKOffline();
@@ -59,7 +61,8 @@ public sealed class VqAConfigTests : FrameworkStateTest
         Assert.Equal(Environment.Production, config.Env);
         Assert.Equal(BufferType.Sync, config.BufferType);
         Assert.Equal("1", config.IsSDKOnline);
-        Assert.Equal((60, 10, 10.0f, 30), (config.WorkerThreadFpsFrequency, config.MaxBatchEventCountToSent, config.MaxBatchEventCooldownInSeconds, config.MaxIterationForPendingEventsOnDestroy));
+        Assert.Equal((60, 10, 10.0f, 30, 10_000), (config.WorkerThreadFpsFrequency, config.MaxBatchEventCountToSent, config.MaxBatchEventCooldownInSeconds, config.MaxIterationForPendingEventsOnDestroy,
+            config.MaxQueuedEventCount));
         Assert.Null(config.IDFA);
         Assert.Empty(config.PayloadAdditions);
         Assert.Equal("4.11.0", VqAConfig.SDKVersion);

@@ -31,6 +31,8 @@ public sealed class VqATests : EngineFrameworkTest
 
     private static VqAnalytics Sdk => VqA.Instance!;
 
+    private string BufferFile => Path.Combine(Host.DataFolder, VqAnalytics.BufferFilename);
+
     private static BufferSync Buffer => (BufferSync)Sdk.Buffer!;
 
     public override void Dispose()
@@ -123,6 +125,25 @@ public sealed class VqATests : EngineFrameworkTest
     }
 
     [Fact]
+    public void A_server_revenue_record_carries_its_amount_and_a_copy_of_the_parameters_and_is_never_queued()
+    {
+        VqA.Init(Config());
+        var queued = Buffer.Snapshot().Count();
+        var parameters = new Dictionary<string, string> { ["sku"] = "stars_100" };
+        SetNow(T + 30);
+
+        var record = VqA.CreateServerRevenueEvent(1999, parameters)!;
+        parameters["sku"] = "changed";
+
+        Assert.Equal(("s", "1999", "stars_100"), (record.e, record.d!["amount"], record.p!["sku"]));
+        Assert.Equal(queued, Buffer.Snapshot().Count());
+        Assert.Equal(30, Sdk.GetSessionTime());
+
+        VqA.DestroyAnalyticsData();
+        Assert.Null(VqA.CreateServerRevenueEvent(1999, null));
+    }
+
+    [Fact]
     public void Quit_ends_the_session_and_writes_the_store()
     {
         VqA.Init(Config());
@@ -158,6 +179,82 @@ public sealed class VqATests : EngineFrameworkTest
         VqA.Init(Config().SetBufferType((BufferType)7));
 
         Assert.IsType<BufferSync>(Sdk.Buffer);
+    }
+
+    [Theory]
+    [InlineData(BufferType.Async, typeof(BufferAsync), false)]
+    [InlineData(BufferType.AsyncThreadOptimized, typeof(BufferAsyncThreadOptimized), false)]
+    [InlineData(BufferType.AsyncThreadOptimized_WithQORIX4275Fix, typeof(BufferAsyncThreadOptimizedWithQORIX4275Fix), false)]
+    [InlineData(BufferType.AsyncThreadSqlite, typeof(BufferSync), true)]
+    public void Each_buffer_kind_gets_its_own_buffer_and_only_the_missing_one_says_so(BufferType kind, Type expected, bool missing)
+    {
+        VqA.Init(Config().SetBufferType(kind));
+
+        Assert.IsType(expected, Sdk.Buffer);
+        Assert.Equal(missing, Log.Contains(LogChannel.Warning, "The buffer kind AsyncThreadSqlite is not available; the synchronous buffer is used."));
+
+        // The start's records go up through the kind, in order; quitting ends its worker.
+        Host.StepUntil(() => _collector.Uploads.Count == 3 && !VqA.HasPendingEvents(), "the start's records");
+        Assert.Equal(["i", "l", "c"], Records().Select(r => r.e));
+        var worker = (Sdk.Buffer as IThreadedBuffer)?.Worker;
+        Assert.Equal(!missing, worker != null);
+        Host.Host.Quit();
+        Assert.True(worker == null || SpinWait.SpinUntil(() => !worker.IsAlive, HostStepping.DefaultTimeout), "the worker ends with the quit");
+    }
+
+    [Theory]
+    [InlineData(BufferType.Async)]
+    [InlineData(BufferType.AsyncThreadOptimized)]
+    [InlineData(BufferType.AsyncThreadOptimized_WithQORIX4275Fix)]
+    public void Forgetting_the_sdk_between_runs_stops_its_worker_and_the_next_run_finds_the_queue(BufferType kind)
+    {
+        _collector.Answer = FakeAnswer.Status(503);
+        VqA.Init(Config().SetBufferType(kind));
+        Host.StepUntil(() => Log.Contains(LogChannel.Warning, "There was an error sending event") && File.ReadAllLines(BufferFile).Length == 3, "the start's records on disk");
+        var worker = ((IThreadedBuffer)Sdk.Buffer!).Worker!;
+
+        var settings = AnalyticsSettings.Current;
+        VqA.ResetForTests();
+
+        Assert.True(SpinWait.SpinUntil(() => !worker.IsAlive, HostStepping.DefaultTimeout), "the worker ends with the reset");
+        Assert.Equal(3, File.ReadAllLines(BufferFile).Length);
+        AnalyticsSettings.Configure(settings);
+        _collector.Answer = FakeCollector.Ok;
+        VqA.Init(Config().SetBufferType(kind));
+        Host.StepUntil(() => !VqA.HasPendingEvents(), "both starts' records");
+        Assert.Equal(["i", "l", "c", "l", "c"], Records().Select(r => r.e).Skip(Records().Length - 5));
+    }
+
+    [Theory]
+    [InlineData(BufferType.Sync)]
+    [InlineData(BufferType.Async)]
+    [InlineData(BufferType.AsyncThreadOptimized)]
+    [InlineData(BufferType.AsyncThreadOptimized_WithQORIX4275Fix)]
+    public void A_process_that_runs_a_buffer_kind_and_quits_ends_with_no_worker_left(BufferType kind)
+    {
+        using var folder = new Tumbra.TestSupport.TempFolder("tumbra-child");
+        var tool = Path.Combine(AppContext.BaseDirectory, "Tumbra.AnalyticsBufferWriter.dll");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [tool, "quit", folder.Path, ((int)kind).ToString(CultureInfo.InvariantCulture)])
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.Environment[AnalyticsSettings.KeyVariable] = AnalyticsTestSettings.KeyHex;
+        start.Environment[AnalyticsSettings.IvVariable] = AnalyticsTestSettings.IvHex;
+        start.Environment[AnalyticsSettings.ProductionUrlVariable] = _collector.BaseUrl;
+        using var child = System.Diagnostics.Process.Start(start)!;
+
+        // A worker still running after the quit would keep the process alive.
+        var ended = child.WaitForExit(HostStepping.DefaultTimeout);
+        if (!ended)
+        {
+            child.Kill();
+        }
+
+        Assert.True(ended, "the process ends after its quit");
+        Assert.Equal(0, child.ExitCode);
+        Assert.Equal("quit", child.StandardOutput.ReadToEnd().Trim());
+        Assert.Equal(["child_1", "child_2", "child_3"], Records().Where(r => r.e == "c" && r.d!["ev"]!.StartsWith("child_", StringComparison.Ordinal)).Select(r => r.d!["ev"]));
     }
 
     [Theory]

@@ -67,7 +67,8 @@ public sealed class KelvaneCRMServicesTests : ExperimentTest
         events.Clear();
         var before = Experiment.Requests.Count;
         Request(operation, attributes, filter);
-        Host.StepUntil(() => events.Count >= expected, operation + " events");
+        // The request itself is waited for too: with no event expected, a busy machine may not have sent it yet.
+        Host.StepUntil(() => events.Count >= expected && Experiment.Requests.Count > before, operation + " request and events");
         Host.StepFor(TimeSpan.FromMilliseconds(50));
         Assert.Equal(before + 1, Experiment.Requests.Count);
         return events.ToList();

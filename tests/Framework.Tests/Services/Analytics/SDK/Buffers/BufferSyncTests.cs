@@ -65,7 +65,9 @@ public sealed class BufferSyncTests : CollectorTest
         buffer.Send(Record("A"));
         WaitForFailures(1);
         Assert.Equal("0", buffer.Snapshot()[0].p!["o"]);
-        Assert.Equal("1", FileRecords()[0].p!["o"]);
+
+        // The file takes the head's mark with the failure, so the two never disagree.
+        Assert.Equal("0", FileRecords()[0].p!["o"]);
 
         buffer.Send(Record("B"));
         WaitForFailures(2);
@@ -171,26 +173,48 @@ public sealed class BufferSyncTests : CollectorTest
     }
 
     [Theory]
-    [InlineData(WriteStep.CreateDataWriter)]
-    [InlineData(WriteStep.WriteDataLine)]
-    [InlineData(WriteStep.MoveData)]
-    public void A_rewrite_that_fails_keeps_the_old_file_whole_and_the_queue_in_memory(WriteStep step)
+    [InlineData(WriteStep.AppendData, 10, new[] { "A", "B", "C" })]
+    [InlineData(WriteStep.CreateDataWriter, 2, new[] { "B", "C" })]
+    [InlineData(WriteStep.WriteDataLine, 2, new[] { "B", "C" })]
+    [InlineData(WriteStep.MoveData, 2, new[] { "B", "C" })]
+    public void A_write_that_fails_keeps_the_queue_in_memory_and_the_next_change_writes_it_whole(WriteStep step, int bound, string[] queued)
     {
+        // With a bound of 10 the third record is appended; with a bound of 2 it drops the oldest and rewrites the file.
+        Config.SetMaxQueuedEventCount(bound);
         Collector.Answer = FakeAnswer.Status(503);
         var buffer = Open();
         buffer.Send(Record("A"));
         WaitForFailures(1);
+        buffer.Send(Record("B"));
+        WaitForFailures(2);
+        var before = File.ReadAllBytes(FilePath);
 
         _fs.FailAt = step;
-        buffer.Send(Record("B"));
+        buffer.Send(Record("C"));
         _fs.FailAt = null;
-        WaitForFailures(2);
+        WaitForFailures(3);
 
         Assert.True(Log.Contains(LogChannel.Error, "Failed to persist buffer"));
-        Assert.Equal(["A"], FileRecords().Select(r => r.d!["ev"]));
+        Assert.Equal(queued, buffer.Snapshot().Select(r => r.d!["ev"]));
         Assert.False(File.Exists(FilePath + ".tmp"));
-        Assert.Equal(["A", "B"], buffer.Snapshot().Select(r => r.d!["ev"]));
+        var after = File.ReadAllBytes(FilePath);
+        if (step == WriteStep.AppendData)
+        {
+            // A cut line behind the old ones, as a full disk leaves it.
+            Assert.Equal(before, after[..before.Length]);
+            Assert.NotEqual((byte)'\n', after[^1]);
+        }
+        else
+        {
+            Assert.Equal(before, after);
+        }
 
+        buffer.Send(Record("D"));
+        var expected = buffer.Snapshot().Select(r => r.ToJson()).ToArray();
+        Assert.Equal(step == WriteStep.AppendData ? ["A", "B", "C", "D"] : ["C", "D"], expected.Select(j => Event.FromJson(j).d!["ev"]));
+        Assert.Equal(expected, FileRecords().Select(r => r.ToJson()));
+
+        WaitForFailures(4);
         Collector.Answer = FakeCollector.Ok;
         buffer.KickQueue();
         Host.StepUntil(() => !buffer.HasPendingEvents(), "the queue to drain");
@@ -237,26 +261,226 @@ public sealed class BufferSyncTests : CollectorTest
         Assert.False(File.Exists(FilePath));
     }
 
-    [Fact]
-    public void A_writer_killed_during_rewrites_again_and_again_always_leaves_a_readable_queue()
+    [Theory]
+    [InlineData(1_000_000)]
+    [InlineData(40)]
+    public void A_writer_killed_again_and_again_leaves_a_gapless_queue_short_of_at_most_its_last_record(int bound)
     {
+        // A bound of a million only ever appends; a bound of 40 also drops the oldest four and rewrites every fourth record.
         var writerDll = Path.Combine(AppContext.BaseDirectory, "Tumbra.AnalyticsBufferWriter.dll");
         Assert.True(File.Exists(writerDll), "the writer tool is built beside the tests");
-        var random = new Random(20261228);
-        var count = 0;
+        Config.SetMaxQueuedEventCount(bound);
+        var random = new Random(20261228 + bound);
+        var last = 0L;
 
         for (var round = 0; round < 8; round++)
         {
-            AnalyticsTestSettings.RunAndKill(writerDll, [Host.DataFolder, (count + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)], random.Next(5, 150));
+            var next = (last + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var printed = AnalyticsTestSettings.RunAndKill(writerDll, ["write", Host.DataFolder, next, "0", bound.ToString(System.Globalization.CultureInfo.InvariantCulture)], random.Next(5, 150));
+
+            // The writer prints a number once its record's write has returned: that record must be on disk.
+            var written = printed.Select(l => long.TryParse(l, out var n) ? n : 0).DefaultIfEmpty(last + 1).Max();
+            var bytes = File.ReadAllBytes(FilePath);
+            var cut = bytes.Length > 0 && bytes[^1] != (byte)'\n';
 
             Log.Clear();
             Collector.Answer = FakeAnswer.Status(503);
-            var records = Open().Snapshot();
-            Assert.DoesNotContain(Log.Entries, e => e.Channel == LogChannel.Error);
-            Assert.True(records.Count > count, $"round {round}: {records.Count} records after {count}");
-            Assert.Equal(Enumerable.Range(1, records.Count).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), records.Select(r => r.d!["ev"]));
+            var numbers = Open().Snapshot().Select(r => long.Parse(r.d!["ev"]!, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+            // A kill in the middle of an append leaves its line cut: that line alone is logged and skipped.
+            Assert.Equal(cut ? 1 : 0, Log.Entries.Count(e => e.Channel == LogChannel.Error));
+            Assert.True(!cut || Log.Contains(LogChannel.Error, "Failed to load from buffer"), "the cut line is logged");
+            Assert.NotEmpty(numbers);
+            Assert.Equal(Enumerable.Range(0, numbers.Length).Select(i => numbers[0] + i), numbers);
+            Assert.InRange(numbers[^1], written, written + 1);
+            Assert.InRange(numbers.Length, 1, bound);
+
+            // Only the bound drops records: at a full queue the oldest tenth goes, so a full one never holds fewer.
+            Assert.True(numbers.Length >= Math.Min(numbers[^1], bound - Math.Max(1, bound / 10) + 1), $"round {round}: {numbers[0]}..{numbers[^1]} under a bound of {bound}");
             Assert.False(File.Exists(FilePath + ".tmp"));
-            count = records.Count;
+
+            // The load wrote a cut file out again, so the next writer appends behind whole lines.
+            var reloaded = File.ReadAllBytes(FilePath);
+            Assert.True(reloaded.Length == 0 || reloaded[^1] == (byte)'\n');
+            last = numbers[^1];
+        }
+    }
+
+    [Fact]
+    public void A_file_written_before_appends_loads_unchanged_and_takes_new_records_behind_its_lines()
+    {
+        File.WriteAllText(FilePath, string.Concat(EarlierFileLines.Select(l => l + "\n")));
+        var before = File.ReadAllBytes(FilePath);
+        Collector.Answer = FakeAnswer.Status(503);
+
+        var buffer = Open();
+
+        Assert.Equal(EarlierFileRecords, buffer.Snapshot().Select(r => r.ToJson()));
+        Assert.DoesNotContain(Log.Entries, e => e.Channel == LogChannel.Error);
+        Assert.Equal(before, File.ReadAllBytes(FilePath));
+
+        // The loaded head (an install record, without payload) fails and changes nothing; the new record is appended.
+        WaitForFailures(1);
+        buffer.Send(Record("after"));
+        var after = File.ReadAllBytes(FilePath);
+        Assert.Equal(before, after[..before.Length]);
+        Assert.Equal([.. EarlierFileRecords, buffer.Snapshot()[^1].ToJson()], FileRecords().Select(r => r.ToJson()));
+        Assert.Equal(["c", "c", "c", "c"], Open().Snapshot().Skip(1).Select(r => r.e));
+    }
+
+    [Fact]
+    public void A_cut_last_line_is_logged_and_skipped_and_the_file_written_out_again_without_it()
+    {
+        var cutLine = EarlierFileLines[^1][..40];
+        File.WriteAllText(FilePath, string.Concat(EarlierFileLines[..^1].Select(l => l + "\n")) + cutLine);
+        Collector.Answer = FakeAnswer.Status(503);
+
+        var buffer = Open();
+
+        Assert.Equal(EarlierFileRecords[..^1], buffer.Snapshot().Select(r => r.ToJson()));
+        Assert.Single(Log.Messages(LogChannel.Error), m => m.Contains("Failed to load from buffer", StringComparison.Ordinal));
+        Assert.Equal(EarlierFileRecords[..^1], FileRecords().Select(r => r.ToJson()));
+        Assert.DoesNotContain(cutLine, File.ReadAllText(FilePath), StringComparison.Ordinal);
+
+        buffer.Send(Record("after"));
+        Log.Clear();
+        Assert.Equal(["level_end", "id_mapping", "after"], Open().Snapshot().Skip(1).Select(r => r.d!["ev"]));
+        Assert.DoesNotContain(Log.Entries, e => e.Channel == LogChannel.Error);
+    }
+
+    /// <summary>Each row: the steps, then the queue they leave (by "ev"), with a bound of 3.</summary>
+    /// <remarks>
+    /// A letter queues a record of that name; "ok" and "fail" answer the upload in flight; "discard" deletes the data.
+    /// The head goes up when it is queued and again after each accepted upload or next record, one at a time; at a
+    /// full queue the oldest record that is not in flight is dropped.
+    /// </remarks>
+    public static TheoryData<string, string> QueueChanges => new()
+    {
+        { "A", "A" },
+        { "A B C", "A B C" },
+        { "A B C ok", "B C" },
+        { "A B C ok ok ok", "" },
+        { "A B C D", "A C D" },
+        { "A B C D ok", "C D" },
+        { "A B C fail D", "B C D" },
+        { "A fail B", "A B" },
+        { "A B C D E F G", "A F G" },
+        { "A B discard", "" },
+        { "A B C D discard E", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(QueueChanges))]
+    public void After_every_change_a_reload_from_disk_gives_the_queue_in_memory(string steps, string expected)
+    {
+        Config.SetMaxQueuedEventCount(3);
+        var uploads = new ManualUploads();
+        var buffer = new BufferSync(FileName, Config, Scene, uploads, AnalyticsSettings.Current, Host.DataFolder, _fs);
+
+        foreach (var step in steps.Split(' '))
+        {
+            switch (step)
+            {
+                case "ok":
+                    uploads.Answer(true);
+                    break;
+                case "fail":
+                    uploads.Answer(false);
+                    break;
+                case "discard":
+                    buffer.Discard();
+                    break;
+                default:
+                    buffer.Send(Record(step));
+                    break;
+            }
+
+            var inMemory = buffer.Snapshot().Select(r => r.ToJson()).ToArray();
+            var reloaded = new BufferSync(FileName, Config, Scene, new ManualUploads(), AnalyticsSettings.Current, Host.DataFolder, _fs).Snapshot();
+            Assert.Equal(inMemory, reloaded.Select(r => r.ToJson()));
+            if (File.Exists(FilePath))
+            {
+                Assert.Equal(inMemory, FileRecords().Select(r => r.ToJson()));
+            }
+        }
+
+        Assert.Equal(expected.Split(' ', StringSplitOptions.RemoveEmptyEntries), buffer.Snapshot().Select(r => r.d!["ev"]));
+        Assert.DoesNotContain(Log.Entries, e => e.Channel == LogChannel.Error);
+        if (steps.Contains("discard", StringComparison.Ordinal))
+        {
+            Assert.Empty(Directory.GetFiles(Host.DataFolder, FileName + "*"));
+        }
+    }
+
+    [Fact]
+    public void An_older_file_beyond_the_bound_keeps_its_newest_records_and_one_warning_names_only_counts()
+    {
+        using (var writer = new EncryptedLocalWriter(FilePath, AnalyticsTestSettings.KeyHex, AnalyticsTestSettings.Iv))
+        {
+            for (var n = 1; n <= 25; n++)
+            {
+                writer.WriteLine(Record("r" + n).ToJson());
+            }
+        }
+
+        Config.SetMaxQueuedEventCount(10);
+        var buffer = new BufferSync(FileName, Config, Scene, new ManualUploads(), AnalyticsSettings.Current, Host.DataFolder, _fs);
+
+        var expected = Enumerable.Range(16, 10).Select(n => "r" + n).ToArray();
+        Assert.Equal(expected, buffer.Snapshot().Select(r => r.d!["ev"]));
+        Assert.Equal(expected, FileRecords().Select(r => r.d!["ev"]));
+
+        // Later drops at the bound say nothing more; the head in flight (r16) stays, the oldest behind it go.
+        for (var n = 26; n <= 40; n++)
+        {
+            buffer.Send(Record("r" + n));
+        }
+
+        Assert.Equal(10, buffer.Snapshot().Count);
+        Assert.Equal("r16", buffer.Snapshot()[0].d!["ev"]);
+        Assert.Equal("r40", buffer.Snapshot()[^1].d!["ev"]);
+        var warning = Assert.Single(Log.Messages(LogChannel.Warning));
+        Assert.Contains("10", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain("r1", warning, StringComparison.Ordinal);
+        Assert.Equal(buffer.Snapshot().Select(r => r.ToJson()), FileRecords().Select(r => r.ToJson()));
+    }
+
+    /// <summary>A buffer file as the buffer wrote it before it appended (test key and vector): an install record, then three events queued offline.</summary>
+    private static readonly string[] EarlierFileLines =
+    [
+        "jRkFkThYUH8OOm5DITvOAtgaD38LBkY2Ukttc0a6pDZFDQpAGGx+a1iR3v1LJn4JHvWY364erQ8OVasFIS4gWo4ttYNNyyrqanMpwOLgXcP7haqCd4Quq8WY5yVyZ5EEA5S3ITUFlUkPr0BCVMYKhqeCMNi6j4eaGG/df0G0gME=",
+        "f2IcDvqV+jotFVJ1K0jeGdRZJVRpWe8xu8DSC4Xp+KZ+Pd8rKW/tNg1ZGOU9dsl4NfwBkVwHT291amSp2qS4eEdRSl32Z5MieSSZqA/PbP8BA5nDNVA4wMwUE9laCnobdp3EfSEfp8NVmS2XudnLGceuAwxN4PyUEbWZniNcPzsZwU5CaE/mR/Ff2rrx/nQp+le3D230zHf3k+PVSEIQuSUfh00IocgdAa/mbtquAKuL9+EqDjRuBMoi+In+Qe7FNyIXhv2rQvd+Y0tWjHZ3NA==",
+        "XGsj4hlfRrOUIh3p+iJcblXuwEaWhoe/Bc/dATMulPqW80JK+O7MiuINFulMTkM8U8JW1V77TTHHI/ap5p1l5hCnrBBM9ZgOL+r+W3KWQT0Yd5HvwvSfs3LjVP/3o7CU9ny2B2ftzDySH37jBzKN4nzRyFDgxjNLQSlfgIS25VUrEnTw2waVhMWW7sFSP+3Rz/ezDdN6ZQLE2AT0f6DmM62+G8xgmLWUsnaQJ+rKLRA=",
+        "qlWWyOkgR6qrqWlHsICRRQoqiVvpnmm857E9CxPuq5kDrJqHJ03tZZTwWNLZMHqkuf2nedI/Lh8f1ZMp9yigvBkkADYxDjTqxdUyNsxBYAKPXLbATANmEB6+oIL1XZNn6oHjAdGj//J4Rhq1UVxht+g2o6uTj6TdTJGCxG/2daYJbryQq9VzWxigqGLM2d0+vHrpNLgB8lmRuFgFXxCPNLbmiGLbhAqUZLeLjVuFrdY=",
+    ];
+
+    private static readonly string[] EarlierFileRecords =
+    [
+        "{\"t\":1700000100,\"u\":\"user-1\",\"a\":\"app-1\",\"e\":\"i\",\"s\":{\"i\":\"1\",\"st\":\"0\"},\"d\":{\"app_version\":\"1.2.3\",\"os\":\"Linux\"},\"p\":null}",
+        "{\"t\":1700000001,\"u\":\"user-1\",\"a\":\"app-1\",\"e\":\"c\",\"s\":{\"i\":\"1\",\"st\":\"0\"},\"d\":{\"ev\":\"level_end\",\"app_version\":\"1.2.3\"},\"p\":{\"name\":\"level_end\",\"o\":\"0\",\"t\":\"1700000001\",\"caf\u00e9\":\"\u30b9\u30b3\u30a2 \\\"q\\\" \\\\ \u00fc\"}}",
+        "{\"t\":1700000002,\"u\":\"user-1\",\"a\":\"app-1\",\"e\":\"c\",\"s\":{\"i\":\"1\",\"st\":\"0\"},\"d\":{\"ev\":\"id_mapping\",\"app_version\":\"1.2.3\"},\"p\":{\"name\":\"id_mapping\",\"o\":\"0\",\"t\":\"1700000002\"}}",
+        "{\"t\":1700000003,\"u\":\"user-1\",\"a\":\"app-1\",\"e\":\"c\",\"s\":{\"i\":\"1\",\"st\":\"0\"},\"d\":{\"ev\":\"game_start\",\"app_version\":\"1.2.3\"},\"p\":{\"name\":\"game_start\",\"o\":\"0\",\"t\":\"1700000003\"}}",
+    ];
+
+    /// <summary>An uploader the test answers by hand: one upload in flight at a time, as the buffer asks.</summary>
+    private sealed class ManualUploads : Velmora.Framework.Services.Analytics.SDK.Adapters.IHttpAdapter
+    {
+        private (Action<long> Success, Action<long> Failure)? _pending;
+
+        public void SendEvent(VqAConfig config, Event record, Action<long> onSuccess, Action<long> onFailure, long uid)
+        {
+            Assert.Null(_pending);
+            _pending = (onSuccess, onFailure);
+        }
+
+        public void SendAttribution(VqAConfig config, Event record, Action<long> onSuccess, Action<long> onFailure, long uid) =>
+            SendEvent(config, record, onSuccess, onFailure, uid);
+
+        public void Answer(bool accepted)
+        {
+            var (success, failure) = _pending ?? throw new InvalidOperationException("no upload is in flight");
+            _pending = null;
+            (accepted ? success : failure)(0);
         }
     }
 }

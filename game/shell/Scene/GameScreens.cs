@@ -1,0 +1,88 @@
+using MenuSystem;
+using Tumbra.Engine;
+
+/// <summary>The screen of each type in the game scene, in the order they are laid out under the navigator.</summary>
+/// <remarks>
+/// One entry per type: a screen that lands replaces its own entry (and sets its overlay flag there), leaving the
+/// others alone. <see cref="MenuType.GameOver"/> and <see cref="MenuType.ShareScreen"/> have no screen and are never shown.
+/// </remarks>
+public static class GameScreens
+{
+    /// <summary>The types that have a screen; the first is the navigator's root.</summary>
+    public static readonly IReadOnlyList<MenuType> Types =
+    [
+        MenuType.Main,
+        MenuType.InGame,
+        MenuType.InGameSpeed,
+        MenuType.Pause,
+        MenuType.EndlessGameOver,
+        MenuType.SkinShop,
+        MenuType.Challenge,
+        MenuType.ChallengeInGame,
+        MenuType.LevelCompleted,
+        MenuType.LevelFailed,
+        MenuType.Settings,
+        MenuType.Credits,
+        MenuType.CustomPopup,
+        MenuType.RVPopup,
+    ];
+
+    /// <summary>Adds the screen of <paramref name="type"/> to <paramref name="screen"/>, a stretched object under the navigator.</summary>
+    public static Menu Add(SceneObject screen, MenuType type)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        switch (type)
+        {
+            case MenuType.Main:
+                return screen.AddBehaviour(new PlaceholderGameOverScreen { type = type });
+
+            case MenuType.InGame:
+                return screen.AddBehaviour(new PlaceholderInGameScreen { type = type });
+
+            case MenuType.InGameSpeed:
+                return screen.AddBehaviour(new PlaceholderInGameScreen { type = type, speed = true });
+
+            case MenuType.Pause:
+                return Placeholder(screen, type, overlay: true);
+
+            case MenuType.EndlessGameOver:
+                return screen.AddBehaviour(new PlaceholderGameOverScreen { type = type });
+
+            case MenuType.SkinShop:
+                return Placeholder(screen, type, overlay: false);
+
+            case MenuType.Challenge:
+                return Placeholder(screen, type, overlay: false);
+
+            case MenuType.ChallengeInGame:
+                return Placeholder(screen, type, overlay: false);
+
+            case MenuType.LevelCompleted:
+                return Placeholder(screen, type, overlay: false);
+
+            case MenuType.LevelFailed:
+                return Placeholder(screen, type, overlay: false);
+
+            case MenuType.Settings:
+                return Placeholder(screen, type, overlay: false);
+
+            case MenuType.Credits:
+                return Placeholder(screen, type, overlay: false);
+
+            case MenuType.CustomPopup:
+                return Placeholder(screen, type, overlay: true);
+
+            case MenuType.RVPopup:
+                return Placeholder(screen, type, overlay: true);
+
+            default:
+                throw new ArgumentOutOfRangeException(nameof(type), type, "This type has no screen.");
+        }
+    }
+
+    /// <summary>A screen with nothing on it for every type: the headless scene's screens.</summary>
+    public static Menu AddBare(SceneObject screen, MenuType type) => screen.AddBehaviour(new BareScreen { type = type });
+
+    private static Menu Placeholder(SceneObject screen, MenuType type, bool overlay) =>
+        screen.AddBehaviour(new PlaceholderScreen { type = type, isOverlay = overlay });
+}

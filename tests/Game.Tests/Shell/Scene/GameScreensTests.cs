@@ -1,0 +1,140 @@
+using System.Numerics;
+using MenuSystem;
+using Tumbra.Engine;
+using Tumbra.Game.Tests.Modes;
+using Xunit;
+
+namespace Tumbra.Game.Tests.Shell.Scene;
+
+/// <summary>The game scene with the screens of the window, headless: every type under the navigator, played with taps and Escape.</summary>
+public sealed class GameScreensTests : SessionFixture
+{
+    [Fact]
+    public void Every_shown_type_has_a_screen_under_the_navigator_and_the_scene_opens_on_the_root()
+    {
+        var session = Open(screens: true);
+        var menus = session.Menus;
+
+        Assert.Equal(GameScreens.Types.Order(), menus.Menus.Keys.Order());
+        Assert.DoesNotContain(MenuType.GameOver, menus.Menus.Keys);
+        Assert.DoesNotContain(MenuType.ShareScreen, menus.Menus.Keys);
+        Assert.All(menus.Menus.Values, m => Assert.Same(menus.SceneObject, m.SceneObject.Parent));
+        Assert.Equal(MenuType.Main, menus.ActiveMenu);
+        Assert.Same(menus.activeMenu, menus.rootMenu);
+        Assert.Single(menus.Menus.Values, m => m.SceneObject.ActiveSelf);
+        Assert.Throws<KeyNotFoundException>(() => menus.PresentMenu(MenuType.GameOver));
+
+        // The types whose screens are not built yet show their placeholder with their name; the popups are overlays.
+        var placeholders = menus.Menus.Values.OfType<PlaceholderScreen>().ToDictionary(p => p.type);
+        Assert.Equal(
+            [MenuType.Pause, MenuType.SkinShop, MenuType.Challenge, MenuType.ChallengeInGame, MenuType.Credits, MenuType.CustomPopup, MenuType.Settings, MenuType.LevelCompleted, MenuType.LevelFailed, MenuType.RVPopup],
+            placeholders.Keys.Order());
+        Assert.Equal([MenuType.Pause, MenuType.CustomPopup, MenuType.RVPopup], placeholders.Values.Where(p => p.isOverlay).Select(p => p.type).Order());
+        Assert.IsType<PlaceholderInGameScreen>(menus.Menus[MenuType.InGameSpeed]);
+        Assert.IsType<PlaceholderGameOverScreen>(menus.Menus[MenuType.EndlessGameOver]);
+    }
+
+    [Theory]
+    [InlineData(MenuType.Settings, "Settings", false)]
+    [InlineData(MenuType.SkinShop, "Skin shop", false)]
+    [InlineData(MenuType.Pause, "Paused", true)]
+    public void A_placeholder_shows_its_name_and_is_left_by_its_back_button_and_by_escape(MenuType type, string title, bool overlay)
+    {
+        var session = Open(screens: true);
+        var menus = session.Menus;
+        var main = menus.Menus[MenuType.Main];
+
+        var screen = Assert.IsType<PlaceholderScreen>(menus.PresentMenu(type));
+        session.StepFixed();
+        Assert.Equal("<b>" + title + "</b>", screen.Title);
+        Assert.Equal(overlay, main.SceneObject.ActiveSelf);
+
+        // Its back button, clicked where it shows.
+        session.Host.Tap(ScreenPoint(screen.BackButton));
+        session.StepFixed(2);
+        Assert.Equal(MenuType.Main, menus.ActiveMenu);
+        Assert.False(screen.SceneObject.ActiveSelf);
+        Assert.True(main.SceneObject.ActiveSelf);
+
+        // Escape.
+        menus.PresentMenu(type);
+        session.PressKey(Key.Escape);
+        Assert.Equal(MenuType.Main, menus.ActiveMenu);
+
+        // Escape on the root does nothing.
+        session.PressKey(Key.Escape);
+        Assert.Equal(MenuType.Main, menus.ActiveMenu);
+    }
+
+    [Fact]
+    public void A_placeholder_with_nothing_to_go_back_to_leads_to_the_main_screen()
+    {
+        var session = Open(screens: true);
+        var screen = (PlaceholderScreen)session.Menus.Menus[MenuType.Challenge];
+        session.Menus.PresentMenu(MenuType.Challenge);
+        session.Menus.Pop(); // back on the main screen; Challenge keeps no link down
+        session.Menus.PresentMenu(MenuType.Challenge);
+        screen.presentingMenu = null;
+
+        screen.OnBack();
+
+        Assert.Equal(MenuType.Main, session.Menus.ActiveMenu);
+    }
+
+    [Fact]
+    public void Escape_pauses_a_running_game_through_the_navigator_unless_a_modal_canvas_took_it()
+    {
+        var session = Open(screens: true);
+        session.StartEndless();
+        Assert.Equal(MenuType.InGame, session.Menus.ActiveMenu);
+        var screen = (PlaceholderInGameScreen)session.Menus.activeMenu!;
+
+        session.PressKey(Key.Escape);
+        Assert.True(screen.IsPaused);
+        Assert.Equal(0f, session.Runtime.Clock.TimeScale);
+        session.PressKey(Key.Escape);
+        Assert.False(screen.IsPaused);
+        Assert.Equal(1f, session.Runtime.Clock.TimeScale);
+
+        // A dialog over the game takes the key.
+        var dialog = new SceneObject(session.Runtime, "Dialog");
+        dialog.AddBehaviour<Canvas>().CapturesBackKey = true;
+        session.PressKey(Key.Escape);
+        Assert.False(screen.IsPaused);
+        Assert.Equal(1f, session.Runtime.Clock.TimeScale);
+        Assert.Equal(MenuType.InGame, session.Menus.ActiveMenu);
+    }
+
+    [Fact]
+    public void A_removed_piece_shows_its_points_on_the_floating_text_canvas_and_after_the_game_a_tap_on_the_result_starts_the_next()
+    {
+        var session = Open(screens: true);
+        session.StartEndless();
+        var canvas = SceneObject.Find(GameScene.FloatingTextCanvasName)!;
+        Assert.Same(canvas, FloatingTextManager.CANVAS_TRANSFORM);
+
+        Assert.True(session.Tap(session.ClickablePieces()[0]));
+        var text = Assert.Single(canvas.Children);
+        Assert.Equal(("tempTextGC", "5"), (text.Name, text.GetBehaviour<UiText>()!.Text));
+        Assert.Equal(GameScene.FloatingTextRectSize, text.GetBehaviour<UiRect>()!.SizeDelta);
+
+        PlayUntilLost();
+        var outcome = session.RunUntilEnd();
+        Assert.True(outcome.Ended);
+        Assert.Equal(MenuType.EndlessGameOver, session.Menus.ActiveMenu);
+        Assert.Empty(canvas.Children);
+
+        session.Host.Tap(new Vector2(270f, 700f));
+        session.StepFixed(2);
+        Assert.True(session.Main.HasGame);
+        Assert.Equal(MenuType.InGame, session.Menus.ActiveMenu);
+        Assert.Equal([MenuType.Main, MenuType.InGame, MenuType.EndlessGameOver, MenuType.InGame], session.Menus.Presented);
+    }
+
+    private static Vector2 ScreenPoint(UiButton button)
+    {
+        var rect = button.GetCanvasRect();
+        var canvas = button.SceneObject.GetBehaviourInParent<Canvas>()!;
+        return canvas.CanvasToScreen(new Vector2(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f)));
+    }
+}
