@@ -82,20 +82,7 @@ internal sealed class WindowSession : IDisposable
 /// </summary>
 internal static class ProcessState
 {
-    public static void Forget()
-    {
-        Velmora.Framework.Core.Services.Base.ServiceLocator.ResetForTests();
-        Velmora.Framework.Core.App.VxApp.ResetForTests();
-        Velmora.Framework.Core.Context.Context.Destroy();
-        Velmora.Framework.Services.Analytics.SDK.VqA.ResetForTests();
-        Velmora.Framework.Services.Analytics.SDK.AnalyticsSettings.ResetForTests();
-        Velmora.Framework.Services.Analytics.SDK.Libraries.File.PathProvider.ResetForTests();
-        Velmora.Framework.Core.PlatformUtils.AppLifeCycle.AppLifeCycleManager.ResetForTests();
-        Velmora.Framework.Core.EventSystem.EventDispatcher.Reset();
-        Velmora.Framework.Core.PlatformUtils.Threading.ThreadDispatcher.ResetForTests();
-        Velmora.Framework.Core.Scene.SceneAttachment.ResetForTests();
-        Velmora.Framework.Core.Chrono.DateTimeUtils.ResetForTests();
-    }
+    public static void Forget() => Tumbra.TestSupport.FreshState.AboveEngine();
 
     /// <summary>Empties the entity pools a game window filled; a closed window's views may still hold theirs.</summary>
     public static void ResetEntityPools()

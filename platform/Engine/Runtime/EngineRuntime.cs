@@ -346,6 +346,18 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
+    /// <summary>Forgets every engine-local value of this runtime, so that each is made afresh on its next use (tests).</summary>
+    internal void ClearLocals()
+    {
+        lock (_localsLock)
+        {
+            if (!IsDisposed)
+            {
+                Volatile.Write(ref _locals, new object?[_locals.Length]);
+            }
+        }
+    }
+
     internal void ClearLocal(int slot)
     {
         lock (_localsLock)
