@@ -4,7 +4,8 @@
 # The last line is the summary: "N passed, N failed, N skipped". Extra arguments go to "dotnet test".
 set -uo pipefail
 cd "$(dirname "$0")"
-results=artifacts/test-results
+# Under tests/, which run.sh's check for changes leaves out: a test run alone never makes the next ./run.sh build.
+results=tests/TestResults/suite
 rm -rf "$results"
 dotnet test Tumbra.sln -c Release --logger trx --results-directory "$results" \
   --blame-hang --blame-hang-timeout 10m "$@"

@@ -302,6 +302,5 @@ public sealed class AdsRunner : IDisposable
         preferences.Save();
     }
 
-    private static void Drop(NativeMessageType type, string why) =>
-        EngineLog.Error("[Ads] " + EntryPoints[(int)type] + ": message dropped, " + why + ".");
+    private static void Drop(NativeMessageType type, string why) => NativeMessage.Drop(NativeMessage.EntryPoint(EntryPoints, type), why);
 }

@@ -50,10 +50,21 @@ public class BannerAd : AdEventBase
 
     public NativeHandle Handle { get; private set; }
 
+    private static readonly string[] EntryPoints =
+    {
+        "OnBannerAdDisplayed", "OnBannerAdClicked", "OnBannerAdFailedToDisplay", "OnBannerAdFailedMemoryThreshold",
+    };
+
+    /// <summary>Routes one native message to the banner its first field names (see <see cref="RewardedAd.RaiseEventForNativeMessage"/>).</summary>
     public static void RaiseEventForNativeMessage(string? message, NativeMessageType type)
     {
-        var fields = NativeMessage.Fields(message, ':');
-        var ad = ExistingBanners.Get(NativeHandle.CreateWithNativeMessage(fields[0]));
+        var entryPoint = NativeMessage.EntryPoint(EntryPoints, type);
+        if (!NativeMessage.TryRead(message, ':', entryPoint, out var fields, out var handle))
+        {
+            return;
+        }
+
+        var ad = ExistingBanners.Get(handle);
         if (ad == null)
         {
             Logger.LogWarning("RaiseEventForNativeMessage() bannerAd handle not found.");
@@ -71,8 +82,7 @@ public class BannerAd : AdEventBase
             case NativeMessageType.AdFailedToDisplay:
                 ad.OnAdFailedToDisplay();
                 break;
-            case NativeMessageType.AdFailedMemoryThreshold:
-                NativeMessage.Require(fields, 2, nameof(BannerAd), type);
+            case NativeMessageType.AdFailedMemoryThreshold when NativeMessage.Has(fields, 2, entryPoint):
                 ad.OnAdFailedMemoryThreshold(fields[1]);
                 break;
         }

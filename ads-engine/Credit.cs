@@ -22,6 +22,8 @@ public sealed class Credit
 
     internal static readonly ConcurrentDictionary<string, Credit> ProcessingCredits = new();
 
+    private static readonly string[] EntryPoints = { "OnCreditAvailable", "OnValidationSuccess", "OnValidationFailure" };
+
     public delegate void ValidationSuccessHandler(Reward? reward);
 
     public delegate void ValidationFailureHandler(string? errorCode, string? errorMessage);
@@ -75,7 +77,10 @@ public sealed class Credit
     public static Credit? RetrieveCredit(string? impressionId) =>
         impressionId != null && ProcessingCredits.TryGetValue(impressionId, out var credit) ? credit : null;
 
-    /// <summary>An announced credit: handed to the <see cref="CreditAvailable"/> handlers; every fault is logged here.</summary>
+    /// <summary>
+    /// An announced credit: handed to the <see cref="CreditAvailable"/> handlers; every fault is logged here. A
+    /// message that is not a credit is dropped with one Error line naming its entry point.
+    /// </summary>
     public static void RaiseEventForNativeMessage(string? message, NativeMessageType type)
     {
         const string method = "RaiseEventForNativeMessage";
@@ -85,9 +90,19 @@ public sealed class Credit
             return;
         }
 
+        Credit? credit;
         try
         {
-            var credit = CreateFromJSON(message);
+            credit = CreateFromJSON(message);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            NativeMessage.Drop(EntryPoints[(int)type], "it is not a credit JSON object");
+            return;
+        }
+
+        try
+        {
             if (credit == null)
             {
                 Info("Tessar: method={0} msg=Credit Not Found", method);
@@ -110,8 +125,11 @@ public sealed class Credit
         }
     }
 
-    /// <summary>A validation answer for a stored credit.</summary>
-    /// <exception cref="System.Text.Json.JsonException">A success answer is not a JSON object of its form.</exception>
+    /// <summary>
+    /// A validation answer for a stored credit. An answer that is not a JSON object of its form is dropped with one
+    /// Error line naming its entry point: the stored credit and its handlers stay as they were, so the answer the
+    /// native SDK sends again still reaches them.
+    /// </summary>
     public static void RaiseEventWithParameterForNativeMessage(string? message, NativeMessageType type)
     {
         const string method = "RaiseEventWithParameterForNativeMessage";
@@ -119,7 +137,22 @@ public sealed class Credit
         {
             case NativeMessageType.ValidationSuccess:
             {
-                var answer = RewardMsg.CreateFromJSON(message) ?? throw new System.Text.Json.JsonException("The validation answer is empty.");
+                RewardMsg? answer;
+                try
+                {
+                    answer = RewardMsg.CreateFromJSON(message);
+                }
+                catch (System.Text.Json.JsonException)
+                {
+                    answer = null;
+                }
+
+                if (answer == null)
+                {
+                    NativeMessage.Drop(EntryPoints[(int)type], "it is not a validation answer JSON object");
+                    return;
+                }
+
                 if (answer.impressionId == null)
                 {
                     Info("Tessar: method={0} msg={1}", method, "impressionId is null");
@@ -145,7 +178,7 @@ public sealed class Credit
                 var answer = RewardErrorMsg.CreateFromJSON(message);
                 if (answer == null)
                 {
-                    Error("Tessar: method={0} msg=Failed to parse RewardError({1})", method, message);
+                    NativeMessage.Drop(EntryPoints[(int)type], "it is not a validation failure JSON object");
                     return;
                 }
 

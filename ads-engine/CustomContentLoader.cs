@@ -41,10 +41,21 @@ public class CustomContentLoader : IDisposable
 
     public string? SlotName { get; private set; }
 
+    private static readonly string[] EntryPoints = { "OnCustomContentLoaded", "OnCustomContentFailedToLoad", "OnHandledClick", "OnFailedHandleClick" };
+
+    /// <summary>
+    /// Routes one native message to the loader its first field names; a loader nobody holds is silent. A malformed
+    /// message is dropped with one Error line naming its entry point, before any event.
+    /// </summary>
     public static void RaiseEventForNativeMessage(string? message, NativeMessageType type)
     {
-        var fields = NativeMessage.Fields(message, '|');
-        var loader = ExistingLoaders.Get(NativeHandle.CreateWithNativeMessage(fields[0]));
+        var entryPoint = NativeMessage.EntryPoint(EntryPoints, type);
+        if (!NativeMessage.TryRead(message, '|', entryPoint, out var fields, out var handle))
+        {
+            return;
+        }
+
+        var loader = ExistingLoaders.Get(handle);
         if (loader == null)
         {
             return;
@@ -56,7 +67,17 @@ public class CustomContentLoader : IDisposable
                 var loaded = loader.ContentLoaded;
                 if (loaded != null)
                 {
-                    var args = loader.CreateCustomContent(message!);
+                    ContentLoadedEventArgs args;
+                    try
+                    {
+                        args = loader.CreateCustomContent(message!);
+                    }
+                    catch (FormatException e)
+                    {
+                        NativeMessage.Drop(entryPoint, "its content items cannot be read (" + e.GetType().Name + ")");
+                        return;
+                    }
+
                     args.adSlotName = fields[1];
                     loaded(loader, args);
                 }
@@ -64,9 +85,8 @@ public class CustomContentLoader : IDisposable
                 break;
             case NativeMessageType.ContentFailedToLoad:
                 var failed = loader.ContentFailedToLoad;
-                if (failed != null)
+                if (failed != null && NativeMessage.Has(fields, 3, entryPoint))
                 {
-                    NativeMessage.Require(fields, 3, nameof(CustomContentLoader), type);
                     failed(loader, new ContentLoadedEventArgs { adSlotName = fields[1], errorMessage = fields[2] });
                 }
 

@@ -80,60 +80,69 @@ public class DynamicAdPlacement : AdBase
 
     public NativeHandle Handle { get; private set; }
 
+    private static readonly string[] EntryPoints =
+    {
+        "OnDapIconLoaded", "OnDAPIconDisplayed", "OnDAPIconClicked", "OnDAPIconFailedToDisplay", "OnDAPFailedMemoryThreshold",
+        "OnFullScreenAdDisplayed", "OnFullSreenAdClicked", "OnFullScreenAdFailedToDisplay", "OnFullScreenAdFailedToLoad",
+        "OnFullScreenAdLoaded", "OnFullScreenAdDismissed",
+    };
+
+    /// <summary>Routes one native message to the placement its first field names (see <see cref="RewardedAd.RaiseEventForNativeMessage"/>).</summary>
     public static void RaiseEventForNativeMessage(string? message, NativeMessageType type)
     {
-        var fields = NativeMessage.Fields(message, ':');
-        var dap = ExistingDAPs.Get(NativeHandle.CreateWithNativeMessage(fields[0]));
+        var entryPoint = NativeMessage.EntryPoint(EntryPoints, type);
+        if (!NativeMessage.TryRead(message, ':', entryPoint, out var fields, out var handle))
+        {
+            return;
+        }
+
+        var dap = ExistingDAPs.Get(handle);
         if (dap == null)
         {
             Logger.LogWarning("RaiseEventForNativeMessage() DAP handle not found.");
             return;
         }
 
+        // Every type reads a surface name after the hash; the two that read more say so.
+        var needed = type is NativeMessageType.DAPFailedMemoryThreshold or NativeMessageType.FullScreenAdDismissed ? 3 : 2;
+        if (Enum.IsDefined(type) && !NativeMessage.Has(fields, needed, entryPoint))
+        {
+            return;
+        }
+
         switch (type)
         {
             case NativeMessageType.DAPIconLoaded:
-                NativeMessage.Require(fields, 2, nameof(DynamicAdPlacement), type);
                 dap.OnDAPIconLoaded(fields[1]);
                 break;
             case NativeMessageType.DAPIconDisplayed:
-                NativeMessage.Require(fields, 2, nameof(DynamicAdPlacement), type);
                 dap.OnDAPIconDisplayed(fields[1]);
                 break;
             case NativeMessageType.DAPIconClicked:
-                NativeMessage.Require(fields, 2, nameof(DynamicAdPlacement), type);
                 dap.OnDAPIconClicked(fields[1]);
                 break;
             case NativeMessageType.DAPIconFailedToDisplay:
-                NativeMessage.Require(fields, 2, nameof(DynamicAdPlacement), type);
                 dap.OnDAPIconFailedToDisplay(fields[1]);
                 break;
             case NativeMessageType.DAPFailedMemoryThreshold:
-                NativeMessage.Require(fields, 3, nameof(DynamicAdPlacement), type);
                 dap.OnDAPFailedMemoryThreshold(fields[1], fields[2]);
                 break;
             case NativeMessageType.FullScreenAdDisplayed:
-                NativeMessage.Require(fields, 2, nameof(DynamicAdPlacement), type);
                 dap.OnFullScreenAdDisplayed(fields[1]);
                 break;
             case NativeMessageType.FullSreenAdClicked:
-                NativeMessage.Require(fields, 2, nameof(DynamicAdPlacement), type);
                 dap.OnFullSreenAdClicked(fields[1]);
                 break;
             case NativeMessageType.FullScreenAdFailedToDisplay:
-                NativeMessage.Require(fields, 2, nameof(DynamicAdPlacement), type);
                 dap.OnFullScreenAdFailedToDisplay(fields[1]);
                 break;
             case NativeMessageType.FullScreenAdFailedToLoad:
-                NativeMessage.Require(fields, 2, nameof(DynamicAdPlacement), type);
                 dap.OnFullScreenAdFailedToLoad(fields[1]);
                 break;
             case NativeMessageType.FullScreenAdLoaded:
-                NativeMessage.Require(fields, 2, nameof(DynamicAdPlacement), type);
                 dap.OnFullScreenAdLoaded(fields[1]);
                 break;
             case NativeMessageType.FullScreenAdDismissed:
-                NativeMessage.Require(fields, 3, nameof(DynamicAdPlacement), type);
                 dap.OnFullScreenAdDismissed(fields[1], fields[2] == "1");
                 break;
         }

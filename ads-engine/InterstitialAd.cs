@@ -58,11 +58,22 @@ public class InterstitialAd : AdBase
 
     public BrandedHudIcon? BrandedHudIcon => InterstitialAdBrandedHudIcon(Handle);
 
+    private static readonly string[] EntryPoints =
+    {
+        "OnInterstitialAdLoaded", "OnInterstitialAdDisplayed", "OnInterstitialAdClicked", "OnInterstitialAdDismissed",
+        "OnInterstitialAdSkipped", "OnInterstitialAdFailedToDisplay", "OnInterstitialAdFailedToLoad", "OnInterstitialAdFailedMemoryThreshold",
+    };
+
     /// <summary>Routes one native message to the interstitial its first field names (see <see cref="RewardedAd.RaiseEventForNativeMessage"/>).</summary>
     public static void RaiseEventForNativeMessage(string? message, NativeMessageType type)
     {
-        var fields = NativeMessage.Fields(message, ':');
-        var ad = ExistingInterstitials.Get(NativeHandle.CreateWithNativeMessage(fields[0]));
+        var entryPoint = NativeMessage.EntryPoint(EntryPoints, type);
+        if (!NativeMessage.TryRead(message, ':', entryPoint, out var fields, out var handle))
+        {
+            return;
+        }
+
+        var ad = ExistingInterstitials.Get(handle);
         if (ad == null)
         {
             Logger.LogWarning("RaiseEventForNativeMessage() InterstitialAd handle not found.");
@@ -74,30 +85,25 @@ public class InterstitialAd : AdBase
             case NativeMessageType.AdLoaded:
                 ad.OnAdLoaded();
                 break;
-            case NativeMessageType.AdDisplayed:
-                NativeMessage.Require(fields, 2, nameof(InterstitialAd), type);
+            case NativeMessageType.AdDisplayed when NativeMessage.Has(fields, 2, entryPoint):
                 ad.OnAdDisplayed(fields[1]);
                 break;
-            case NativeMessageType.AdClicked:
-                NativeMessage.Require(fields, 2, nameof(InterstitialAd), type);
+            case NativeMessageType.AdClicked when NativeMessage.Has(fields, 2, entryPoint):
                 ad.OnAdClicked(fields[1]);
                 break;
-            case NativeMessageType.AdDismissed:
-                NativeMessage.Require(fields, 2, nameof(InterstitialAd), type);
+            case NativeMessageType.AdDismissed when NativeMessage.Has(fields, 2, entryPoint):
                 ad.OnAdDismissed(fields[1]);
                 break;
             case NativeMessageType.AdSkipped:
                 ad.OnAdSkipped();
                 break;
-            case NativeMessageType.AdFailedToDisplay:
-                NativeMessage.Require(fields, 2, nameof(InterstitialAd), type);
+            case NativeMessageType.AdFailedToDisplay when NativeMessage.Has(fields, 2, entryPoint):
                 ad.OnAdFailedToDisplay(fields[1]);
                 break;
             case NativeMessageType.AdFailedToLoad:
                 ad.OnAdFailedToLoad();
                 break;
-            case NativeMessageType.AdFailedMemoryThreshold:
-                NativeMessage.Require(fields, 3, nameof(InterstitialAd), type);
+            case NativeMessageType.AdFailedMemoryThreshold when NativeMessage.Has(fields, 3, entryPoint):
                 ad.OnAdFailedMemoryThreshold(fields[1], fields[2]);
                 break;
         }

@@ -43,6 +43,28 @@ public static partial class NativeInterface
         public static NativeHandle CreateWithNativeMessage(string? text) =>
             new(null, string.IsNullOrEmpty(text) ? 0 : int.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
 
+        /// <summary>
+        /// As <see cref="CreateWithNativeMessage"/>, without raising: false for a text that is not a decimal number
+        /// within 32 bits (blanks, letters, a value past <see cref="int.MaxValue"/>).
+        /// </summary>
+        public static bool TryCreateWithNativeMessage(string? text, out NativeHandle handle)
+        {
+            if (string.IsNullOrEmpty(text))
+            {
+                handle = Zero;
+                return true;
+            }
+
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var hash))
+            {
+                handle = new NativeHandle(null, hash);
+                return true;
+            }
+
+            handle = Zero;
+            return false;
+        }
+
         public static bool operator ==(NativeHandle left, NativeHandle right) => ReferenceEquals(left.NativeObject, right.NativeObject);
 
         public static bool operator !=(NativeHandle left, NativeHandle right) => !(left == right);

@@ -48,10 +48,22 @@ public class PrestitialAd : AdEventBase
 
     public bool Available => PrestitialAdIsAvailable(Handle);
 
+    private static readonly string[] EntryPoints =
+    {
+        "OnPrestitialAdLoaded", "OnPrestitialAdDisplayed", "OnPrestitialAdClicked", "OnPrestitialAdDismissed",
+        "OnPrestitialAdSkipped", "OnPrestitialAdFailedToDisplay", "OnPrestitialAdFailedToLoad", "OnPrestitialAdFailedMemoryThreshold",
+    };
+
+    /// <summary>Routes one native message to the prestitial its first field names (see <see cref="RewardedAd.RaiseEventForNativeMessage"/>).</summary>
     public static void RaiseEventForNativeMessage(string? message, NativeMessageType type)
     {
-        var fields = NativeMessage.Fields(message, ':');
-        var ad = ExistingPrestitials.Get(NativeHandle.CreateWithNativeMessage(fields[0]));
+        var entryPoint = NativeMessage.EntryPoint(EntryPoints, type);
+        if (!NativeMessage.TryRead(message, ':', entryPoint, out var fields, out var handle))
+        {
+            return;
+        }
+
+        var ad = ExistingPrestitials.Get(handle);
         if (ad == null)
         {
             Logger.LogWarning("RaiseEventForNativeMessage() PrestitialAd handle not found.");
@@ -81,8 +93,7 @@ public class PrestitialAd : AdEventBase
             case NativeMessageType.AdFailedToLoad:
                 ad.raiseEvent(ad.AdFailedToLoad);
                 break;
-            case NativeMessageType.AdFailedMemoryThreshold:
-                NativeMessage.Require(fields, 2, nameof(PrestitialAd), type);
+            case NativeMessageType.AdFailedMemoryThreshold when NativeMessage.Has(fields, 2, entryPoint):
                 ad.OnAdFailedMemoryThreshold(fields[1]);
                 break;
         }

@@ -58,14 +58,26 @@ public class RewardedAd : AdBase
 
     public BrandedHudIcon? BrandedHudIcon => RewardedAdBrandedHudIcon(Handle);
 
+    private static readonly string[] EntryPoints =
+    {
+        "OnRewardedAdLoaded", "OnRewardedAdDisplayed", "OnRewardedAdClicked", "OnRewardedAdDismissed",
+        "OnRewardedAdFailedToDisplay", "OnRewardedAdFailedToLoad", "OnRewardedAdFailedMemoryThreshold",
+    };
+
     /// <summary>
     /// Routes one native message to the ad its first field names. A hash nobody holds is a warning (through the
-    /// engine logger); a malformed hash or too few fields for the type raise before any event.
+    /// engine logger); a malformed hash or too few fields for the type drop the message with one Error line naming
+    /// its entry point, before any event.
     /// </summary>
     public static void RaiseEventForNativeMessage(string? message, NativeMessageType type)
     {
-        var fields = NativeMessage.Fields(message, ':');
-        var ad = ExistingRewardeds.Get(NativeHandle.CreateWithNativeMessage(fields[0]));
+        var entryPoint = NativeMessage.EntryPoint(EntryPoints, type);
+        if (!NativeMessage.TryRead(message, ':', entryPoint, out var fields, out var handle))
+        {
+            return;
+        }
+
+        var ad = ExistingRewardeds.Get(handle);
         if (ad == null)
         {
             Logger.LogWarning("RaiseEventForNativeMessage() RewardedAd handle not found.");
@@ -74,31 +86,25 @@ public class RewardedAd : AdBase
 
         switch (type)
         {
-            case NativeMessageType.AdLoaded:
-                NativeMessage.Require(fields, 2, nameof(RewardedAd), type);
+            case NativeMessageType.AdLoaded when NativeMessage.Has(fields, 2, entryPoint):
                 ad.OnAdLoaded(fields[1]);
                 break;
-            case NativeMessageType.AdDisplayed:
-                NativeMessage.Require(fields, 3, nameof(RewardedAd), type);
+            case NativeMessageType.AdDisplayed when NativeMessage.Has(fields, 3, entryPoint):
                 ad.OnAdDisplayed(fields[1], fields[2]);
                 break;
-            case NativeMessageType.AdClicked:
-                NativeMessage.Require(fields, 3, nameof(RewardedAd), type);
+            case NativeMessageType.AdClicked when NativeMessage.Has(fields, 3, entryPoint):
                 ad.OnAdClicked(fields[1], fields[2]);
                 break;
-            case NativeMessageType.AdDismissed:
-                NativeMessage.Require(fields, 4, nameof(RewardedAd), type);
+            case NativeMessageType.AdDismissed when NativeMessage.Has(fields, 4, entryPoint):
                 ad.OnAdDismissedWithResult(fields[1] == "1", fields[2], fields[3]);
                 break;
-            case NativeMessageType.AdFailedToDisplay:
-                NativeMessage.Require(fields, 3, nameof(RewardedAd), type);
+            case NativeMessageType.AdFailedToDisplay when NativeMessage.Has(fields, 3, entryPoint):
                 ad.OnAdFailedToDisplay(fields[1], fields[2]);
                 break;
             case NativeMessageType.AdFailedToLoad:
                 ad.OnAdFailedToLoad();
                 break;
-            case NativeMessageType.AdFailedMemoryThreshold:
-                NativeMessage.Require(fields, 3, nameof(RewardedAd), type);
+            case NativeMessageType.AdFailedMemoryThreshold when NativeMessage.Has(fields, 3, entryPoint):
                 ad.OnAdFailedMemoryThreshold(fields[1], fields[2]);
                 break;
         }

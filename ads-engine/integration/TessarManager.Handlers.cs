@@ -50,8 +50,9 @@ public partial class TessarManager
                     return;
                 }
 
+                // The signature proves the reward to a server: the line says whether there is one, never what it is.
                 Info("Tessar: method={0} msg=ValidationSuccess impressionId={1} type={2} value={3} validity={4} validitySignature={5} surface={6}",
-                    method, impressionId, reward.type, reward.value, reward.validity, reward.validitySignature, surfaceName);
+                    method, impressionId, reward.type, reward.value, reward.validity, string.IsNullOrEmpty(reward.validitySignature) ? string.Empty : "<redacted>", surfaceName);
                 credit.NotifyGranted();
                 var success = OnCreditValidationSuccess;
                 if (success != null)

@@ -9,7 +9,9 @@ namespace Tumbra.CrashSdk;
 /// <summary>Where both crash SDKs keep what they would have sent: one JSON line per report in the data folder.</summary>
 /// <remarks>
 /// A file that cannot be written is logged and the report is lost; the game goes on. The SDKs' own lines carry
-/// <see cref="LogTag"/>, so that the engine log detection does not report the failure to write a report.
+/// <see cref="LogTag"/>, so that the engine log detection does not report the failure to write a report. A kill or a
+/// full disk can leave the last line without its end: the next report starts a line of its own, and reading skips
+/// the torn one.
 /// </remarks>
 public static class CrashReportsFile
 {
@@ -83,7 +85,7 @@ public static class CrashReportsFile
                     return false;
                 }
 
-                File.AppendAllText(path, line, new UTF8Encoding(false));
+                AppendLine(path, line);
             }
 
             return true;
@@ -93,6 +95,55 @@ public static class CrashReportsFile
             EngineLog.Error(LogTag + "could not write the crash report to " + path + " (" + e.GetType().Name + "): " + e.Message);
             return false;
         }
+    }
+
+    /// <summary>The reports of a file, oldest first; lines that are not whole JSON objects (a torn last line) are skipped.</summary>
+    public static IReadOnlyList<JsonObject> Read(string path)
+    {
+        var reports = new List<JsonObject>();
+        if (!File.Exists(path))
+        {
+            return reports;
+        }
+
+        foreach (var line in File.ReadLines(path, Encoding.UTF8))
+        {
+            if (line.Length == 0)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (JsonNode.Parse(line) is JsonObject report)
+                {
+                    reports.Add(report);
+                }
+            }
+            catch (JsonException)
+            {
+                // A line cut short by a kill or a full disk: the reports around it are whole.
+            }
+        }
+
+        return reports;
+    }
+
+    /// <summary>Appends one line, first ending a last line that was left without its end.</summary>
+    private static void AppendLine(string path, string line)
+    {
+        using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        var torn = false;
+        if (stream.Length > 0)
+        {
+            stream.Seek(-1, SeekOrigin.End);
+            torn = stream.ReadByte() != '\n';
+        }
+
+        stream.Seek(0, SeekOrigin.End);
+        var bytes = new UTF8Encoding(false).GetBytes(torn ? "\n" + line : line);
+        stream.Write(bytes);
+        stream.Flush();
     }
 
     /// <summary>A plain value, map or list as JSON; anything else as its text.</summary>

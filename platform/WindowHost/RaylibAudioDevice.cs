@@ -57,15 +57,10 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
         if (!_sounds.TryGetValue(clip.FilePath, out var sound))
         {
-            var loaded = Raylib.LoadSound(clip.FilePath);
-            if (Raylib.IsSoundValid(loaded))
+            sound = Load(clip.FilePath, out var why);
+            if (sound == null)
             {
-                sound = loaded;
-            }
-            else
-            {
-                EngineLog.Error($"[Audio] sound '{clip.Name}' could not be loaded from {clip.FilePath}.");
-                sound = null;
+                EngineLog.Error($"[Audio] sound '{clip.Name}' could not be loaded from {clip.FilePath} ({why}); it stays silent.");
             }
 
             _sounds[clip.FilePath] = sound;
@@ -104,6 +99,86 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
         _sounds.Clear();
         Raylib.CloseAudioDevice();
+    }
+
+    /// <summary>A sound of a file, read in full first; none, with the reason in words, when it cannot be played.</summary>
+    /// <remarks>
+    /// A WAV file is read and checked here and only its samples reach the device, so no native decoder walks a cut or
+    /// damaged file. Other kinds (OGG, MP3) are told by their signature and decoded natively from the bytes in memory,
+    /// which the decoders do not read past.
+    /// </remarks>
+    private static unsafe Sound? Load(string path, out string why)
+    {
+        byte[] data;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                why = "the file is missing";
+                return null;
+            }
+
+            if (new FileInfo(path).Length > WaveFile.MaxFileBytes)
+            {
+                why = "the file is larger than any sound it could be";
+                return null;
+            }
+
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = "the file cannot be read: " + e.Message;
+            return null;
+        }
+
+        Sound sound;
+        if (WaveFile.Looks(data))
+        {
+            var wave = WaveFile.Read(data, out var problem);
+            if (wave == null)
+            {
+                why = "the file is damaged: " + problem;
+                return null;
+            }
+
+            fixed (byte* samples = wave.Samples)
+            {
+                // The device copies the samples into its own buffer.
+                sound = Raylib.LoadSoundFromWave(new Wave
+                {
+                    SampleCount = (uint)wave.Frames,
+                    SampleRate = (uint)wave.SampleRate,
+                    SampleSize = (uint)wave.SampleBits,
+                    Channels = (uint)wave.Channels,
+                    Data = samples,
+                });
+            }
+        }
+        else
+        {
+            var kind = data.AsSpan().StartsWith("OggS"u8) ? ".ogg"
+                : data.AsSpan().StartsWith("ID3"u8) || (data.Length > 1 && data[0] == 0xFF && (data[1] & 0xE0) == 0xE0) ? ".mp3"
+                : null;
+            if (kind == null)
+            {
+                why = "the file is not a WAV, OGG or MP3 sound";
+                return null;
+            }
+
+            var decoded = Raylib.LoadWaveFromMemory(kind, data);
+            if (!Raylib.IsWaveValid(decoded))
+            {
+                why = "the file is damaged: it does not decode";
+                return null;
+            }
+
+            sound = Raylib.LoadSoundFromWave(decoded);
+            Raylib.UnloadWave(decoded);
+        }
+
+        why = "the audio device refused it";
+        return Raylib.IsSoundValid(sound) ? sound : null;
     }
 
     private static bool LinuxHasAudioOutput()

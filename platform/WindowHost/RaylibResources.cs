@@ -19,6 +19,15 @@ internal sealed unsafe class RaylibResources : IDisposable
     /// <summary>Most characters one atlas holds: at the base size this keeps it within a 4096-pixel texture.</summary>
     private const int MaxAtlasCodepoints = 3500;
 
+    /// <summary>Space kept around each glyph of an atlas, as the native atlases keep it.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>Largest glyph bitmap taken into an atlas: eight lines at the base size, as the font check allows.</summary>
+    private const int MaxGlyphPixels = (8 * FontBaseSize) + 8;
+
+    /// <summary>Widest atlas made.</summary>
+    private const int MaxAtlasPixels = 8192;
+
     private readonly string _resourcesRoot;
     private readonly Dictionary<EngineTexture, (Texture2D Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
@@ -70,18 +79,23 @@ internal sealed unsafe class RaylibResources : IDisposable
             _textures.Remove(image);
         }
 
-        Texture2D loaded;
+        // A picture file is decoded here, not by the native loader: only checked pixels reach the device.
+        var pixels = image.Image;
         if (image.FilePath != null)
         {
-            loaded = Raylib.LoadTexture(image.FilePath);
-        }
-        else
-        {
-            fixed (byte* p = image.Image!.Rgba)
+            pixels = ImageFileInfo.Decode(image.FilePath, out var problem);
+            if (pixels == null)
             {
-                var img = new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                loaded = Raylib.LoadTextureFromImage(img);
+                ReportOnce("texture:" + image.Name, $"[Rendering] texture '{image.Name}' could not be loaded from {image.FilePath} ({problem}); it is not drawn.");
+                return null;
             }
+        }
+
+        Texture2D loaded;
+        fixed (byte* p = pixels!.Rgba)
+        {
+            var img = new Image { Data = p, Width = pixels.Width, Height = pixels.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            loaded = Raylib.LoadTextureFromImage(img);
         }
 
         if (!Raylib.IsTextureValid(loaded))
@@ -129,7 +143,7 @@ internal sealed unsafe class RaylibResources : IDisposable
         var path = font.FilePath ?? Path.Combine(_resourcesRoot, font.IsBold ? EngineFont.DefaultBoldResourcePath : EngineFont.DefaultResourcePath);
         if (!_fonts.TryGetValue(path, out var entry))
         {
-            entry = new FontEntry(path, new HashSet<int>(BaseCodepoints)) { IsDefaultBold = font.IsDefault && font.IsBold };
+            entry = new FontEntry(path, new HashSet<int>(BaseCodepoints)) { IsDefault = font.IsDefault, IsDefaultBold = font.IsDefault && font.IsBold };
             _fonts[path] = entry;
             Load(entry);
         }
@@ -137,6 +151,11 @@ internal sealed unsafe class RaylibResources : IDisposable
         if (entry.UsesRegularFace)
         {
             return GetFont(EngineFont.Default, bold: false, text);
+        }
+
+        if (entry.UsesDefaultFace)
+        {
+            return GetFont(font.IsBold ? EngineFont.DefaultBold : EngineFont.Default, bold: false, text);
         }
 
         if (entry.FromFile && text != null && entry.Codepoints.Count < MaxAtlasCodepoints && AddCodepoints(entry.Codepoints, text))
@@ -152,6 +171,11 @@ internal sealed unsafe class RaylibResources : IDisposable
         return entry.Font;
     }
 
+    /// <remarks>
+    /// The file is read and checked once (<see cref="FontFileCheck"/>): the native loader trusts every offset in it,
+    /// and a cut or damaged font would take the whole program down with it. Every later atlas is made from the
+    /// bytes that passed, never from the file again.
+    /// </remarks>
     private void Load(FontEntry entry)
     {
         if (entry.FromFile)
@@ -162,11 +186,11 @@ internal sealed unsafe class RaylibResources : IDisposable
             entry.FromFile = false;
         }
 
-        if (File.Exists(entry.Path))
+        entry.Data ??= ReadChecked(entry);
+        if (entry.Data != null)
         {
             var codepoints = entry.Codepoints.Order().ToArray();
-            var loaded = Raylib.LoadFontEx(entry.Path, FontBaseSize, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(loaded) && loaded.Texture.Id != 0)
+            if (BuildFont(entry.Data, codepoints) is { } loaded)
             {
                 Raylib.GenTextureMipmaps(ref loaded.Texture);
                 Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
@@ -174,20 +198,196 @@ internal sealed unsafe class RaylibResources : IDisposable
                 entry.FromFile = true;
                 return;
             }
+
+            entry.Why ??= "the font loader refused it";
+            entry.Data = null;
         }
 
         if (entry.IsDefaultBold)
         {
             // A blurred pixel font would turn a bold score into a smear; the regular face of the family reads well.
-            ReportOnce("font:" + entry.Path, $"[Rendering] font '{entry.Path}' could not be loaded; bold text uses the regular face.");
+            ReportOnce("font:" + entry.Path, $"[Rendering] font '{entry.Path}' could not be loaded ({entry.Why}); bold text uses the regular face.");
             entry.UsesRegularFace = true;
             entry.Font = GetFont(EngineFont.Default, bold: false);
             return;
         }
 
-        ReportOnce("font:" + entry.Path, $"[Rendering] font '{entry.Path}' could not be loaded; text falls back to Raylib's built-in font.");
+        if (!entry.IsDefault)
+        {
+            // A font of the game's own: the bundled default face stands in, as for a font that is not there at all.
+            ReportOnce("font:" + entry.Path, $"[Rendering] font '{entry.Path}' could not be loaded ({entry.Why}); its text uses the default font.");
+            entry.UsesDefaultFace = true;
+            entry.Font = GetFont(EngineFont.Default, bold: false);
+            return;
+        }
+
+        ReportOnce("font:" + entry.Path, $"[Rendering] font '{entry.Path}' could not be loaded ({entry.Why}); text falls back to Raylib's built-in font.");
         _fallbackFont ??= Raylib.GetFontDefault();
         entry.Font = _fallbackFont.Value;
+    }
+
+    /// <summary>
+    /// A font of checked bytes: the native loader rasterises the glyphs, and their atlas is packed here, row by row
+    /// at each row's tallest glyph, into a texture that holds them all.
+    /// </summary>
+    /// <remarks>
+    /// The native atlas packer gives every row one line's height and checks the space left only when it starts a
+    /// row, so a glyph taller than a line (real ones reach a third more, damaged ones any size) is written over the
+    /// next row or past the end of its buffer. None when the loader makes nothing or the glyphs need more than the
+    /// largest atlas.
+    /// </remarks>
+    private static RFont? BuildFont(byte[] data, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* wanted = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(file, data.Length, FontBaseSize, wanted, codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs == null)
+        {
+            return null;
+        }
+
+        var count = codepoints.Length;
+        for (var i = 0; i < count; i++)
+        {
+            ref var image = ref glyphs[i].Image;
+            if (image.Width < 0 || image.Height < 0 || image.Width > MaxGlyphPixels || image.Height > MaxGlyphPixels || (image.Data == null && image.Width * image.Height > 0))
+            {
+                // Drawn as a blank: the check keeps such glyphs out, this keeps them out of the atlas whatever the loader made.
+                Raylib.UnloadImage(image);
+                image = new Image { Width = 0, Height = 0, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            }
+        }
+
+        var places = new Rectangle[count];
+        var (width, height) = PackAtlas(glyphs, count, places);
+        if (width == 0)
+        {
+            Raylib.UnloadFontData(glyphs, count);
+            return null;
+        }
+
+        // Gray and alpha, as the native atlases are: white everywhere, the glyphs' coverage as alpha.
+        var bytes = width * height * 2;
+        var pixels = (byte*)Raylib.MemAlloc((uint)bytes);
+        var atlasPixels = new Span<byte>(pixels, bytes);
+        for (var k = 0; k < bytes; k += 2)
+        {
+            atlasPixels[k] = 255;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            if (image.Data == null)
+            {
+                continue;
+            }
+
+            var source = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height);
+            var x0 = (int)places[i].X;
+            var y0 = (int)places[i].Y;
+            for (var y = 0; y < image.Height; y++)
+            {
+                for (var x = 0; x < image.Width; x++)
+                {
+                    atlasPixels[((((y0 + y) * width) + x0 + x) * 2) + 1] = source[(y * image.Width) + x];
+                }
+            }
+        }
+
+        var atlas = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (var i = 0; i < count; i++)
+        {
+            recs[i] = places[i];
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, places[i]);
+        }
+
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        return new RFont { BaseSize = FontBaseSize, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
+    }
+
+    /// <summary>Shelf packing: the narrowest power-of-two square (or half square) that holds every glyph; (0, 0) when none does.</summary>
+    private static (int Width, int Height) PackAtlas(GlyphInfo* glyphs, int count, Rectangle[] places)
+    {
+        for (var width = 256; width <= MaxAtlasPixels; width *= 2)
+        {
+            int x = GlyphPadding, y = GlyphPadding, row = 0;
+            var fits = true;
+            for (var i = 0; i < count && fits; i++)
+            {
+                var w = glyphs[i].Image.Width;
+                var h = glyphs[i].Image.Height;
+                if (x + w + GlyphPadding > width)
+                {
+                    x = GlyphPadding;
+                    y += row + (2 * GlyphPadding);
+                    row = 0;
+                }
+
+                if (w + (2 * GlyphPadding) > width)
+                {
+                    fits = false;
+                    break;
+                }
+
+                places[i] = new Rectangle(x, y, w, h);
+                x += w + (2 * GlyphPadding);
+                row = Math.Max(row, h);
+            }
+
+            var needed = y + row + GlyphPadding;
+            if (!fits || needed > width)
+            {
+                continue;
+            }
+
+            return (width, needed <= width / 2 ? width / 2 : width);
+        }
+
+        return (0, 0);
+    }
+
+    /// <summary>The font file's bytes when it is there and passes the check; none, with <see cref="FontEntry.Why"/> set, otherwise.</summary>
+    private static byte[]? ReadChecked(FontEntry entry)
+    {
+        byte[] data;
+        try
+        {
+            if (!File.Exists(entry.Path))
+            {
+                entry.Why = "the file is missing";
+                return null;
+            }
+
+            if (new FileInfo(entry.Path).Length > FontFileCheck.MaxFileBytes)
+            {
+                entry.Why = "the file is larger than any font it could be";
+                return null;
+            }
+
+            data = File.ReadAllBytes(entry.Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            entry.Why = "the file cannot be read: " + e.Message;
+            return null;
+        }
+
+        if (FontFileCheck.Problem(data) is { } problem)
+        {
+            entry.Why = "the file is damaged: " + problem;
+            return null;
+        }
+
+        entry.FileType = data.AsSpan(0, 4).SequenceEqual("OTTO"u8) ? ".otf" : ".ttf";
+        return data;
     }
 
     /// <summary>Adds the text's printable characters; whether any was new.</summary>
@@ -322,11 +522,26 @@ internal sealed unsafe class RaylibResources : IDisposable
         /// <summary>Whether <see cref="Font"/> was loaded from the file (and is ours to unload).</summary>
         public bool FromFile { get; set; }
 
+        /// <summary>One of the bundled default faces.</summary>
+        public bool IsDefault { get; init; }
+
         /// <summary>The default bold face, which stands in for itself with the regular face when its file is missing.</summary>
         public bool IsDefaultBold { get; init; }
 
-        /// <summary>The file was missing: text of this face is drawn with the regular default face.</summary>
+        /// <summary>The file was missing or damaged: text of this face is drawn with the regular default face.</summary>
         public bool UsesRegularFace { get; set; }
+
+        /// <summary>A font of the game's own that was missing or damaged: its text is drawn with the bundled default face.</summary>
+        public bool UsesDefaultFace { get; set; }
+
+        /// <summary>The checked bytes every atlas is made from; none until read, or when the file did not pass.</summary>
+        public byte[]? Data { get; set; }
+
+        /// <summary>The kind the native loader is told: ".otf" for CFF outlines, else ".ttf".</summary>
+        public string FileType { get; set; } = ".ttf";
+
+        /// <summary>Why the file could not be used, for the one log line about it.</summary>
+        public string? Why { get; set; }
     }
 
     /// <summary>A compiled shader and its uniform locations by name.</summary>

@@ -167,7 +167,7 @@ public sealed class AdObjectTests : IDisposable
         _ => throw new ArgumentException(target),
     };
 
-    /// <summary>Message, type value, expected event and its argument fields (surface, stage, credit), or an error.</summary>
+    /// <summary>Message, type value, expected event and its argument fields (surface, stage, credit), or none for a dropped message.</summary>
     public static TheoryData<string, string, int, string?, string?, string?, bool?> MessageTable => new()
     {
         { "InterstitialAd", "7:MAIN", 3, "AdDismissed", "MAIN", null, null },
@@ -191,7 +191,7 @@ public sealed class AdObjectTests : IDisposable
 
     [Theory]
     [MemberData(nameof(MessageTable))]
-    public void Messages_raise_their_events_with_their_fields_or_fail_before_any_event(string target, string message, int type, string? expectedEvent, string? surface, string? stage, bool? credit)
+    public void Messages_raise_their_events_with_their_fields_or_are_dropped_before_any_event(string target, string message, int type, string? expectedEvent, string? surface, string? stage, bool? credit)
     {
         var recorder = EventRecorder.On(MakeTarget(target, 7));
         var route = Type.GetType("Kelvane.Ads.Engine." + target + ", Kelvane.Ads.Engine")!.GetMethod("RaiseEventForNativeMessage")!;
@@ -199,14 +199,16 @@ public sealed class AdObjectTests : IDisposable
 
         var error = Record.Exception(() => route.Invoke(null, new[] { message, Enum.ToObject(enumType, type) }));
 
+        Assert.Null(error);
         if (expectedEvent == null)
         {
-            Assert.IsType<FormatException>(error?.InnerException);
             Assert.Empty(recorder.Raised);
+            var line = Assert.Single(log.Messages(LogChannel.Error));
+            Assert.Matches("^\\[Ads\\] On[A-Za-z]+: message dropped, it has [12] of its [23] fields\\.$", line);
             return;
         }
 
-        Assert.Null(error);
+        Assert.Empty(log.Messages(LogChannel.Error));
         if (expectedEvent.Length == 0)
         {
             Assert.Empty(recorder.Raised);

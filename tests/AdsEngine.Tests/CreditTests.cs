@@ -99,7 +99,7 @@ public sealed class CreditTests : IDisposable
 
         var credit = Assert.Single(heard);
         Assert.Equal(("imp", "SHOP", (string?)null), (credit.ImpressionId, credit.SurfaceName, credit.SlotName));
-        Assert.Contains(log.Messages(LogChannel.Log), m => m.StartsWith("Tessar: method=RaiseEventForNativeMessage msg=Failed to parse credit, ex=", StringComparison.Ordinal));
+        Assert.Equal(["[Ads] OnCreditAvailable: message dropped, it is not a credit JSON object."], log.Messages(LogChannel.Error));
         Assert.Contains("Tessar: method=RaiseEventForNativeMessage message=Unknown Type", log.Messages(LogChannel.Log));
         Assert.Contains("Tessar: method=RaiseEventForNativeMessage msg=Credit Not Found", log.Messages(LogChannel.Log));
     }
@@ -115,7 +115,7 @@ public sealed class CreditTests : IDisposable
         Assert.Equal(
             new[]
             {
-                "Tessar: method=RaiseEventWithParameterForNativeMessage msg=Failed to parse RewardError(not json)",
+                "[Ads] OnValidationFailure: message dropped, it is not a validation failure JSON object.",
                 "Tessar: method=RaiseEventWithParameterForNativeMessage msg=RewardError.impressionId is empty, RewardError=({\"errorCode\":\"1\"})",
                 "Tessar: method=RaiseEventWithParameterForNativeMessage msg=credit validation fails, impressionId=nobody, errorCode=40961 errorMessage=bad sig",
                 "Tessar: method=RaiseEventWithParameterForNativeMessage msg=CreditValidationFailure: credit is null, impressionId=nobody",
@@ -125,15 +125,19 @@ public sealed class CreditTests : IDisposable
     }
 
     [Fact]
-    public void An_unreadable_success_answer_ends_the_dispatch_with_an_error()
+    public void An_unreadable_success_answer_is_dropped_with_one_line_and_the_credit_still_takes_the_real_answer()
     {
         Validated("imp");
 
-        Assert.ThrowsAny<System.Text.Json.JsonException>(() => Credit.RaiseEventWithParameterForNativeMessage("{\"impressionId\":", Credit.NativeMessageType.ValidationSuccess));
+        Credit.RaiseEventWithParameterForNativeMessage("{\"impressionId\":", Credit.NativeMessageType.ValidationSuccess);
         Credit.RaiseEventWithParameterForNativeMessage("{\"reward\":{}}", Credit.NativeMessageType.ValidationSuccess);
 
         Assert.Empty(outcomes);
+        Assert.Equal(["[Ads] OnValidationSuccess: message dropped, it is not a validation answer JSON object."], log.Messages(LogChannel.Error));
         Assert.Contains("Tessar: method=RaiseEventWithParameterForNativeMessage msg=impressionId is null", log.Messages(LogChannel.Log));
+
+        Success("imp");
+        Assert.Equal(["success:stars/vs"], outcomes);
     }
 
     [Fact]

@@ -58,12 +58,13 @@ public sealed class CustomContentTests : IDisposable
     [InlineData("4")]
     [InlineData("4|slot|L1:slot")]
     [InlineData("4|slot|L1:slot:e30=|L2:slot:not base64!")]
-    public void A_malformed_loaded_message_raises_no_event_and_leaves_no_item(string message)
+    public void A_malformed_loaded_message_is_dropped_with_one_line_raises_no_event_and_leaves_no_item(string message)
     {
         Logger.Enabled = true;
         loader.ContentLoaded += (_, e) => loaded.Add(e);
 
-        Assert.Throws<FormatException>(() => Route(message, CustomContentLoader.NativeMessageType.ContentLoaded));
+        Route(message, CustomContentLoader.NativeMessageType.ContentLoaded);
+        Assert.Equal(["[Ads] OnCustomContentLoaded: message dropped, its content items cannot be read (FormatException)."], log.Messages(LogChannel.Error));
         GC.Collect();
         GC.WaitForPendingFinalizers();
 
@@ -105,7 +106,8 @@ public sealed class CustomContentTests : IDisposable
         loader.ContentFailedToLoad += (_, e) => loaded.Add(e);
 
         Route("4|slot|no fill", CustomContentLoader.NativeMessageType.ContentFailedToLoad);
-        Assert.Throws<FormatException>(() => Route("4|slot", CustomContentLoader.NativeMessageType.ContentFailedToLoad));
+        Route("4|slot", CustomContentLoader.NativeMessageType.ContentFailedToLoad);
+        Assert.Equal(["[Ads] OnCustomContentFailedToLoad: message dropped, it has 2 of its 3 fields."], log.Messages(LogChannel.Error));
 
         var failure = Assert.Single(loaded);
         Assert.Equal(("slot", "no fill"), (failure.adSlotName, failure.errorMessage));

@@ -49,6 +49,23 @@ public sealed class AppStartTests
     }
 
     [Fact]
+    public void A_lock_file_that_cannot_be_opened_names_the_file_and_what_to_do_in_one_line()
+    {
+        using var dir = new TempFolder();
+        var lockPath = Path.Combine(dir.Path, InstanceLock.FileName);
+        Directory.CreateDirectory(lockPath);
+
+        var (code, error) = RunMain(["--data-dir", dir.Path]);
+
+        Assert.NotEqual(0, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("Tumbra cannot take its lock file " + lockPath + ": it is a folder. Remove that folder (no game uses it), "
+            + "or start Tumbra with another data folder (--data-dir DIR or TUMBRA_DATA_DIR).", line.Trim());
+        Assert.DoesNotContain("denied", line, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(dir.Path, PreferenceStore.DefaultFileName)), "nothing was started");
+    }
+
+    [Fact]
     public void A_second_instance_on_a_data_folder_in_use_says_so_and_exits()
     {
         using var dir = new TempFolder();
@@ -102,16 +119,89 @@ public sealed class AppStartTests
         Assert.True(after != null, lockError);
     }
 
-    private static Process StartApp(string data)
+    [DisplayFact]
+    public void An_offline_start_with_the_shipped_back_ends_writes_no_stack_trace_to_standard_error_and_names_each_unreachable_service_once()
+    {
+        using var dir = new TempFolder();
+        AcceptedTermsFolder.Seed(dir.Path, synced: false);
+        var output = new List<string>();
+        string error;
+        using (var app = StartApp(dir.Path, output))
+        {
+            // The terms are reported again at each start: the compliance call fails, as does the parent user-id lookup.
+            WaitUntilLogged(app, dir.Path, "The compliance call /accept failed in transport", "KxId Response Error");
+            using (Process.Start("kill", ["-TERM", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!)
+            {
+            }
+
+            error = app.StandardError.ReadToEnd();
+            Assert.True(app.WaitForExit(TimeSpan.FromMinutes(2)), "the game quits on the signal");
+            app.WaitForExit();
+        }
+
+        var errorLines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.NotEmpty(errorLines);
+        Assert.All(errorLines, line => Assert.StartsWith("[error] ", line, StringComparison.Ordinal));
+        Assert.DoesNotContain(errorLines, line => line.Contains("Exception", StringComparison.Ordinal) || line.Contains("Unable to deserialize", StringComparison.Ordinal));
+        foreach (var host in new[] { "compliance.velmora.invalid", "api.kelvane.invalid", "gateway.kelvane.invalid" })
+        {
+            Assert.True(errorLines.Count(l => l.Contains(host, StringComparison.Ordinal)) <= 1, host + " is named more than once:\n" + error);
+        }
+
+        // The compliance back end's failure is one line that names the call and the reason.
+        lock (output)
+        {
+            var compliance = Assert.Single(output, l => l.Contains("The compliance call /accept", StringComparison.Ordinal));
+            Assert.Contains("failed in transport (Client, HTTP 0): ", compliance, StringComparison.Ordinal);
+            Assert.Contains("compliance.velmora.invalid", compliance, StringComparison.Ordinal);
+        }
+    }
+
+    private static Process StartApp(string data, List<string>? output = null)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         info.ArgumentList.Add(AppDll);
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(data);
         var process = Process.Start(info)!;
-        process.OutputDataReceived += static (_, _) => { };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (output != null && e.Data != null)
+            {
+                lock (output)
+                {
+                    output.Add(e.Data);
+                }
+            }
+        };
         process.BeginOutputReadLine();
         return process;
+    }
+
+    // A bounded wait on the log, not a timing.
+    private static void WaitUntilLogged(Process app, string data, params string[] texts)
+    {
+        for (var i = 0; i < 2400; i++)
+        {
+            if (app.HasExited)
+            {
+                Assert.Fail("the game ended early with " + app.ExitCode + ": " + app.StandardError.ReadToEnd());
+            }
+
+            if (File.Exists(LogOf(data)))
+            {
+                using var reader = new StreamReader(new FileStream(LogOf(data), FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+                var log = reader.ReadToEnd();
+                if (texts.All(t => log.Contains(t, StringComparison.Ordinal)))
+                {
+                    return;
+                }
+            }
+
+            Thread.Sleep(50);
+        }
+
+        Assert.Fail("the game did not log " + string.Join(" and ", texts));
     }
 
     private static string LogOf(string data) => Path.Combine(data, "logs", "tumbra.log");

@@ -77,6 +77,62 @@ public sealed class ComplianceDialogWindowTests
     }
 
     [DisplayFact]
+    public void The_consent_card_is_as_tall_as_its_text_in_every_language_and_its_body_reads_dark_on_white()
+    {
+        using var session = new WindowSession();
+        ComplianceTemplates.Register();
+        try
+        {
+            var controller = SceneTemplates.Load(ComplianceTemplates.CanvasPath)!.Instantiate().GetBehaviour<ComplianceDialogController>()!;
+            var consent = controller.gdprConsentDialog!.GetBehaviour<ConsentDialog>()!;
+            foreach (var language in new[] { SupportedLanguage.EN, SupportedLanguage.DE, SupportedLanguage.RU, SupportedLanguage.JP })
+            {
+                Translator.SwitchTranslation(language);
+                foreach (var allowDeny in new[] { true, false })
+                {
+                    var name = "compliance-consent-" + language.ToString().ToLowerInvariant() + (allowDeny ? "-allow-deny" : "-ok");
+                    var shot = Shot(session, controller, DialogType.GDPRConsent, new() { [DialogOptions.ShowWithAllowDeny] = allowDeny }, name, links: true);
+                    var canvas = consent.consentBody!.SceneObject.GetBehaviourInParent<Canvas>()!;
+                    var body = canvas.CanvasToScreen(UiRect.GetCanvasRect(consent.consentBody.SceneObject));
+                    var footer = canvas.CanvasToScreen(UiRect.GetCanvasRect(allowDeny ? consent.acceptButton!.SceneObject : consent.consentStatusTitle!.SceneObject.Parent!));
+                    var panel = canvas.CanvasToScreen(UiRect.GetCanvasRect(consent.consentBody.SceneObject.Parent!.Parent!));
+
+                    // From the top of the footer up to the body's last line: a gap, not an empty stretch of card.
+                    var empty = 0;
+                    for (var y = (int)footer.Y - 1; y > (int)body.Y && !InkRow(shot, y, (int)panel.X + 20, (int)panel.XMax - 20); y--)
+                    {
+                        empty++;
+                    }
+
+                    Assert.InRange(empty, 8, 45);
+                    Assert.True(panel.Height <= 1000f * canvas.ScaleFactor + 1f, name + ": the card stays within its largest height");
+
+                    // The body's text, links aside, is drawn dark enough to read on white.
+                    var darkest = 1.0;
+                    for (var y = Math.Max(0, (int)body.Y); y < Math.Min(shot.Height, (int)body.YMax); y++)
+                    {
+                        for (var x = Math.Max(0, (int)body.X); x < Math.Min(shot.Width, (int)body.XMax); x++)
+                        {
+                            var p = shot.GetPixel32(x, y);
+                            if (p.B <= p.R + 40)
+                            {
+                                darkest = Math.Min(darkest, Luminance(p));
+                            }
+                        }
+                    }
+
+                    Assert.True(1.05 / (darkest + 0.05) >= 4.5, name + ": body contrast " + (1.05 / (darkest + 0.05)).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+                }
+            }
+        }
+        finally
+        {
+            Translator.SwitchTranslation(SupportedLanguage.EN);
+            SceneTemplates.ResetForTests();
+        }
+    }
+
+    [DisplayFact]
     public void ANewPlayerInTheUkClicksThroughTheNoticeTheAgeAndTheConsentBeforeTheGame()
     {
         ServiceLocator.Instance.Destroy();
@@ -147,6 +203,28 @@ public sealed class ComplianceDialogWindowTests
         }
 
         return shot;
+    }
+
+    /// <summary>Whether a row of the shot holds any text between two columns (a pixel clearly off white).</summary>
+    private static bool InkRow(PixelImage shot, int y, int from, int to)
+    {
+        for (var x = Math.Max(0, from); x < Math.Min(shot.Width, to); x++)
+        {
+            if (shot.GetPixel32(x, y).R < 200)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Relative luminance of a pixel, as contrast ratios count it.</summary>
+    private static double Luminance((byte R, byte G, byte B, byte A) p)
+    {
+        static double Linear(byte c) => c / 255.0 <= 0.03928 ? c / 255.0 / 12.92 : Math.Pow(((c / 255.0) + 0.055) / 1.055, 2.4);
+
+        return (0.2126 * Linear(p.R)) + (0.7152 * Linear(p.G)) + (0.0722 * Linear(p.B));
     }
 
     /// <summary>Pixels of an element's area that differ clearly from its background: dark ink, or with <paramref name="light"/> white ink.</summary>

@@ -19,11 +19,14 @@ public sealed class FontFallbackWindowTests
 
         var bold = renderer.MeasureWidth(Font.DefaultBold, true, "Score 1234", 48f);
         var regular = renderer.MeasureWidth(Font.Default, false, "Score 1234", 48f);
-        var pixel = renderer.MeasureWidth(Font.FromFile(resources.File("fonts/none.ttf")), false, "Score 1234", 48f);
+
+        // A font of the game's own that is not there at all is drawn in the default face too.
+        var missing = renderer.MeasureWidth(Font.FromFile(resources.File("fonts/none.ttf")), false, "Score 1234", 48f);
 
         Assert.Equal(regular, bold);
-        Assert.NotEqual(pixel, bold);
+        Assert.Equal(regular, missing);
         Assert.True(logs.Contains("bold text uses the regular face"));
+        Assert.True(logs.Contains("none.ttf' could not be loaded (the file is missing); its text uses the default font."));
 
         var cameraObject = new SceneObject(session.Runtime, "Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.LocalPosition = new Vector3(0f, 0f, -10f);

@@ -53,8 +53,23 @@ public sealed class PrivacySettingsWindowTests
             session.StepUntil(() => startup.GameStarted, "the game's start", timeout: StartUpLimit);
             var compliance = (ComplianceService)ServiceLocator.Instance.GetService<IComplianceService>();
 
-            // Show my data: the address, the code from the mail, the success.
+            // Show my data's close cross hides it with the close action; nothing was queued behind it, so the
+            // player is back in the game, as the settings' own cross leaves them.
             var controller = OpenSettings(session, compliance);
+            var hidden = new List<(DialogType Type, bool Closed)>();
+            controller.OnHide += (type, closed) => hidden.Add((type, closed));
+            Click(session, window, Dialog<PrivacySettingsDialog>(controller, DialogType.PrivacySettings).showMyDataButton!);
+            WaitFor(session, controller, DialogType.ShowMyData);
+            Pixels.Keep(session.Host.CaptureFrame(), "privacy-show-my-data");
+            Click(session, window, Dialog<ShowMyDataDialog>(controller, DialogType.ShowMyData).closeButton!);
+            Assert.True(session.Host.RunFrames(10));
+            Pixels.Keep(session.Host.CaptureFrame(), "privacy-show-my-data-closed");
+            Assert.Equal([(DialogType.PrivacySettings, false), (DialogType.ShowMyData, true)], hidden);
+            Assert.Equal(DialogType.None, controller.CurrentDialogType);
+            Assert.False(controller.SceneObject.ActiveSelf, "no dialog is left on screen");
+
+            // Show my data: the address, the code from the mail, the success.
+            controller = OpenSettings(session, compliance);
             Click(session, window, Dialog<PrivacySettingsDialog>(controller, DialogType.PrivacySettings).showMyDataButton!);
             WaitFor(session, controller, DialogType.ShowMyData);
             var showMyData = Dialog<ShowMyDataDialog>(controller, DialogType.ShowMyData);

@@ -9,6 +9,10 @@ namespace Tumbra.Window.Tests;
 /// <summary>An endless game left by closing the window, and the next run over the same data folder.</summary>
 public sealed class SavedGameWindowTests
 {
+    // Frames of a fixed length: on a busy machine real-time frames run the resumed tower for seconds, and pieces
+    // that the saved velocities carry off the tower are gone before they are counted.
+    private const double FrameDelta = 1.0 / 60.0;
+
     [DisplayFact]
     public void An_endless_game_left_midway_by_closing_the_window_resumes_at_the_next_run()
     {
@@ -17,7 +21,7 @@ public sealed class SavedGameWindowTests
         Seed(data.Path);
 
         int index, score, segments;
-        using (var first = new WindowSession(dataPath: data.Path))
+        using (var first = new WindowSession(dataPath: data.Path, frameDelta: FrameDelta))
         {
             var main = StartGame(first);
             Assert.Null(Pools.core.tutorial);
@@ -43,7 +47,7 @@ public sealed class SavedGameWindowTests
         var saved = Velmora.Tumbra.Util.Json.Deserialize<GameSaveData>(stored)!;
         Assert.Equal((index, score), (saved.gameState.gameIndex, saved.gameState.score));
 
-        using (var second = new WindowSession(dataPath: data.Path))
+        using (var second = new WindowSession(dataPath: data.Path, frameDelta: FrameDelta))
         {
             var main = StartGame(second);
             var state = Pools.core.gameState!.data;

@@ -10,8 +10,11 @@ internal sealed class WindowSession : IDisposable
 {
     private readonly TempFolder? _data;
 
-    /// <summary>A window over its own temporary data folder, or over <paramref name="dataPath"/>, which it leaves in place.</summary>
-    public WindowSession(int width = 540, int height = 960, bool audio = false, string? resourcesPath = null, bool idlePace = false, string? dataPath = null)
+    /// <summary>
+    /// A window over its own temporary data folder, or over <paramref name="dataPath"/>, which it leaves in place. With
+    /// <paramref name="frameDelta"/> each frame steps the game by that much time, however long it took to draw.
+    /// </summary>
+    public WindowSession(int width = 540, int height = 960, bool audio = false, string? resourcesPath = null, bool idlePace = false, string? dataPath = null, double? frameDelta = null)
     {
         ProcessState.Forget();
         if (dataPath == null)
@@ -30,6 +33,7 @@ internal sealed class WindowSession : IDisposable
             PersistentDataPath = DataPath,
             ResourcesPath = resourcesPath,
             IdlePace = idlePace,
+            FrameDelta = frameDelta,
         });
     }
 
@@ -178,7 +182,8 @@ internal static class Pixels
 internal static class AcceptedTermsFolder
 {
     /// <summary>Writes the stored terms into the folder's preferences, unless the folder already has preferences.</summary>
-    public static void Seed(string dataDir)
+    /// <param name="synced">False for terms accepted while the compliance back end could not be told: each start reports them again.</param>
+    public static void Seed(string dataDir, bool synced = true)
     {
         Directory.CreateDirectory(dataDir);
         var file = Path.Combine(dataDir, PreferenceStore.DefaultFileName);
@@ -187,16 +192,16 @@ internal static class AcceptedTermsFolder
             return;
         }
 
-        Seed(new PreferenceStore(file));
+        Seed(new PreferenceStore(file), synced);
     }
 
     /// <summary>Writes the stored terms into a store already open, such as a window's own before its start-up reads it.</summary>
-    public static void Seed(PreferenceStore store)
+    public static void Seed(PreferenceStore store, bool synced = true)
     {
         var prefs = new Velmora.Framework.Services.Persistence.Adapters.PlayerPrefsAdapter(false, string.Empty, store);
         prefs.SetBool(ComplianceServiceConsts.PersistencyDataPolicyTermsOfServicesStatus, true, true);
         prefs.SetString(ComplianceServiceConsts.PersistencyOriginalLocale, SystemCulture.Locale, true);
-        prefs.SetBool(ComplianceServiceConsts.PersistencyTermsOfServicesStatusSynced, true, true);
+        prefs.SetBool(ComplianceServiceConsts.PersistencyTermsOfServicesStatusSynced, synced, true);
         prefs.SetBool(ComplianceServiceConsts.PersistencyLegalVersionSyncedWithServerOnce, true, true);
         prefs.SetBool(ComplianceServiceConsts.PersistencyAgeGateIsSubject, false, true);
     }

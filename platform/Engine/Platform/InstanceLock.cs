@@ -51,10 +51,28 @@ public sealed class InstanceLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = $"The lock {path} cannot be made: {e.Message}";
+            error = WhyNotOpened(path, e);
             return null;
         }
     }
 
     public void Dispose() => _stream.Dispose();
+
+    /// <summary>One line for a person: which file stands in the way, why, and what to do about it.</summary>
+    private static string WhyNotOpened(string path, Exception e)
+    {
+        var folder = Path.GetDirectoryName(path);
+        const string Otherwise = "or start Tumbra with another data folder (--data-dir DIR or TUMBRA_DATA_DIR).";
+        if (Directory.Exists(path))
+        {
+            return $"Tumbra cannot take its lock file {path}: it is a folder. Remove that folder (no game uses it), {Otherwise}";
+        }
+
+        if (e is UnauthorizedAccessException)
+        {
+            return $"Tumbra cannot open its lock file {path}: this user may not read and write it. Give the user access to it, or delete it when no Tumbra is running (it is made again), {Otherwise}";
+        }
+
+        return $"Tumbra cannot open its lock file {path} ({e.Message}). Check that {folder} can be written, {Otherwise}";
+    }
 }

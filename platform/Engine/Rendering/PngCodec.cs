@@ -13,7 +13,7 @@ namespace Tumbra.Engine;
 internal static class PngCodec
 {
     /// <summary>Largest picture read, in pixels: 64 M pixels, 256 MB unpacked.</summary>
-    private const long MaxPixels = 64L * 1024 * 1024;
+    internal const long MaxPixels = 64L * 1024 * 1024;
 
     private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
 

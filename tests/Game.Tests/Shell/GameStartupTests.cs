@@ -136,18 +136,18 @@ public sealed class GameStartupTests : IDisposable
         Assert.Single(_log.Messages(LogChannel.Log), m => m.Contains("Loading Tier 4 core services...", StringComparison.Ordinal));
         Assert.Single(_log.Messages(LogChannel.Log), m => m.Contains("[Startup] OnInitCompleted", StringComparison.Ordinal));
 
-        // Init again once started: one line, nothing else.
+        // Init again once started: one line of the start-up, nothing else. Only the start-up's own lines are read:
+        // the answers to the calls the game's start made (the parent user-id lookup, the analytics upload) come
+        // from other threads in real time, and a busy machine delivers them in these very frames.
         var before = _log.Entries.Count;
         var raised = 0;
         VxApp.OnInitCompleted += (_, _) => raised++;
         VxApp.Init(GameServices.CreateConfig());
         _host.StepFrames(3);
         Assert.Equal(0, raised);
-        // An upload to the shipped collector address fails whenever its lookup ends, which on a busy machine may be now.
         Assert.Equal(["Velmora Core App already initialized, skipping init this request!!!"],
-            _log.Entries.Skip(before).Select(e => Tail(e.Message))
-                .Where(m => m.Contains("Velmora", StringComparison.Ordinal) && !m.Contains("There was an error sending event", StringComparison.Ordinal)));
-        Assert.DoesNotContain(_log.Entries.Skip(before), e => e.Message.Contains("Loading Tier", StringComparison.Ordinal));
+            _log.Entries.Skip(before).Where(e => e.Message.Contains(StartupCategory, StringComparison.Ordinal)).Select(e => Tail(e.Message)));
+        Assert.DoesNotContain(_log.Entries.Skip(before), e => e.Message.Contains("Loading Tier", StringComparison.Ordinal) || e.Message.Contains("[Startup]", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -446,11 +446,14 @@ public sealed class GameStartupTests : IDisposable
         }
     }
 
+    /// <summary>The category of the start-up's own lines, as the logger writes it.</summary>
+    private const string StartupCategory = "[Velmora.Framework.Core.App.VxApp] ";
+
     /// <summary>The message after the logger's prefix ("[Vx] [level] [time] [category] ").</summary>
     private static string Tail(string line)
     {
-        var at = line.IndexOf("[Velmora.Framework.Core.App.VxApp] ", StringComparison.Ordinal);
-        return at < 0 ? line : line[(at + "[Velmora.Framework.Core.App.VxApp] ".Length)..];
+        var at = line.IndexOf(StartupCategory, StringComparison.Ordinal);
+        return at < 0 ? line : line[(at + StartupCategory.Length)..];
     }
 
     private string[] Milestones(string[] wanted) =>

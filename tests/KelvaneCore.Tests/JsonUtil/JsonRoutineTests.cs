@@ -148,6 +148,8 @@ public sealed class JsonRoutineTests : LoggerState
     [Fact]
     public void A_list_512_deep_is_written_whole_and_one_that_holds_itself_raises_to_the_caller()
     {
+        // The clock stands still, so the step that meets the 513th level is the first one, busy machine or not.
+        LibraryClock.Use(() => Start);
         var deep = new List<object?>();
         var innermost = deep;
         for (var i = 1; i < 512; i++)

@@ -136,6 +136,28 @@ public sealed class BugsnagAndCrashlyticsReportTests : IDisposable
         Assert.Equal(expected, await FirebaseApp.CheckAndFixDependenciesAsync().WaitAsync(TimeSpan.FromSeconds(10)));
     }
 
+    [Theory]
+    [InlineData("123")]
+    [InlineData("{\"message\":\"cut")]
+    [InlineData("{\"message\":\"whole\"}\n{\"severity\":")]
+    [InlineData("{\"message\":\"whole\"}")]
+    public void A_report_after_a_last_line_left_without_its_end_starts_a_line_of_its_own_and_reading_skips_the_torn_one(string before)
+    {
+        var path = Path.Combine(_host.DataFolder, CrashReportsFile.FileName);
+        File.WriteAllText(path, before);
+        Bugsnag.Start(new BugsnagConfiguration("k"));
+
+        Bugsnag.Notify(new InvalidOperationException("after the kill"), Severity.Error);
+        Bugsnag.Notify(new InvalidOperationException("and one more"), Severity.Error);
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(before, string.Join("\n", lines[..^2]));
+        Assert.Equal("after the kill", (string?)JsonNode.Parse(lines[^2])!["message"]);
+        Assert.Equal("and one more", (string?)JsonNode.Parse(lines[^1])!["message"]);
+        var read = CrashReportsFile.Read(path).Select(r => (string?)r["message"]).ToList();
+        Assert.Equal(before.StartsWith("{\"message\":\"whole", StringComparison.Ordinal) ? ["whole", "after the kill", "and one more"] : ["after the kill", "and one more"], read);
+    }
+
     private List<JsonObject> Reports()
     {
         var path = Path.Combine(_host.DataFolder, CrashReportsFile.FileName);

@@ -70,6 +70,28 @@ public sealed class UiWidgetTests : IDisposable
     }
 
     [Fact]
+    public void TagColoursAreDrawnInTheirMappedColoursWhileTheTextKeepsItsTags()
+    {
+        var label = Element("body", _root).AddBehaviour<UiText>();
+        label.FontSize = 20;
+        label.UiRect.Place(new Vector2(0f, 1f), new Vector2(1000f, 200f), Vector2.Zero);
+        const string text = "<color=#91959D>grey <color=#1078FC>link</color> grey</color> plain";
+        label.Text = text;
+        var light = Color.FromBytes(0x91, 0x95, 0x9D);
+        Assert.Contains(label.Layout().Lines[0].Pieces, p => p.Color == light);
+
+        var dark = Color.FromBytes(0x55, 0x5B, 0x66);
+        label.TagColors = new Dictionary<Color, Color> { [light] = dark };
+
+        var colours = label.Layout().Lines[0].Pieces.Select(p => p.Color).ToList();
+        Assert.Equal(text, label.Text);
+        Assert.DoesNotContain(light, colours.OfType<Color>());
+        Assert.Contains(dark, colours.OfType<Color>());
+        Assert.Contains(Color.FromBytes(0x10, 0x78, 0xFC), colours.OfType<Color>());
+        Assert.Contains(null, colours);
+    }
+
+    [Fact]
     public void ALabelFindsTheLinkUnderAScreenPoint()
     {
         var label = Element("label", _root).AddBehaviour<UiText>();

@@ -15,10 +15,11 @@ namespace Tumbra.AnalyticsBufferWriter;
 /// test passes the number after the last one the file holds, so a reader checks that the file holds consecutive
 /// numbers. "ready" on standard output says the first record is on disk; after it, the number of every record
 /// whose Send has returned, one a line. The kinds with a worker run on a headless engine that steps their send
-/// routine once per record.</para>
+/// routine once per record; the SQLite kind (3) stores into "velmor_analytics_buffer.db" and uploads nothing.</para>
 /// <para>"quit &lt;data folder&gt; &lt;buffer kind&gt;" starts the SDK with that buffer kind on a headless
-/// engine, tracks three events, steps frames until the collector has taken every record (or 600 frames), quits
-/// the engine, prints "quit" and returns: a worker left running would keep the process alive.</para>
+/// engine, tracks three events, steps frames until the collector has taken every record (or 600 frames; for the
+/// SQLite kind, until the records are stored and 100 frames more), quits the engine, prints "quit" and returns: a
+/// worker left running would keep the process alive.</para>
 /// <para>The key, vector and collector address come from the environment (the analytics settings' variables).</para>
 /// </remarks>
 public static class Program
@@ -75,6 +76,11 @@ public static class Program
 
         using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = folder, LogToFile = false });
         var scene = new SceneObject("_velmor_analytics").AddBehaviour<SceneAdapter>();
+        if (kind == BufferType.AsyncThreadSqlite)
+        {
+            return WriteSqlite(folder, first, config);
+        }
+
         IBuffer buffer = kind switch
         {
             BufferType.Async => new BufferAsync(FileName, config, scene, new Unreachable()),
@@ -87,16 +93,7 @@ public static class Program
         for (var n = first; ; n++)
         {
             var number = n.ToString(CultureInfo.InvariantCulture);
-            buffer.Send(new Event
-            {
-                t = 1700000000 + n,
-                u = "user",
-                a = "app",
-                e = "c",
-                s = new Dictionary<string, string?> { ["i"] = "1", ["st"] = number },
-                d = new Dictionary<string, string?> { ["ev"] = number, ["app_version"] = "1.0" },
-                p = new Dictionary<string, string?> { ["filler"] = new string('x', 200), ["o"] = "1", ["t"] = "0" },
-            });
+            buffer.Send(Record(n, number));
             if (threaded)
             {
                 // One frame per record, and time for the worker, which rewrites the whole file for each.
@@ -120,6 +117,49 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// The SQLite kind's writer: its worker stores the records by itself, and no frame is stepped, so no batch goes up
+    /// and every row stays. "ready" once the first record has left the queue.
+    /// </summary>
+    private static int WriteSqlite(string folder, long first, VqAConfig config)
+    {
+        config.SetWorkerThreadFpsFrequency(240);
+        var buffer = new BufferThreadedSqlite(FileName, config, new Unreachable());
+        buffer.KickQueue();
+        var output = Console.Out;
+        for (var n = first; ; n++)
+        {
+            var number = n.ToString(CultureInfo.InvariantCulture);
+            buffer.Send(Record(n, number));
+            if (n == first)
+            {
+                for (var wait = 0; (buffer.HasPendingEvents() || !File.Exists(Path.Combine(folder, FileName + ".db"))) && wait < 5000; wait++)
+                {
+                    Thread.Sleep(2);
+                }
+
+                output.WriteLine("ready");
+            }
+
+            output.WriteLine(number);
+            output.Flush();
+
+            // A few records per pass of the worker.
+            Thread.Sleep(1);
+        }
+    }
+
+    private static Event Record(long n, string number) => new()
+    {
+        t = 1700000000 + n,
+        u = "user",
+        a = "app",
+        e = "c",
+        s = new Dictionary<string, string?> { ["i"] = "1", ["st"] = number },
+        d = new Dictionary<string, string?> { ["ev"] = number, ["app_version"] = "1.0" },
+        p = new Dictionary<string, string?> { ["filler"] = new string('x', 200), ["o"] = "1", ["t"] = "0" },
+    };
+
     private static int Quit(string folder, BufferType kind)
     {
         using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = folder, LogToFile = false });
@@ -130,6 +170,14 @@ public static class Program
         }
 
         for (var frame = 0; frame < 600 && VqA.HasPendingEvents(); frame++)
+        {
+            host.Step();
+            Thread.Sleep(5);
+        }
+
+        // The SQLite kind has nothing pending once its worker has stored the records; its first batch goes up a few
+        // passes later. Whatever has not gone up by the quit stays in the database.
+        for (var frame = 0; kind == BufferType.AsyncThreadSqlite && frame < 100; frame++)
         {
             host.Step();
             Thread.Sleep(5);

@@ -9,19 +9,23 @@ namespace Velmora.Framework.Services.Kxt.KxtProxy;
 /// <remarks>
 /// The key is made on first use and kept in a file of its own in the data folder, readable by the user only, never
 /// in the preference store and never in settings: a copied preference store then holds no usable token. A value is
-/// "v1:" + IV + ":" + cipher text + ":" + MAC, each in Base64: AES-256 in CBC mode through the framework cipher
+/// "v2:" + IV + ":" + cipher text + ":" + MAC, each in Base64: AES-256 in CBC mode through the framework cipher
 /// with a random IV per value (the cipher fixes its IV per converter, so each value gets a converter of its own),
 /// and an HMAC-SHA256 over the IV and the cipher text, since the cipher's padding check alone lets a wrong key or a
-/// damaged value through now and then. The key file holds no player data, so deleting the player's data may leave it.
-/// Neither keys nor tokens are ever logged.
+/// damaged value through now and then. Both keys are derived from the one secret of the key file, so a damaged key
+/// file changes the MAC key too and every stored value fails its check, instead of decrypting to garbage under a
+/// damaged encryption key that the MAC never saw. Values of the earlier form ("v1", whose keys were the two halves
+/// of the file) are not read: their tokens are fetched again. The key file holds no player data, so deleting the
+/// player's data may leave it. Neither keys nor tokens are ever logged.
 /// </remarks>
 internal sealed class KxtTokenCipher
 {
     /// <summary>Name of the key file in the data folder.</summary>
     public const string KeyFileName = "kxt_token.key";
 
-    private const string Version = "v1";
-    private const int KeyBytes = 32;
+    private const string Version = "v2";
+    /// <summary>Length of the key file's secret; the file holds it as lower-case hex.</summary>
+    private const int SecretBytes = 64;
     private const int IvBytes = 16;
 
     private static readonly Logger Log = Logger.Factory.Create(typeof(KxtTokenCipher));
@@ -99,7 +103,7 @@ internal sealed class KxtTokenCipher
         return HMACSHA256.HashData(key, data);
     }
 
-    /// <summary>The two keys of the key file; none when it is missing or not a key file (the latter logged).</summary>
+    /// <summary>The two keys derived from the key file's secret; none when it is missing or not a key file (the latter logged).</summary>
     private (byte[] Encryption, byte[] Authentication)? ReadKeys()
     {
         var path = KeyFilePath;
@@ -119,20 +123,23 @@ internal sealed class KxtTokenCipher
             return null;
         }
 
-        if (text.Length != KeyBytes * 4 || !text.All(char.IsAsciiHexDigit))
+        if (text.Length != SecretBytes * 2 || !text.All(char.IsAsciiHexDigit))
         {
             Log.Error("The token key file is not a key file; stored tokens cannot be read and a new key is made when one is next stored.");
             return null;
         }
 
-        var bytes = Convert.FromHexString(text);
-        return (bytes[..KeyBytes], bytes[KeyBytes..]);
+        return Derive(Convert.FromHexString(text));
     }
+
+    /// <summary>The encryption key and the MAC key of a secret: each an HMAC-SHA256 of its own label under the whole secret.</summary>
+    private static (byte[] Encryption, byte[] Authentication) Derive(byte[] secret) =>
+        (HMACSHA256.HashData(secret, "kxt token encryption"u8), HMACSHA256.HashData(secret, "kxt token authentication"u8));
 
     /// <summary>A new key file, written whole before it takes the place of any old one, readable by the user only.</summary>
     private (byte[] Encryption, byte[] Authentication)? CreateKeys()
     {
-        var bytes = RandomNumberGenerator.GetBytes(KeyBytes * 2);
+        var bytes = RandomNumberGenerator.GetBytes(SecretBytes);
         var path = KeyFilePath;
         var temporary = path + ".tmp";
         try
@@ -152,7 +159,7 @@ internal sealed class KxtTokenCipher
             }
 
             File.Move(temporary, path, true);
-            return (bytes[..KeyBytes], bytes[KeyBytes..]);
+            return Derive(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

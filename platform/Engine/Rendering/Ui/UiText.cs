@@ -6,7 +6,7 @@ namespace Tumbra.Engine;
 public sealed class UiText : UiGraphic
 {
     private string _text = string.Empty;
-    private (string Text, float W, float H, int Size, int Min, int Max, bool Fit, Font? Font, float Spacing, bool Rich, bool Wrap, ITextMeasurer? M) _key;
+    private (string Text, float W, float H, int Size, int Min, int Max, bool Fit, Font? Font, float Spacing, bool Rich, bool Wrap, ITextMeasurer? M, IReadOnlyDictionary<Color, Color>? Tags) _key;
     private TextLayoutResult? _layout;
 
     public string Text
@@ -37,6 +37,12 @@ public sealed class UiText : UiGraphic
 
     /// <summary>Whether lines wrap at the rectangle's width.</summary>
     public bool Wrap { get; set; } = true;
+
+    /// <summary>
+    /// Colours that the text's own colour tags are drawn in instead: a text written for another background stays
+    /// readable on this one, while <see cref="Text"/> keeps its tags as written. None draws the tags' colours.
+    /// </summary>
+    public IReadOnlyDictionary<Color, Color>? TagColors { get; set; }
 
     /// <summary>The size the text is drawn at: <see cref="FontSize"/>, or the best-fit size.</summary>
     public float ResolvedFontSize => Layout().FontSize;
@@ -73,7 +79,7 @@ public sealed class UiText : UiGraphic
     {
         var size = UiRect.Size;
         var measurer = RenderRegistry.For(Runtime).TextMeasurer;
-        var key = (_text, size.X, size.Y, FontSize, MinSize, MaxSize, BestFit, Font, LineSpacing, RichText, Wrap, (ITextMeasurer?)measurer);
+        var key = (_text, size.X, size.Y, FontSize, MinSize, MaxSize, BestFit, Font, LineSpacing, RichText, Wrap, (ITextMeasurer?)measurer, TagColors);
         if (_layout != null && key == _key)
         {
             return _layout;
@@ -81,6 +87,16 @@ public sealed class UiText : UiGraphic
 
         var font = Font ?? Engine.Font.Default;
         var runs = Engine.RichText.Parse(_text, RichText);
+        if (TagColors is { Count: > 0 } tags)
+        {
+            for (var i = 0; i < runs.Count; i++)
+            {
+                if (runs[i].Color is { } own && tags.TryGetValue(own, out var drawn))
+                {
+                    runs[i] = runs[i] with { Color = drawn };
+                }
+            }
+        }
         var width = Wrap ? size.X : float.PositiveInfinity;
         float fontSize = FontSize;
         if (BestFit)

@@ -76,7 +76,7 @@ public sealed class KxtProxyServiceTests : SuiteGatewayTest
         {
             using var stored = JsonDocument.Parse(tier.Persistency.GetString(key, null)!);
             Assert.Equal(["createdAt", "tokenString"], Keys(stored.RootElement));
-            Assert.StartsWith("v1:", stored.RootElement.GetProperty("tokenString").GetString(), StringComparison.Ordinal);
+            Assert.StartsWith("v2:", stored.RootElement.GetProperty("tokenString").GetString(), StringComparison.Ordinal);
             Assert.DoesNotContain(text, File.ReadAllText(Host.Runtime.Preferences.FilePath), StringComparison.Ordinal);
             Assert.DoesNotContain(Log.Entries, e => e.Message.Contains(text, StringComparison.Ordinal));
         }
@@ -111,6 +111,46 @@ public sealed class KxtProxyServiceTests : SuiteGatewayTest
         damaged[2] = (damaged[2][0] == 'A' ? "B" : "A") + damaged[2][1..];
         Assert.Null(cipher.Decrypt(string.Join(":", damaged), out why));
         Assert.NotNull(why);
+    }
+
+    [Fact]
+    public void Every_change_of_one_digit_of_the_key_file_makes_every_stored_value_fail_its_check()
+    {
+        var cipher = new KxtTokenCipher(() => Host.DataFolder);
+        var tokens = Enumerable.Range(0, 8).Select(i => "eyJhbGciOiJIUzI1NiJ9.token-" + i).ToArray();
+        var values = tokens.Select(t => cipher.Encrypt(t)!).ToArray();
+        var key = File.ReadAllText(KeyFile);
+        Assert.Matches("^[0-9a-f]{128}$", key);
+
+        var refused = 0;
+        for (var position = 0; position < key.Length; position++)
+        {
+            foreach (var digit in "0123456789abcdef")
+            {
+                if (digit == key[position])
+                {
+                    continue;
+                }
+
+                File.WriteAllText(KeyFile, key[..position] + digit + key[(position + 1)..]);
+                foreach (var value in values)
+                {
+                    // Never a token, garbage or not: the value's check fails and the token is fetched again.
+                    Assert.Null(cipher.Decrypt(value, out var why));
+                    Assert.Equal("it was not made with this installation's key, or it is damaged", why);
+                    refused++;
+                }
+            }
+        }
+
+        Assert.Equal(128 * 15 * values.Length, refused);
+        File.WriteAllText(KeyFile, key);
+        Assert.Equal(tokens, values.Select(v => cipher.Decrypt(v, out _)));
+
+        // A value of the earlier form, whose keys were the halves of the file, is not read.
+        var earlier = "v1" + values[0][2..];
+        Assert.Null(cipher.Decrypt(earlier, out var old));
+        Assert.Equal("it is not in the stored form", old);
     }
 
     [Fact]
@@ -300,6 +340,7 @@ public sealed class KxtProxyServiceTests : SuiteGatewayTest
     [Theory]
     [InlineData("deleted key file")]
     [InlineData("key file that is not a key")]
+    [InlineData("key file with one digit changed")]
     [InlineData("value that does not decrypt")]
     [InlineData("stored text that does not parse")]
     public void A_stored_token_that_cannot_be_used_is_logged_without_its_value_and_fetched_again(string damage)
@@ -317,6 +358,11 @@ public sealed class KxtProxyServiceTests : SuiteGatewayTest
                 File.WriteAllText(KeyFile, "secret-fragment, not hex");
                 damaged = tier.Persistency.GetString(KxKey, null)!;
                 break;
+            case "key file with one digit changed":
+                var key = File.ReadAllText(KeyFile);
+                File.WriteAllText(KeyFile, key[..5] + (key[5] == '0' ? '1' : '0') + key[6..]);
+                damaged = tier.Persistency.GetString(KxKey, null)!;
+                break;
             case "value that does not decrypt":
                 var record = JsonDocument.Parse(tier.Persistency.GetString(KxKey, null)!).RootElement;
                 var parts = record.GetProperty("tokenString").GetString()!.Split(':');
@@ -325,7 +371,7 @@ public sealed class KxtProxyServiceTests : SuiteGatewayTest
                 tier.Persistency.SetString(KxKey, damaged, true);
                 break;
             default:
-                damaged = "{\"tokenString\":\"v1:secret-fragment";
+                damaged = "{\"tokenString\":\"v2:secret-fragment";
                 tier.Persistency.SetString(KxKey, damaged, true);
                 break;
         }
@@ -341,6 +387,10 @@ public sealed class KxtProxyServiceTests : SuiteGatewayTest
 
         // Fetched again: the integration token always, the studio token too when the key was gone.
         var keyGone = damage.Contains("key file", StringComparison.Ordinal);
+
+        // Every integration request carries the studio token the gateway gave, never one decrypted to garbage.
+        Assert.All(Gateway.Requests.Where(r => r.ToString() == "POST /get-integration-auth-token"),
+            r => Assert.Equal("Bearer studio-token-text-1", r.Headers["Authorization"]));
         Assert.Equal(keyGone ? 4 : 3, Gateway.Requests.Count);
         if (damage == "key file that is not a key")
         {

@@ -120,6 +120,44 @@ public sealed class RewardedDoorTests : IDisposable
         Assert.False(GameServices.GetRewardedVideoManager().hasActiveRerward);
     }
 
+    [Fact]
+    public void A_credited_video_validated_end_to_end_leaves_its_validity_signature_out_of_every_log_line()
+    {
+        const string signature = "desktop-validity-signature";
+        Velmora.Framework.Logging.Logger.Global.Level = Velmora.Framework.Logging.LogLevel.All;
+        try
+        {
+            using var session = GameSession.Create(new GameSessionOptions { RewardedDoor = true });
+            Sdk.DefaultScript.AnnounceCredit = true;
+            var door = RewardedDoor.Current!;
+            var advertising = GameServices.GetAdvertising()!;
+            var validated = new List<string?>();
+            advertising.RewardedAd!.OnCreditValidationSuccess += (_, e) => validated.Add(e.RewardValiditySignature);
+
+            session.Host.StepUntil(() => door.HintShown, "a loaded video to be offered");
+            session.Host.PressKey(RewardedDoor.ShowKey);
+            session.Host.StepSeconds(Sdk.RewardedSeconds + 0.5);
+            Sdk.CloseShowingAd();
+            Assert.True(session.Host.StepUntil(() => validated.Count > 0, maxFrames: 60));
+            session.Host.StepFrames(5);
+
+            // The signature reached the game, and the engine's and the service's lines said only that there was one.
+            Assert.Equal([signature], validated);
+            Assert.Equal(1, door.Credits);
+            Assert.Contains(_log.Entries, e => e.Message.Contains("msg=ValidationSuccess", StringComparison.Ordinal) && e.Message.Contains("validitySignature=<redacted>", StringComparison.Ordinal));
+            Assert.Contains(_log.Entries, e => e.Message.Contains("RewardValiditySignature=<redacted>", StringComparison.Ordinal));
+            Assert.DoesNotContain(_log.Entries, e => e.Message.Contains(signature, StringComparison.Ordinal));
+            foreach (var file in Directory.EnumerateFiles(session.DataFolder, "*", SearchOption.AllDirectories))
+            {
+                Assert.DoesNotContain(signature, File.ReadAllText(file), StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            Velmora.Framework.Logging.Logger.Global.Level = Velmora.Framework.Logging.Logger.DefaultLogLevel;
+        }
+    }
+
     private static int Count(string method) => Sdk.Calls.Count(c => c.Method == method);
 
     private int Lines(string start) => _log.Entries.Count(e => e.Message.StartsWith(start, StringComparison.Ordinal));

@@ -59,6 +59,9 @@ public class VqAnalytics
     [
         "/" + Filename + ".db",
         "/" + BufferFilename + ".db",
+
+        // A transaction cut short leaves the journal; beside a new database of the same name it would be rolled into it.
+        "/" + BufferFilename + ".db-journal",
         "/" + BufferFilename + ".unreadable",
         "/" + Filename + ".signature.tmp",
         "/" + BufferFilename + ".tmp",
@@ -139,6 +142,9 @@ public class VqAnalytics
 
     /// <summary>The buffer in use, for tests.</summary>
     internal IBuffer? Buffer => _buffer;
+
+    /// <summary>The uploader in use, for tests.</summary>
+    internal IHttpAdapter? Uploader => _httpAdapter;
 
     /// <summary>The life-cycle subscriber, for tests.</summary>
     internal AnalyticsEventLifeCycleSubscriber? LifeCycleSubscriber => _appLifeCycleAnalyticsEventSubscriber;
@@ -434,10 +440,17 @@ public class VqAnalytics
         _adapter.RemoveListeners();
         if (httpAdapter == null)
         {
-            // Stands in for the upload of the SQLite buffer kind until the threaded SQLite buffer lands: its client answers
-            // off the main thread, which only that buffer expects, so every kind uploads through the engine's request.
-            _logger.Debug("Initializing legacy Http Adapter for Buffer implementation.");
-            httpAdapter = new HttpAdapter(_adapter);
+            // The client answers off the main thread, which only the SQLite kind expects.
+            if (_config.BufferType == BufferType.AsyncThreadSqlite)
+            {
+                _logger.Debug("Initializing HttpClient Adapter for Buffer implementation.");
+                httpAdapter = new HttpClientAdapter();
+            }
+            else
+            {
+                _logger.Debug("Initializing legacy Http Adapter for Buffer implementation.");
+                httpAdapter = new HttpAdapter(_adapter);
+            }
         }
 
         _httpAdapter = httpAdapter;
@@ -466,19 +479,9 @@ public class VqAnalytics
             BufferType.Async => new BufferAsync(BufferFilename, _config, _adapter!, _httpAdapter!),
             BufferType.AsyncThreadOptimized => new BufferAsyncThreadOptimized(BufferFilename, _config, _adapter!, _httpAdapter!),
             BufferType.AsyncThreadOptimized_WithQORIX4275Fix => new BufferAsyncThreadOptimizedWithQORIX4275Fix(BufferFilename, _config, _adapter!, _httpAdapter!),
-            _ => null,
+            BufferType.AsyncThreadSqlite => new BufferThreadedSqlite(BufferFilename, _config, _httpAdapter!),
+            _ => new BufferSync(BufferFilename, _config, _adapter, _httpAdapter!),
         };
-
-        if (_buffer == null)
-        {
-            if (_config.BufferType is BufferType.AsyncThreadSqlite)
-            {
-                // Stands in for the threaded SQLite buffer kind until it lands: the synchronous buffer keeps the records.
-                _logger.Warn("The buffer kind {0} is not available; the synchronous buffer is used.", _config.BufferType.ToString());
-            }
-
-            _buffer = new BufferSync(BufferFilename, _config, _adapter, _httpAdapter!);
-        }
 
         _buffer.KickQueue();
     }

@@ -135,7 +135,7 @@ internal class VelmoraComplianceRestAdapter : IComplianceRestAdapter
         if (!IsSendable(url))
         {
             _logger.Error("No base URL for the compliance back end in the " + ApplicationInfo.Environment + " environment: " + path + " was not sent.");
-            onError(TransportFailure(NoBaseUrlMessage, HttpError.Client), NoBaseUrlMessage);
+            onError(TransportFailure(NoBaseUrlMessage), NoBaseUrlMessage);
             return;
         }
 
@@ -176,8 +176,9 @@ internal class VelmoraComplianceRestAdapter : IComplianceRestAdapter
         if (response.ErrorType != HttpError.None)
         {
             var errorText = response.ErrorMessage ?? string.Empty;
-            _logger.Warn("The compliance call " + path + " failed in transport (" + response.ErrorType + ", HTTP " + response.StatusCode + ").");
-            onError(TransportFailure(errorText, response.ErrorType), errorText);
+            _logger.Warn("The compliance call " + path + " failed in transport (" + response.ErrorType + ", HTTP " + response.StatusCode + "): "
+                + (errorText.Length == 0 ? "no reason given" : errorText) + ".");
+            onError(TransportFailure(errorText), errorText);
             return;
         }
 
@@ -252,6 +253,11 @@ internal class VelmoraComplianceRestAdapter : IComplianceRestAdapter
         return string.Equals(RestUtils.CreateDigest(validationString), record.header, StringComparison.Ordinal) ? null : "its digest does not match";
     }
 
-    private static RestErrorResponse TransportFailure(string errorText, HttpError errorType) =>
-        RestUtils.ParseErrorResponse(errorText, errorType, errorText) ?? RestUtils.CreateGenericResponseParseError(errorText);
+    /// <summary>The generic error record of the transport's text.</summary>
+    /// <remarks>
+    /// The text is the transport's own words ("Name or service not known (host:443)", "Request timeout"), never an
+    /// error record of the server, so it is not handed to the JSON reader: that would only log a parse failure with
+    /// its stack trace for every call made offline. The record is the one the error parser falls back to.
+    /// </remarks>
+    private static RestErrorResponse TransportFailure(string errorText) => RestUtils.CreateGenericResponseParseError(errorText);
 }

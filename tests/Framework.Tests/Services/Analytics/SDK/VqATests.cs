@@ -7,6 +7,7 @@ using Velmora.Framework.Core.PlatformUtils.AppLifeCycle;
 using Velmora.Framework.Core.PlatformUtils.AppLifeCycle.SortedEventSubscribers;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.Analytics.SDK;
+using Velmora.Framework.Services.Analytics.SDK.Adapters;
 using Velmora.Framework.Services.Analytics.SDK.Buffers;
 using Velmora.Framework.Services.Analytics.SDK.Enums;
 using Xunit;
@@ -182,24 +183,74 @@ public sealed class VqATests : EngineFrameworkTest
     }
 
     [Theory]
-    [InlineData(BufferType.Async, typeof(BufferAsync), false)]
-    [InlineData(BufferType.AsyncThreadOptimized, typeof(BufferAsyncThreadOptimized), false)]
-    [InlineData(BufferType.AsyncThreadOptimized_WithQORIX4275Fix, typeof(BufferAsyncThreadOptimizedWithQORIX4275Fix), false)]
-    [InlineData(BufferType.AsyncThreadSqlite, typeof(BufferSync), true)]
-    public void Each_buffer_kind_gets_its_own_buffer_and_only_the_missing_one_says_so(BufferType kind, Type expected, bool missing)
+    [InlineData(BufferType.Async, typeof(BufferAsync), typeof(HttpAdapter))]
+    [InlineData(BufferType.AsyncThreadOptimized, typeof(BufferAsyncThreadOptimized), typeof(HttpAdapter))]
+    [InlineData(BufferType.AsyncThreadOptimized_WithQORIX4275Fix, typeof(BufferAsyncThreadOptimizedWithQORIX4275Fix), typeof(HttpAdapter))]
+    [InlineData(BufferType.AsyncThreadSqlite, typeof(BufferThreadedSqlite), typeof(HttpClientAdapter))]
+    public void Each_buffer_kind_gets_its_own_buffer_and_uploader(BufferType kind, Type expected, Type uploader)
     {
         VqA.Init(Config().SetBufferType(kind));
 
         Assert.IsType(expected, Sdk.Buffer);
-        Assert.Equal(missing, Log.Contains(LogChannel.Warning, "The buffer kind AsyncThreadSqlite is not available; the synchronous buffer is used."));
+        Assert.IsType(uploader, Sdk.Uploader);
+        Assert.Equal(uploader == typeof(HttpClientAdapter), Log.Contains(LogChannel.Log, "Initializing HttpClient Adapter for Buffer implementation."));
+        Assert.DoesNotContain(Log.Messages(LogChannel.Warning), m => m.Contains("is not available", StringComparison.Ordinal));
 
-        // The start's records go up through the kind, in order; quitting ends its worker.
+        // The start's records go up through the kind (a batch of the SQLite kind in parallel); quitting ends its worker.
         Host.StepUntil(() => _collector.Uploads.Count == 3 && !VqA.HasPendingEvents(), "the start's records");
-        Assert.Equal(["i", "l", "c"], Records().Select(r => r.e));
-        var worker = (Sdk.Buffer as IThreadedBuffer)?.Worker;
-        Assert.Equal(!missing, worker != null);
+        var kinds = Records().Select(r => r.e);
+        if (kind == BufferType.AsyncThreadSqlite)
+        {
+            Assert.Equal(["c", "i", "l"], kinds.Order(StringComparer.Ordinal));
+        }
+        else
+        {
+            Assert.Equal(["i", "l", "c"], kinds);
+        }
+
+        var worker = ((IThreadedBuffer)Sdk.Buffer!).Worker!;
         Host.Host.Quit();
-        Assert.True(worker == null || SpinWait.SpinUntil(() => !worker.IsAlive, HostStepping.DefaultTimeout), "the worker ends with the quit");
+        Assert.True(SpinWait.SpinUntil(() => !worker.IsAlive, HostStepping.DefaultTimeout), "the worker ends with the quit");
+    }
+
+    [Fact]
+    public void Forgetting_the_sdk_stops_the_sqlite_worker_without_storing_and_the_next_run_uploads_both_runs_records()
+    {
+        _collector.Answer = FakeAnswer.Status(503);
+        VqA.Init(Config().SetBufferType(BufferType.AsyncThreadSqlite));
+        Host.StepUntil(() => !VqA.HasPendingEvents() && Log.Contains(LogChannel.Warning, "There was an error while sending event")
+            && !((BufferThreadedSqlite)Sdk.Buffer!).IsInProgress, "the start's records stored and their failed batch");
+        var worker = ((IThreadedBuffer)Sdk.Buffer!).Worker!;
+
+        var settings = AnalyticsSettings.Current;
+        VqA.ResetForTests();
+
+        Assert.True(SpinWait.SpinUntil(() => !worker.IsAlive, HostStepping.DefaultTimeout), "the worker ends with the reset");
+        AnalyticsSettings.Configure(settings);
+        _collector.Answer = FakeCollector.Ok;
+        VqA.Init(Config().SetBufferType(BufferType.AsyncThreadSqlite));
+        var buffer = (BufferThreadedSqlite)Sdk.Buffer!;
+        Host.StepUntil(() => _collector.Uploads.Count == 3 + 5 && !VqA.HasPendingEvents() && !buffer.IsInProgress, "both starts' records");
+        Assert.Equal(["c", "c", "i", "l", "l"], Records().Skip(3).Select(r => r.e).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Deleting_the_data_during_a_sqlite_batch_ends_the_worker_and_leaves_no_database_or_journal()
+    {
+        _collector.Answer = FakeCollector.Ok.After(TimeSpan.FromMilliseconds(400));
+        VqA.Init(Config().SetBufferType(BufferType.AsyncThreadSqlite));
+        var buffer = (BufferThreadedSqlite)Sdk.Buffer!;
+        Host.StepUntil(() => _collector.Uploads.Count == 3, "the batch in flight");
+        var worker = buffer.Worker!;
+        VqA.TrackEvent("pending", null);
+
+        VqA.DestroyAnalyticsData();
+
+        Assert.True(SpinWait.SpinUntil(() => !worker.IsAlive, HostStepping.DefaultTimeout), "the worker ends with the deletion");
+        Host.StepFor(TimeSpan.FromMilliseconds(600));
+        Host.Host.Quit();
+        Assert.Empty(Directory.GetFiles(Host.DataFolder, "velmor_*"));
+        Assert.False(VqA.HasPendingEvents());
     }
 
     [Theory]
@@ -230,6 +281,7 @@ public sealed class VqATests : EngineFrameworkTest
     [InlineData(BufferType.Async)]
     [InlineData(BufferType.AsyncThreadOptimized)]
     [InlineData(BufferType.AsyncThreadOptimized_WithQORIX4275Fix)]
+    [InlineData(BufferType.AsyncThreadSqlite)]
     public void A_process_that_runs_a_buffer_kind_and_quits_ends_with_no_worker_left(BufferType kind)
     {
         using var folder = new Tumbra.TestSupport.TempFolder("tumbra-child");
@@ -254,7 +306,16 @@ public sealed class VqATests : EngineFrameworkTest
         Assert.True(ended, "the process ends after its quit");
         Assert.Equal(0, child.ExitCode);
         Assert.Equal("quit", child.StandardOutput.ReadToEnd().Trim());
-        Assert.Equal(["child_1", "child_2", "child_3"], Records().Where(r => r.e == "c" && r.d!["ev"]!.StartsWith("child_", StringComparison.Ordinal)).Select(r => r.d!["ev"]));
+        var uploaded = Records().Where(r => r.e == "c" && r.d!["ev"]!.StartsWith("child_", StringComparison.Ordinal)).Select(r => r.d!["ev"]).AsEnumerable();
+        if (kind != BufferType.AsyncThreadSqlite)
+        {
+            Assert.Equal(["child_1", "child_2", "child_3"], uploaded);
+            return;
+        }
+
+        // A batch goes up in parallel; whatever had not been accepted by the quit waits in the database for the next run.
+        var kept = uploaded.Concat(StoredEventNames(Path.Combine(folder.Path, "velmor_analytics_buffer.db")));
+        Assert.Equal(["child_1", "child_2", "child_3"], kept.Where(n => n != null && n.StartsWith("child_", StringComparison.Ordinal)).Distinct().Order(StringComparer.Ordinal));
     }
 
     [Theory]
@@ -300,7 +361,11 @@ public sealed class VqATests : EngineFrameworkTest
     {
         VqA.Init(Config());
         Host.StepUntil(() => _collector.Uploads.Count == 3 && !VqA.HasPendingEvents(), "the first start's records");
-        foreach (var leftover in new[] { "velmor_analytics_store.db", "velmor_analytics_buffer.db", "velmor_analytics_buffer.unreadable", "velmor_analytics_store.signature.tmp", "velmor_analytics_buffer.tmp" })
+        foreach (var leftover in new[]
+                 {
+                     "velmor_analytics_store.db", "velmor_analytics_buffer.db", "velmor_analytics_buffer.db-journal", "velmor_analytics_buffer.unreadable",
+                     "velmor_analytics_store.signature.tmp", "velmor_analytics_buffer.tmp",
+                 })
         {
             File.WriteAllText(Path.Combine(Host.DataFolder, leftover), "x");
         }
@@ -352,17 +417,21 @@ public sealed class VqATests : EngineFrameworkTest
         Assert.Equal("kept", Buffer.Snapshot()[3].d!["ev"]);
     }
 
-    [Fact]
-    public void A_collector_that_refuses_the_connection_is_not_named_in_the_warning()
+    [Theory]
+    [InlineData(BufferType.Sync)]
+    [InlineData(BufferType.AsyncThreadSqlite)]
+    public void A_collector_that_refuses_the_connection_is_not_named_in_any_log_line(BufferType kind)
     {
+        LogEverything();
         var unused = new Uri(FakeStudioBackend.UnusedBaseUrl() + "/");
         AnalyticsSettings.Configure(AnalyticsTestSettings.Create(unused.ToString(), unused.ToString()));
-        VqA.Init(Config());
-        Host.StepUntil(() => Log.Contains(LogChannel.Warning, "There was an error sending event"), "the refused upload");
+        VqA.Init(Config().SetBufferType(kind));
+        Host.StepUntil(() => Log.Contains(LogChannel.Warning, "There was an error"), "the refused upload");
 
         Assert.DoesNotContain(Log.Entries, e => e.Message.Contains(unused.Host, StringComparison.Ordinal));
         Assert.True(Log.Contains(LogChannel.Warning, "[collector]"), "the transport's text named the address");
-        Assert.True(VqA.HasPendingEvents());
+        Host.Host.Quit();
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains(unused.Host, StringComparison.Ordinal));
     }
 
     private static VqAConfig Config() =>
@@ -381,6 +450,30 @@ public sealed class VqATests : EngineFrameworkTest
     }
 
     private Event[] Records() => _collector.Bodies.Select(Event.FromJson).ToArray();
+
+    /// <summary>The "ev" detail of every row of an event store, read with the test's own connection; none without the file.</summary>
+    private static List<string?> StoredEventNames(string path)
+    {
+        var names = new List<string?>();
+        if (!File.Exists(path))
+        {
+            return names;
+        }
+
+        var cipher = new Velmora.Framework.Core.Crypto.RijndaelConverter(AnalyticsTestSettings.KeyHex, AnalyticsTestSettings.Iv);
+        var builder = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly };
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(builder.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT data FROM vqevent ORDER BY vqevent_id";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            names.Add(Event.FromJson(cipher.Decrypt(reader.GetString(0))).d?.GetValueOrDefault("ev"));
+        }
+
+        return names;
+    }
 
     private void SetNow(long seconds) => _clock.UtcNow = DateTimeUtils.FromEpochSeconds(seconds);
 }

@@ -251,6 +251,46 @@ public sealed class VelmoraComplianceRestAdapterTests : EngineFrameworkTest
         Assert.Equal("success", Assert.Single(accept));
     }
 
+    [Theory]
+    [InlineData("refused")]
+    [InlineData("timeout")]
+    public void A_transport_failure_is_one_warning_naming_the_call_and_its_reason_and_its_text_is_not_read_as_json(string how)
+    {
+        var client = LabelledClient();
+        if (how == "refused")
+        {
+            // A port nobody listens on: the connection is refused on this machine.
+            var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            System.Environment.SetEnvironmentVariable(FakeComplianceBackend.UrlVariable, "http://127.0.0.1:" + port);
+            client = LabelledClient();
+        }
+        else
+        {
+            backend.Delay("/legal/amended", TimeSpan.FromSeconds(4));
+        }
+
+        Call(client, "GetLastAmendedLegal");
+        Host.StepUntil(() => errors.Count == 1, "the transport's answer", timeout: TimeSpan.FromSeconds(30));
+
+        var (error, text, thread) = Assert.Single(errors);
+        Assert.Equal(mainThread, thread);
+        Assert.Equal((10000, text, HttpError.Unknown), (error.errorCode, error.errorMessage, error.errorType));
+        Assert.True(text.Length > 0);
+        if (how == "timeout")
+        {
+            Assert.Equal(EngineWebRequest.TimeoutErrorText, text);
+        }
+
+        var warning = Assert.Single(Log.Messages(LogChannel.Warning));
+        Assert.Contains("The compliance call /legal/amended failed in transport (" + (how == "timeout" ? "Timeout" : "Client"), warning, StringComparison.Ordinal);
+        Assert.EndsWith(": " + text + ".", warning, StringComparison.Ordinal);
+        Assert.Empty(Log.Messages(LogChannel.Error));
+        Assert.Empty(Log.Messages(LogChannel.Exception));
+    }
+
     public static TheoryData<string, object?> MissingSecrets => new()
     {
         { "absent", null },

@@ -93,21 +93,7 @@ public sealed partial class HttpAdapter : IHttpAdapter
             yield break;
         }
 
-        Fail(WithoutAddress(request.Error, request.Url), GetStatusCode(HeadersOf(request)), onFailure, uid);
-    }
-
-    // The collector's address is a deployment setting and stays out of the log, also where the transport names it.
-    private static string? WithoutAddress(string? error, string url)
-    {
-        if (string.IsNullOrEmpty(error) || string.IsNullOrEmpty(url))
-        {
-            return error;
-        }
-
-        error = error.Replace(url, "[collector]", StringComparison.OrdinalIgnoreCase);
-        return Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Host.Length > 0
-            ? error.Replace(uri.Host, "[collector]", StringComparison.OrdinalIgnoreCase)
-            : error;
+        Fail(CollectorAddress.Scrub(request.Error, request.Url), GetStatusCode(HeadersOf(request)), onFailure, uid);
     }
 
     private static void Fail(string? error, long code, Action<long> onFailure, long uid)

@@ -29,9 +29,11 @@ public sealed class HttpClientAdapter : IHttpAdapter
     {
         HttpResponseMessage? response = null;
         string body;
+        string? url = null;
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, config.GetEventEndPoint(record));
+            url = config.GetEventEndPoint(record);
+            using var request = new HttpRequestMessage(HttpMethod.Post, url);
             request.Headers.ConnectionClose = false;
             request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
             request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(record.ToJson()));
@@ -49,7 +51,9 @@ public sealed class HttpClientAdapter : IHttpAdapter
                 }
                 else
                 {
-                    _logger.Warn("There was an error while sending event. State: {0}, Message: {1}", state, e.Message, e);
+                    // The transport names the collector's address ("Connection refused (host:port)"); the log does not.
+                    _logger.Warn("There was an error while sending event. State: {0}, Message: {1}", state, CollectorAddress.Scrub(e.Message, url),
+                        CollectorAddress.Scrub(e, url));
                 }
 
                 onFailure?.Invoke(uid);
@@ -58,7 +62,7 @@ public sealed class HttpClientAdapter : IHttpAdapter
         }
         catch (Exception e)
         {
-            _logger.Error("An error occurred while sending an analytics request to the server: " + e.Message, e);
+            _logger.Error("An error occurred while sending an analytics request to the server: " + CollectorAddress.Scrub(e.Message, url), CollectorAddress.Scrub(e, url));
             onFailure?.Invoke(uid);
             return;
         }

@@ -261,6 +261,7 @@ public class BufferSync : AbstractBuffer
 
     private void Load()
     {
+        string? stopped = null;
         try
         {
             if (_fileSystem.Exists(_filename))
@@ -273,7 +274,17 @@ public class BufferSync : AbstractBuffer
         {
             // The records read until then stay; the file is written again from them.
             _fileStale = true;
-            _logger.Error("Failed to load from buffer", e);
+            stopped = e.GetType().Name;
+        }
+
+        // One line for the whole file: a damaged file is outside data, not a fault of this code.
+        if (_droppedLines > 0 || stopped != null)
+        {
+            _logger.Error("Failed to load from buffer '" + _filename + "': "
+                + (_droppedLines > 0 ? _droppedLines + " damaged record line" + (_droppedLines == 1 ? " was" : "s were") + " dropped (" + string.Join(", ", _lineFaults) + ")" : string.Empty)
+                + (_droppedLines > 0 && stopped != null ? "; " : string.Empty)
+                + (stopped != null ? "reading stopped early (" + stopped + ")" : string.Empty)
+                + "; " + _buffer.Count + " record" + (_buffer.Count == 1 ? " stays" : "s stay") + " queued.");
         }
 
         if (TrimToBound() > 0 || _fileStale)
@@ -282,8 +293,15 @@ public class BufferSync : AbstractBuffer
         }
 
         // A rewrite cut short by the end of the process leaves its copy; the file it was to replace is whole.
-        TryDelete(TmpPath);
+        if (_fileSystem.Exists(TmpPath))
+        {
+            _logger.Warn("The copy '" + TmpPath + "' of an unfinished rewrite of the buffer is dropped; the buffer file it was to replace is whole.");
+            TryDelete(TmpPath);
+        }
     }
+
+    private int _droppedLines;
+    private readonly SortedSet<string> _lineFaults = new(StringComparer.Ordinal);
 
     /// <summary>Queues the record of every line; a line that gives none is logged and skipped, and the file marked for a rewrite.</summary>
     private void ReadLines(Stream stream)
@@ -350,9 +368,10 @@ public class BufferSync : AbstractBuffer
         }
         catch (Exception e)
         {
-            // One damaged line costs its record only; the lines behind it still load.
+            // One damaged line costs its record only; the lines behind it still load. Load says so once for the file.
             _fileStale = true;
-            _logger.Error("Failed to load from buffer", e);
+            _droppedLines++;
+            _lineFaults.Add(e.GetType().Name);
         }
     }
 

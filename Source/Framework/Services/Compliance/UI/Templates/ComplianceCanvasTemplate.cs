@@ -116,6 +116,19 @@ internal static partial class ComplianceCanvasTemplate
         var toggle = Switch(ok, widgets, new Vector2(130f, 240f));
         var okButton = widgets.Button(ok, "OkButton", new Vector2(0.5f, 0f), new Vector2(620f, 130f), new Vector2(0f, 110f));
 
+        // The card takes the height of what it shows; the body scrolls only once the tallest card is full.
+        panel.AddBehaviour(new ConsentCardFitter
+        {
+            panel = panel.GetBehaviour<UiImage>(),
+            body = body,
+            view = viewRect,
+            footerAllowDeny = allowDeny,
+            footerOk = ok,
+            allowDenyHeight = 110f + 65f,
+            okHeight = 240f + 50f,
+            widgets = widgets,
+        });
+
         obj.AddBehaviour(new ConsentDialog
         {
             consentTitle = title,

@@ -25,6 +25,15 @@ internal sealed class ComplianceWidgets
     public static readonly Color SecondaryTextColor = Color.FromBytes(0x33, 0x3A, 0x44);
     public static readonly Color OutlineColor = Color.FromBytes(0xC9, 0xCE, 0xD6);
 
+    /// <summary>
+    /// The phrase tables set body text in a light grey (#91959D, 3:1 on white); on these white cards it is drawn in
+    /// a darker grey (#555B66, near 7:1) that still stands apart from the titles. The tables' texts stay as written.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<Color, Color> ReadableBodyText = new Dictionary<Color, Color>
+    {
+        [Color.FromBytes(0x91, 0x95, 0x9D)] = Color.FromBytes(0x55, 0x5B, 0x66),
+    };
+
     private readonly Dictionary<(int W, int H, int R), Sprite> _rounded = new();
 
     public ComplianceWidgets()
@@ -123,6 +132,7 @@ internal sealed class ComplianceWidgets
         label.FontSize = size;
         label.Alignment = alignment;
         label.Color = TitleColor;
+        label.TagColors = ReadableBodyText;
         label.RaycastTarget = links;
         if (links)
         {

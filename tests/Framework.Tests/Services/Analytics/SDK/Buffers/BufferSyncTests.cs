@@ -166,7 +166,10 @@ public sealed class BufferSyncTests : CollectorTest
         var buffer = Open();
 
         Assert.Equal(["A", "B"], buffer.Snapshot().Select(r => r.d!["ev"]));
-        Assert.Single(Log.Messages(LogChannel.Error), m => m.Contains("Failed to load from buffer", StringComparison.Ordinal));
+
+        // One line for the file, without a stack trace: what was dropped, why, and what stays.
+        var said = Assert.Single(Log.Entries, e => e.Channel != LogChannel.Log).Message;
+        Assert.EndsWith("Failed to load from buffer '" + FilePath + "': 1 damaged record line was dropped (" + (damage.StartsWith("not", StringComparison.Ordinal) ? "FormatException" : "JsonException") + "); 2 records stay queued.", said, StringComparison.Ordinal);
         WaitForFailures(1);
         buffer.Send(Record("C"));
         Assert.Equal(["A", "B", "C"], FileRecords().Select(r => r.d!["ev"]));
@@ -285,7 +288,9 @@ public sealed class BufferSyncTests : CollectorTest
 
             Log.Clear();
             Collector.Answer = FakeAnswer.Status(503);
+            var hadCopy = File.Exists(FilePath + ".tmp");
             var numbers = Open().Snapshot().Select(r => long.Parse(r.d!["ev"]!, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            Assert.Equal(hadCopy, Log.Contains(LogChannel.Warning, "of an unfinished rewrite of the buffer is dropped; the buffer file it was to replace is whole."));
 
             // A kill in the middle of an append leaves its line cut: that line alone is logged and skipped.
             Assert.Equal(cut ? 1 : 0, Log.Entries.Count(e => e.Channel == LogChannel.Error));

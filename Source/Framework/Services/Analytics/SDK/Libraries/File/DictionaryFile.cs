@@ -180,10 +180,10 @@ public class DictionaryFile
                 return;
             }
 
-            var loaded = TryLoad(_fileSignaturePath, primary: true, out var map);
+            var loaded = TryLoad(_fileSignaturePath, primary: true, out var map, out var mismatched);
             if (!loaded && _fileSystem.Exists(SignatureTmp))
             {
-                loaded = TryLoad(SignatureTmp, primary: false, out map);
+                loaded = TryLoad(SignatureTmp, primary: false, out map, out _);
                 if (loaded)
                 {
                     _logger.Info("[Analytics] Completing the unfinished write of '" + _filePath + "'.");
@@ -205,6 +205,12 @@ public class DictionaryFile
             }
             else
             {
+                if (mismatched)
+                {
+                    // Read in full but not signed as it is: without this line the values would vanish unseen.
+                    _logger.Warn("[Analytics] '" + _filePath + "' does not match its signature file; its values are dropped and it starts empty.");
+                }
+
                 _logger.Info("[Analytics] Loading file " + _filePath + " failed.");
                 _dataDict = new Dictionary<string, string>(StringComparer.Ordinal);
             }
@@ -219,9 +225,11 @@ public class DictionaryFile
     }
 
     /// <summary>Reads the data file and checks it against the first line of <paramref name="signaturePath"/>.</summary>
-    private bool TryLoad(string signaturePath, bool primary, out Dictionary<string, string>? map)
+    /// <param name="mismatched">Both files were read in full and the digest differs.</param>
+    private bool TryLoad(string signaturePath, bool primary, out Dictionary<string, string>? map, out bool mismatched)
     {
         map = null;
+        mismatched = false;
         var settings = _settings!;
         EncryptedLocalReader? dataReader = null;
         EncryptedLocalReader? signatureReader = null;
@@ -253,13 +261,16 @@ public class DictionaryFile
                 _logger.Info("[Analytics] Successfully restored analytics file '" + _filePath + "'.");
             }
 
-            return map != null && string.Equals(MD5Tool.CalculateMD5Hash(text.ToString()), signature, StringComparison.Ordinal);
+            var matches = map != null && string.Equals(MD5Tool.CalculateMD5Hash(text.ToString()), signature, StringComparison.Ordinal);
+            mismatched = !matches;
+            return matches;
         }
         catch (Exception e)
         {
             if (primary)
             {
-                _logger.Error("[Analytics] Error reading analytics '" + _filePath + "' file. First launch?", e);
+                // A damaged file is outside data: its fault in one line, without a stack trace.
+                _logger.Error("[Analytics] Error reading analytics '" + _filePath + "' file. First launch? (" + e.GetType().Name + ")");
             }
 
             return false;

@@ -139,6 +139,7 @@ public sealed class AnalyticsStoreFileTests : FrameworkStateTest
     public enum Damage
     {
         JsonEditedByHand,
+        SignatureDigitChanged,
         SignatureMissing,
         SignatureOfOtherKey,
         DataNotDecrypting,
@@ -147,6 +148,7 @@ public sealed class AnalyticsStoreFileTests : FrameworkStateTest
 
     [Theory]
     [InlineData(Damage.JsonEditedByHand, "[Analytics] Successfully restored analytics file")]
+    [InlineData(Damage.SignatureDigitChanged, "[Analytics] Successfully restored analytics file")]
     [InlineData(Damage.SignatureMissing, "[Analytics] Dictionary file cannot be opened: ")]
     // Under another key the line may decipher to noise, which reads but does not match, or fail its padding.
     [InlineData(Damage.SignatureOfOtherKey, "[Analytics] ")]
@@ -159,6 +161,10 @@ public sealed class AnalyticsStoreFileTests : FrameworkStateTest
         {
             case Damage.JsonEditedByHand:
                 WriteLines(DataPath, "{\"lastSessionIndex\":\"5\"}");
+                break;
+            case Damage.SignatureDigitChanged:
+                var signature = ReadLine(SignaturePath);
+                WriteLines(SignaturePath, (signature[0] == 'A' ? "B" : "A") + signature[1..]);
                 break;
             case Damage.SignatureMissing:
                 System.IO.File.Delete(SignaturePath);
@@ -186,6 +192,15 @@ public sealed class AnalyticsStoreFileTests : FrameworkStateTest
         Assert.True(_log.Contains(LogChannel.Log, "[Analytics] Loading file " + DataPath + " failed."));
         var lines = _log.Entries.Select(e => e.Message).ToList();
         Assert.True(lines.FindIndex(l => l.Contains(firstLine, StringComparison.Ordinal)) < lines.FindIndex(l => l.Contains(" failed.", StringComparison.Ordinal)));
+
+        // What a player's log shows at the default level: one line naming the file, without a stack trace.
+        var said = Assert.Single(_log.Entries, e => e.Channel != LogChannel.Log).Message;
+        Assert.Contains(DataPath, said, StringComparison.Ordinal);
+        Assert.DoesNotContain("\n", said, StringComparison.Ordinal);
+        if (damage is Damage.JsonEditedByHand or Damage.SignatureDigitChanged)
+        {
+            Assert.Contains("does not match its signature file; its values are dropped", said, StringComparison.Ordinal);
+        }
 
         damaged.SetString("installSent", "True", true);
         AssertMap(new Dictionary<string, string> { ["installSent"] = "True" }, Open());
