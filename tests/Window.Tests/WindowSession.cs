@@ -74,7 +74,22 @@ internal sealed class WindowSession : IDisposable
 
     public void Dispose()
     {
+        // The services of the window's run end with it, after its quit, as they would with the process: nothing it
+        // started (the ad adapter above all) is left for the collector to report as leaked during a later test.
+        if (EngineRuntime.HasCurrent && ReferenceEquals(EngineRuntime.Current, Host.Runtime))
+        {
+            if (!Host.Runtime.HasQuit)
+            {
+                Host.Runtime.Quit();
+            }
+
+            Velmora.Framework.Core.Services.Base.ServiceLocator.Instance.Destroy();
+        }
+
         Host.Dispose();
+        ProcessState.Forget();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         _data?.Dispose();
     }
 }
@@ -114,12 +129,13 @@ internal static class ProcessState
         System.Environment.SetEnvironmentVariable(Velmora.Framework.Services.Kxt.Common.KxtDeploymentSettings.KxApiBaseUrlVariable, null);
         System.Environment.SetEnvironmentVariable(ComplianceServiceConsts.Context.SecretVariable, null);
         Velmora.Framework.Core.Services.Base.ServiceLocator.Instance.Destroy();
+
+        // Without an engine the application facts are made afresh on next use, from the locale of the engine then.
         if (EngineRuntime.HasCurrent)
         {
             EngineRuntime.Current.App.SystemLocale = SystemCulture.Locale;
+            Velmora.Framework.Core.Infra.ApplicationInfo.RefreshCurrentLocale();
         }
-
-        Velmora.Framework.Core.Infra.ApplicationInfo.RefreshCurrentLocale();
     }
 }
 

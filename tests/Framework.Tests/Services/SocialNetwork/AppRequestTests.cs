@@ -9,6 +9,7 @@ using Velmora.Framework.Services.Persistence;
 using Velmora.Framework.Services.Persistence.Adapters;
 using Velmora.Framework.Services.SocialNetwork.Facebook;
 using Xunit;
+using Tumbra.TestSupport.Doubles;
 
 namespace Tumbra.Framework.Tests.Services.SocialNetwork;
 
@@ -29,7 +30,7 @@ public sealed class AppRequestTests : IDisposable
         [
             new KeyValuePair<Type, IService>(typeof(IPersistencyService), new PersistencyService([new PlayerPrefsAdapter(false, string.Empty)])),
             new KeyValuePair<Type, IService>(typeof(IPALXCoreComplianceService), new TrackingDouble()),
-            new KeyValuePair<Type, IService>(typeof(IComplianceService), new CcpaDouble()),
+            new KeyValuePair<Type, IService>(typeof(IComplianceService), new ComplianceServiceDouble()),
         ]);
         _service = new FacebookService(null, null, false);
         ServiceLocator.Instance.LoadServices([new KeyValuePair<Type, IService>(typeof(IFacebookService), _service)]);

@@ -13,6 +13,7 @@ using Velmora.Framework.Services.SocialNetwork.Facebook.Events;
 using Velmora.Framework.Services.SocialNetwork.Facebook.Requests;
 using Xunit;
 using CCPA = Velmora.Framework.Services.SocialNetwork.Facebook.FacebookService.FacebookCoreCCPAListenerService;
+using Tumbra.TestSupport.Doubles;
 
 namespace Tumbra.Framework.Tests.Services.SocialNetwork;
 
@@ -23,7 +24,7 @@ public sealed class FacebookServiceTests : IDisposable
     private readonly LogLevel _level = Logger.Global.Level;
     private readonly IPersistencyService _db = new PersistencyService([new PlayerPrefsAdapter(false, string.Empty)]);
     private readonly TrackingDouble _tracking = new();
-    private readonly CcpaDouble _ccpa = new();
+    private readonly ComplianceServiceDouble _ccpa = new();
     private readonly List<string> _events = [];
     private FakeGraphServer? _graph;
 
@@ -338,7 +339,7 @@ public sealed class FacebookServiceTests : IDisposable
 
         foreach (var change in changes)
         {
-            _ccpa.Change(change);
+            _ccpa.ChangeCcpa(change);
         }
 
         Assert.Equal(sent, Sdk.DataProcessingOptionsLog.Select(o => string.Join(" ", o.Options.Select(x => x).Concat(o.Country is { } c ? [c.ToString(), o.State.ToString()!] : []))));
@@ -354,7 +355,7 @@ public sealed class FacebookServiceTests : IDisposable
     {
         Load();
 
-        _ccpa.Change(ConsentStatus.Deny);
+        _ccpa.ChangeCcpa(ConsentStatus.Deny);
 
         Assert.Empty(Sdk.DataProcessingOptionsLog);
         Assert.True(_db.GetBool(CCPA.DbKeyCCPAApplies, false));

@@ -12,6 +12,7 @@ using Velmora.Framework.Services.SocialNetwork.Facebook;
 using Velmora.Framework.Services.SocialNetwork.Facebook.ApiPlugins.Picture;
 using Velmora.Framework.Services.SocialNetwork.Facebook.ApiPlugins.Picture.Requests;
 using Xunit;
+using Tumbra.TestSupport.Doubles;
 
 namespace Tumbra.Framework.Tests.Services.SocialNetwork;
 
@@ -32,7 +33,7 @@ public sealed class PictureImplementationTests : IDisposable
         [
             new KeyValuePair<Type, IService>(typeof(IPersistencyService), new PersistencyService([new PlayerPrefsAdapter(false, string.Empty)])),
             new KeyValuePair<Type, IService>(typeof(IPALXCoreComplianceService), new TrackingDouble()),
-            new KeyValuePair<Type, IService>(typeof(IComplianceService), new CcpaDouble()),
+            new KeyValuePair<Type, IService>(typeof(IComplianceService), new ComplianceServiceDouble()),
         ]);
         _service = new FacebookService(null, null, false);
         ServiceLocator.Instance.LoadServices([new KeyValuePair<Type, IService>(typeof(IFacebookService), _service)]);

@@ -10,6 +10,7 @@ using Velmora.Framework.Services.Persistence.Adapters;
 using Velmora.Framework.Services.SocialNetwork.Facebook;
 using Velmora.Framework.Services.SocialNetwork.Facebook.ApiPlugins.Score;
 using Xunit;
+using Tumbra.TestSupport.Doubles;
 
 namespace Tumbra.Framework.Tests.Services.SocialNetwork;
 
@@ -31,7 +32,7 @@ public sealed class ScoreImplementationTests : IDisposable
         [
             new KeyValuePair<Type, IService>(typeof(IPersistencyService), new PersistencyService([new PlayerPrefsAdapter(false, string.Empty)])),
             new KeyValuePair<Type, IService>(typeof(IPALXCoreComplianceService), new TrackingDouble()),
-            new KeyValuePair<Type, IService>(typeof(IComplianceService), new CcpaDouble()),
+            new KeyValuePair<Type, IService>(typeof(IComplianceService), new ComplianceServiceDouble()),
         ]);
         Sdk.AppId = "app9";
         _service = new FacebookService(["public_profile", "user_friends"], null, false);
