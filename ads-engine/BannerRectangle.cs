@@ -142,7 +142,8 @@ public class BannerRectangle
     }
 
     /// <summary>A tablet when the current resolution's diagonal exceeds seven inches (a density of 0 counts as 96).</summary>
-    private static bool IsTablet()
+    /// <remarks>The one phone-or-tablet rule of the ad engine: the developer demo asks it too.</remarks>
+    internal static bool IsTablet()
     {
         var screen = Tumbra.Engine.EngineRuntime.Current.Screen;
         var dpi = screen.Dpi == 0 ? 96f : screen.Dpi;

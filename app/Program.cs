@@ -21,6 +21,7 @@ public static class Program
           --dev-rewarded      a rewarded test video: kept cached, offered while ready, shown with R (the log tells its credit)
           --dev-offline       the device reports no internet: the legal checks run as offline
           --dev-ui-gallery    open the widget gallery (every canvas widget, a text in each dialog language) instead of the game
+          --dev-ads-menu      open the ad engine's developer menu (its test ads on the desktop ad SDK) instead of the game
           --dev-level-editor  open the level editor and the challenge generator instead of the game (no service starts)
           --dev-privacy-settings  open the privacy settings once the game has started (deleting the data there wipes
                               the data folder's saves and preferences: use a spare --data-dir)
@@ -111,6 +112,12 @@ public static class Program
             return host.Run();
         }
 
+        if (parsed.AdsMenu)
+        {
+            OpenAdsDeveloperMenu(host.Runtime);
+            return host.Run();
+        }
+
         if (parsed.LevelEditor)
         {
             host.Runtime.Scenes.Register(LevelEditorScene.SceneName, LevelEditorScene.Build);
@@ -146,5 +153,17 @@ public static class Program
 
         host.Runtime.Scenes.Load(GameInit.FirstSceneName);
         return host.Run();
+    }
+
+    /// <summary>Loads the ad engine's developer menu in place of the game, over the desktop ad SDK; no game service starts.</summary>
+    internal static void OpenAdsDeveloperMenu(EngineRuntime runtime)
+    {
+        if (NativeBridge.Interop is DesktopNativeInterop desktop)
+        {
+            AdSdk.Register(desktop);
+        }
+
+        runtime.Scenes.Register(AdsDeveloperMenuScene.SceneName, AdsDeveloperMenuScene.Build);
+        runtime.Scenes.Load(AdsDeveloperMenuScene.SceneName);
     }
 }

@@ -92,7 +92,7 @@ public sealed partial class AdSdk
             case "getOfferImageURL":
                 return null;
             case "getBrandedHudIcon":
-                return null;
+                return BrandedIcon(ObjectArg(args, 0));
             case "showInterstitialAd":
                 Show(ObjectArg(args, 0), Text(args, 1));
                 return null;
@@ -121,6 +121,10 @@ public sealed partial class AdSdk
                 {
                     ShowBanner(banner, IntArg(args, 2), IntArg(args, 3), IntArg(args, 4), IntArg(args, 5));
                     Schedule(1, () => Post("OnBannerAdDisplayed", H(banner.NativeHash)));
+
+                    // Every showing of the strip is an impression, with its revenue, as for a dismissed full-screen ad.
+                    var impression = NewImpressionId();
+                    Schedule(2, () => Post("OnDidTrackImpressionData", ImpressionData(banner, impression)));
                 }
 
                 return null;
@@ -128,6 +132,13 @@ public sealed partial class AdSdk
                 HideBanner(ObjectArg(args, 0));
                 return null;
             case "showDAP":
+                var placement = ObjectArg(args, 1);
+                if (placement != null && !placement.Destroyed)
+                {
+                    Schedule(1, () => Post("OnDAPIconDisplayed", H(placement.NativeHash) + ":" + placement.SurfaceName));
+                }
+
+                return null;
             case "hideDAP":
                 return null;
             case "loadCustomContent":
@@ -135,7 +146,10 @@ public sealed partial class AdSdk
                 var slot = Text(args, 2);
                 if (loader != null)
                 {
-                    Schedule(2, () => Post("OnCustomContentLoaded", H(loader.NativeHash) + "|" + slot));
+                    var items = slot != null && slots.TryGetValue(slot, out var content) ? content.CustomContentItems : DefaultScript.CustomContentItems;
+                    var message = H(loader.NativeHash) + "|" + slot + string.Concat(items.Select(i =>
+                        "|" + i.LineItemId + ":" + slot + ":" + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(i.Payload))));
+                    Schedule(2, () => Post("OnCustomContentLoaded", message));
                 }
 
                 return null;
@@ -145,6 +159,24 @@ public sealed partial class AdSdk
             default:
                 throw new NativeInteropException("Method not found: " + HelperClass + "." + method);
         }
+    }
+
+    /// <summary>The scripted icon of a loaded ad as the SDK writes it, or none.</summary>
+    private string? BrandedIcon(StandInNativeObject? ad)
+    {
+        if (ad is not { Available: true } || ScriptOf(ad).BrandedIcon is not { } icon)
+        {
+            return null;
+        }
+
+        return JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["url"] = icon.Url,
+            ["title"] = icon.Title,
+            ["subtext"] = icon.Subtext,
+            ["width"] = icon.Width,
+            ["height"] = icon.Height,
+        });
     }
 
     private StandInNativeObject Ad(string kind, string? slotName, string? surfaceName = null) =>

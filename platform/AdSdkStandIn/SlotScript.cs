@@ -23,4 +23,10 @@ public sealed class SlotScript
 
     /// <summary>When set, the credit's validation fails with this code; otherwise it succeeds with a reward.</summary>
     public string? CreditFailureCode { get; set; }
+
+    /// <summary>When set, the branded icon the SDK answers for the slot's loaded interstitial or rewarded ad.</summary>
+    public ScriptedBrandedIcon? BrandedIcon { get; set; }
+
+    /// <summary>The items a custom content load of the slot delivers, in order; none unless a test or a scene adds some.</summary>
+    public List<ScriptedCustomContent> CustomContentItems { get; } = new();
 }

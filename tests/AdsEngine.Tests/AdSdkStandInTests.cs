@@ -244,4 +244,24 @@ public sealed class AdSdkStandInTests : IDisposable
         Assert.True(Canvas.BackPressConsumed);
         Assert.Null(sdk.Showing);
     }
+
+    [Fact]
+    public void A_scripted_branded_icon_is_answered_only_for_the_slots_loaded_ad()
+    {
+        Initialise();
+        sdk.Script("rv").BrandedIcon = new ScriptedBrandedIcon("http://127.0.0.1:9/icon.png", "Stars", "Watch for stars", 120f, 0f);
+        manager.CreateRewardedAd("rv");
+        Assert.Null(manager.GetRewardedAdBrandedHudIcon("rv"));
+
+        Loaded("rv");
+        var icon = manager.GetRewardedAdBrandedHudIcon("rv")!;
+        Assert.Equal(("http://127.0.0.1:9/icon.png", "Stars", "Watch for stars", 120f, 0f), (icon.url, icon.title, icon.subtext, icon.width, icon.height));
+
+        // Another slot has no icon, and a shown ad is spent.
+        Loaded("other");
+        Assert.Null(manager.GetRewardedAdBrandedHudIcon("other"));
+        manager.ShowRewardedAd("rv", "MAIN");
+        host.StepFrames(2);
+        Assert.Null(manager.GetRewardedAdBrandedHudIcon("rv"));
+    }
 }

@@ -55,6 +55,11 @@ internal static class AdRegistries
         Logger.Reset();
         NativeInterface.Reset();
         Kelvane.Ads.Engine.Integration.TessarManager.Reset();
+        Kelvane.Ads.Engine.DebugMenu.Commons.Reset();
+        Kelvane.Ads.Engine.DebugMenu.UIDialogManager.ResetInstance();
+        Kelvane.Ads.Engine.DebugMenu.UIToastManager.ResetInstance();
+        Kelvane.Ads.Engine.DebugMenu.TessarUIBannerManager.ResetShared();
+        Kelvane.Ads.Engine.DebugMenu.TessarUIImpressionDataManager.ResetShared();
 
         // Ads an earlier test dropped are finalised now, with the engine logger off, so their "leaking" lines
         // cannot land in a later test's log.

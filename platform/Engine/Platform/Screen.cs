@@ -10,4 +10,6 @@ public static class Screen
     public static float Dpi => EngineRuntime.Current.Screen.Dpi;
 
     public static Rect SafeArea => EngineRuntime.Current.Screen.SafeArea;
+
+    public static ScreenOrientation Orientation => EngineRuntime.Current.Screen.Orientation;
 }

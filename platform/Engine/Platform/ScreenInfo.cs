@@ -23,6 +23,10 @@ public sealed class ScreenInfo
 
     public int Height { get; private set; }
 
+    /// <summary>Landscape while the surface is wider than tall, portrait otherwise (a square counts as portrait).</summary>
+    /// <remarks>Resizing the window turns it, as turning a phone does.</remarks>
+    public ScreenOrientation Orientation => Width > Height ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
+
     /// <summary>Dots per inch; 0 when unknown.</summary>
     public float Dpi { get; internal set; }
 

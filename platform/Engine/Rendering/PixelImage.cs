@@ -49,6 +49,28 @@ public sealed class PixelImage
         return Color.FromBytes(r, g, b, a);
     }
 
+    /// <summary>
+    /// The colour at a point between pixels, blended from the four nearest: <paramref name="u"/> runs from the left
+    /// edge (0) to the right edge (1), <paramref name="v"/> from the top edge (0) to the bottom edge (1), as the rows
+    /// do. Pixel centres sit at ((x + 0.5) / width, (y + 0.5) / height); beyond the outer centres the edge pixels hold.
+    /// </summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        var fx = (Finite(u) * Width) - 0.5f;
+        var fy = (Finite(v) * Height) - 0.5f;
+        var x0 = (int)MathF.Floor(fx);
+        var y0 = (int)MathF.Floor(fy);
+        var tx = fx - x0;
+        var ty = fy - y0;
+        var top = Color.Lerp(GetPixel(Clamp(x0, Width), Clamp(y0, Height)), GetPixel(Clamp(x0 + 1, Width), Clamp(y0, Height)), tx);
+        var bottom = Color.Lerp(GetPixel(Clamp(x0, Width), Clamp(y0 + 1, Height)), GetPixel(Clamp(x0 + 1, Width), Clamp(y0 + 1, Height)), tx);
+        return Color.Lerp(top, bottom, ty);
+
+        static float Finite(float f) => float.IsFinite(f) ? Math.Clamp(f, -1f, 2f) : 0f;
+
+        static int Clamp(int i, int size) => Math.Clamp(i, 0, size - 1);
+    }
+
     public void SetPixel32(int x, int y, byte r, byte g, byte b, byte a)
     {
         var i = Index(x, y);

@@ -21,6 +21,20 @@ public sealed class PlatformFactsTests
         Assert.False(inches > 6.0f);
     }
 
+    [Fact]
+    public void TheScreenTurnsWithTheWindowsShape()
+    {
+        using var host = new TestHost();
+        Assert.Equal(ScreenOrientation.Portrait, host.Runtime.Screen.Orientation);
+        Assert.Equal(ScreenOrientation.Portrait, Screen.Orientation);
+        host.Host.Resize(960, 540);
+        Assert.Equal(ScreenOrientation.Landscape, Screen.Orientation);
+        host.Host.Resize(700, 700);
+        Assert.Equal(ScreenOrientation.Portrait, Screen.Orientation);
+        host.Host.Resize(701, 700);
+        Assert.Equal(ScreenOrientation.Landscape, Screen.Orientation);
+    }
+
     [Theory]
     [InlineData("de_DE.UTF-8", "de_DE", SystemLanguage.German)]
     [InlineData("pt_BR", "pt_BR", SystemLanguage.Portuguese)]

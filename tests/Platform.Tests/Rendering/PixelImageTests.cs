@@ -116,4 +116,27 @@ public sealed class PixelImageTests
             }
         }
     }
+
+    [Theory]
+    [InlineData(0.25f, 0.25f, 0f, 0f)] // the top left pixel's centre
+    [InlineData(0.5f, 0.25f, 0.5f, 0f)] // halfway between the top row's two centres
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f)] // the middle of all four
+    [InlineData(0.75f, 0.75f, 1f, 1f)] // the bottom right pixel's centre
+    [InlineData(0f, 0f, 0f, 0f)] // beyond the centres the edge pixel holds
+    [InlineData(1f, 1f, 1f, 1f)]
+    [InlineData(-3f, float.NaN, 0f, 0f)] // nonsense reads the nearest edge, never outside the image
+    public void BilinearReadsBlendTheFourNearestPixelCentres(float u, float v, float red, float green)
+    {
+        // Red grows to the right, green downwards: each channel shows the blend along one axis.
+        var image = new PixelImage(2, 2);
+        image.SetPixel(0, 0, new Color(0f, 0f, 1f));
+        image.SetPixel(1, 0, new Color(1f, 0f, 1f));
+        image.SetPixel(0, 1, new Color(0f, 1f, 1f));
+        image.SetPixel(1, 1, new Color(1f, 1f, 1f));
+
+        var c = image.GetPixelBilinear(u, v);
+        Assert.Equal(red, c.R, 4);
+        Assert.Equal(green, c.G, 4);
+        Assert.Equal(1f, c.B, 4);
+    }
 }

@@ -238,6 +238,80 @@ public sealed class UiWidgetTests : IDisposable
     }
 
     [Fact]
+    public void ADropDownOpensItsListOnAClickAndAClickOnAnOptionSelectsIt()
+    {
+        var behind = new List<string>();
+        Button("Behind", new Rect(800, 0, 200, 200), behind);
+        var dropdown = Dropdown(new Vector2(100f, 1000f)); // canvas 100..400 × 1000..1060, screen y 860..920
+        var seen = new List<int>();
+        dropdown.ValueChanged.AddListener(seen.Add);
+        dropdown.AddOptions(new[] { "staging", "production", "<b>admob</b>" });
+        _host.Step();
+        Assert.Equal(-1, dropdown.Value);
+        Assert.Equal(string.Empty, dropdown.CaptionText!.Text);
+
+        dropdown.SetValueWithoutNotify(1);
+        Assert.Equal("production", dropdown.CaptionText.Text);
+        Assert.Empty(seen);
+
+        // The list opens below, one row of 56 a option: the third row's middle is at screen y 920 + 2 + 2 × 56 + 27.
+        Tap(new Vector2(250, 890));
+        Assert.True(dropdown.IsExpanded);
+        var list = dropdown.SceneObject.FindChild("Dropdown List")!;
+        Assert.True(list.GetBehaviour<Canvas>()!.SortingOrder > _root.GetBehaviour<Canvas>()!.SortingOrder);
+        var frame = UiRect.GetCanvasRect(list.FindChild("Frame")!);
+        Assert.Equal(new Rect(100, 828, 300, 172), frame);
+        Tap(new Vector2(250, 1061));
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(2, dropdown.Value);
+        Assert.Equal("<b>admob</b>", dropdown.SelectedText);
+        Assert.False(dropdown.CaptionText.RichText);
+        Assert.Equal(new[] { 2 }, seen);
+
+        // A press outside the rows only closes the list; it reaches nothing beneath.
+        Tap(new Vector2(250, 890));
+        Tap(new Vector2(900, 1820));
+        Assert.False(dropdown.IsExpanded);
+        Assert.Empty(behind);
+
+        // The back key closes it too, and so does hiding the drop-down.
+        Tap(new Vector2(250, 890));
+        Press(Key.Escape);
+        _host.Step();
+        Assert.False(dropdown.IsExpanded);
+        Tap(new Vector2(250, 890));
+        dropdown.SceneObject.SetActive(false);
+        Assert.False(dropdown.IsExpanded);
+        dropdown.SceneObject.SetActive(true);
+
+        // An index that names no option is none; clearing the options unselects without notice.
+        dropdown.Value = 7;
+        Assert.Equal(-1, dropdown.Value);
+        dropdown.Value = 0;
+        dropdown.ClearOptions();
+        Assert.Equal(-1, dropdown.Value);
+        Assert.Equal(new[] { 2, -1, 0 }, seen);
+        Tap(new Vector2(250, 890));
+        Assert.False(dropdown.IsExpanded);
+    }
+
+    [Fact]
+    public void ADropDownNearTheBottomOpensUpwardsAndOneNotInteractableStaysShut()
+    {
+        var dropdown = Dropdown(new Vector2(100f, 20f)); // canvas 20..80, screen y 1840..1900
+        dropdown.AddOptions(new[] { "Bottom", "Top", "Middle" });
+        _host.Step();
+
+        Tap(new Vector2(250, 1870));
+        var frame = UiRect.GetCanvasRect(dropdown.SceneObject.FindChild("Dropdown List/Frame")!);
+        Assert.Equal(80f, frame.Y, 3);
+        dropdown.Hide();
+        dropdown.Interactable = false;
+        Tap(new Vector2(250, 1870));
+        Assert.False(dropdown.IsExpanded);
+    }
+
+    [Fact]
     public void ATextInputTakesTypedTextInAnyScriptBackspaceArrowsAndPaste()
     {
         var field = InputField();
@@ -331,6 +405,15 @@ public sealed class UiWidgetTests : IDisposable
     {
         _host.Host.Tap(screen);
         _host.StepFrames(2);
+    }
+
+    private UiDropdown Dropdown(Vector2 lowerLeft)
+    {
+        var obj = Element("Dropdown", _root);
+        obj.AddBehaviour<UiImage>().UiRect.Place(Vector2.Zero, new Vector2(300f, 60f), lowerLeft, pivot: Vector2.Zero);
+        var dropdown = obj.AddBehaviour<UiDropdown>();
+        dropdown.CaptionText = Element("Label", obj).AddBehaviour<UiText>();
+        return dropdown;
     }
 
     private UiButton Button(string name, Rect rect, List<string> events)
