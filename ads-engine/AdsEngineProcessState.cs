@@ -11,7 +11,7 @@ internal static class AdsEngineProcessState
     [SuppressMessage("Usage", "CA2255:The 'ModuleInitializer' attribute should not be used in libraries", Justification = "Only registers the assembly's reset; runs nothing else.")]
     internal static void Register() => ProcessState.Register(StateLayer.Framework, "Kelvane.Ads.Engine", Reset);
 
-    /// <summary>Every class-wide registry and event of the engine empty, its facade and native receiver unmade.</summary>
+    /// <summary>Every class-wide registry and event of the engine empty, its facade, native receiver and developer menu's managers unmade.</summary>
     internal static void Reset()
     {
         RewardedAd.ResetRegistry();
@@ -25,5 +25,10 @@ internal static class AdsEngineProcessState
         Logger.Reset();
         NativeInterface.Reset();
         Integration.TessarManager.Reset();
+        DebugMenu.Commons.Reset();
+        DebugMenu.UIDialogManager.ResetInstance();
+        DebugMenu.UIToastManager.ResetInstance();
+        DebugMenu.TessarUIBannerManager.ResetShared();
+        DebugMenu.TessarUIImpressionDataManager.ResetShared();
     }
 }
