@@ -26,6 +26,7 @@ internal static class GameProcessState
         LoadingCircle.ResetProcessState();
         LevelEditor.ResetProcessState();
         RewardedDoor.ResetProcessState();
+        GooglePlayServicesProvider.ResetProcessState();
         RandomSource.ResetProcessState();
         DeveloperSwitches.ResetProcessState();
         PieceShapes.ResetProcessState();

@@ -185,11 +185,26 @@ public static class GameServices
     {
     }
 
-    /// <summary>The platform game service of the game's batch.</summary>
-    public static IGameService InitGameService() => new LocalGameService();
+    /// <summary>The platform game service of the game's batch, on the game's leaderboard.</summary>
+    public static IGameService InitGameService() => new GooglePlayServicesProvider(GameServiceSettings.Load().LeaderboardId);
 
-    /// <summary>The achievement service of the game's batch.</summary>
-    public static IAchievementService InitAchievementProvider() => new AchievementService();
+    /// <summary>The achievement service of the game's batch: the nine rows, waiting for the platform's first answer.</summary>
+    public static IAchievementService InitAchievementProvider()
+    {
+        var ids = GameServiceSettings.Load().AchievementIds;
+        return new AchievementProvider(
+        [
+            new Achievement(null, ids[0], AchievementType.SCORE, 500, false),
+            new Achievement(null, ids[1], AchievementType.SCORE, 1000, false),
+            new Achievement(null, ids[2], AchievementType.SCORE, 3000, false),
+            new Achievement(null, ids[3], AchievementType.SCORE, 5000, false),
+            new Achievement(null, ids[4], AchievementType.STAR, 3, false),
+            new Achievement(null, ids[5], AchievementType.STAR, 6, false),
+            new Achievement(null, ids[6], AchievementType.STAR, 9, false),
+            new Achievement(null, ids[7], AchievementType.STAR, 12, false),
+            new Achievement(null, ids[8], AchievementType.DAILY_CHALLENGE, 3, false),
+        ]);
+    }
 
     public static IPersistencyService GetDB() => Get<IPersistencyService>();
 

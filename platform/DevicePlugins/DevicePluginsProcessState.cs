@@ -11,11 +11,13 @@ internal static class DevicePluginsProcessState
     [SuppressMessage("Usage", "CA2255:The 'ModuleInitializer' attribute should not be used in libraries", Justification = "Only registers the assembly's reset; runs nothing else.")]
     internal static void Register() => ProcessState.Register(StateLayer.Engine, "Tumbra.DevicePlugins", Reset);
 
-    /// <summary>The desktop plug-ins (their remembered ids forgotten), the social SDK and the sign-in platform as a fresh process has them.</summary>
+    /// <summary>The desktop plug-ins (their remembered ids forgotten), the social SDK, the sign-in platform, the game service and the local notifications as a fresh process has them.</summary>
     internal static void Reset()
     {
         AndroidPlugins.ResetProcessState();
         SocialSdk.SocialSdk.ResetProcessState();
         SignInWithApple.SignInWithApplePlatform.ResetProcessState();
+        GameServiceSdk.GameServiceSdk.ResetProcessState();
+        LocalNotifications.LocalNotifications.ResetProcessState();
     }
 }

@@ -123,8 +123,15 @@ public sealed unsafe partial class RaylibRenderer
 
         try
         {
+            var part = image.FilledPart();
+            if (part.Right <= part.Left || part.Bottom <= part.Top)
+            {
+                return;
+            }
+
             if (shown == null || _resources.GetTexture(shown) is not { } texture)
             {
+                rect = Cut(rect, part);
                 if (turned)
                 {
                     Raylib.DrawRectanglePro(new Rectangle(pivot.X, pivot.Y, rect.Width, rect.Height), pivot - new Vector2(rect.X, rect.Y), -angle, tint.ToRaylib());
@@ -147,8 +154,14 @@ public sealed unsafe partial class RaylibRenderer
                 dest = new Rect(rect.X + ((rect.Width - w) / 2f), rect.Y + ((rect.Height - h) / 2f), w, h);
             }
 
-            var srcHeight = shown is RenderTexture ? -texture.Height : texture.Height;
-            var source = new Rectangle(0, 0, texture.Width, srcHeight);
+            dest = Cut(dest, part);
+            var source = new Rectangle(part.Left * texture.Width, part.Top * texture.Height, (part.Right - part.Left) * texture.Width, (part.Bottom - part.Top) * texture.Height);
+            if (shown is RenderTexture)
+            {
+                // A render target's rows run bottom-up.
+                source = new Rectangle(source.X, (1f - part.Bottom) * texture.Height, source.Width, -source.Height);
+            }
+
             if (turned)
             {
                 Raylib.DrawTexturePro(texture, source, new Rectangle(pivot.X, pivot.Y, dest.Width, dest.Height), pivot - new Vector2(dest.X, dest.Y), -angle, tint.ToRaylib());
@@ -169,6 +182,10 @@ public sealed unsafe partial class RaylibRenderer
             }
         }
     }
+
+    /// <summary>The part of a screen rectangle (y down) given as fractions from its top-left corner.</summary>
+    private static Rect Cut(Rect rect, (float Left, float Top, float Right, float Bottom) part) =>
+        new(rect.X + (part.Left * rect.Width), rect.Y + (part.Top * rect.Height), (part.Right - part.Left) * rect.Width, (part.Bottom - part.Top) * rect.Height);
 
     private void DrawUiText(UiText text, Rect rect, EngineColor tint, float canvasScale)
     {

@@ -1,5 +1,6 @@
 using Tumbra.AttributionSdk;
 using Tumbra.DevicePlugins;
+using Tumbra.DevicePlugins.LocalNotifications;
 using Tumbra.Engine;
 
 namespace Tumbra.TestSupport;
@@ -7,12 +8,13 @@ namespace Tumbra.TestSupport;
 /// <summary>Puts the platform's process-wide stand-ins back as a fresh process has them.</summary>
 public static class PlatformStandIns
 {
-    /// <summary>The desktop identifier plug-ins (their remembered ids forgotten), the engine analytics' switches and the attribution SDK.</summary>
+    /// <summary>The desktop identifier plug-ins (their remembered ids forgotten), the engine analytics' switches, the attribution SDK and the local notifications.</summary>
     public static void Reset()
     {
         AndroidPlugins.ResetForTests();
         EngineAnalytics.ResetForTests();
         AppsFlyer.ResetForTests();
+        LocalNotifications.ResetForTests();
     }
 
     /// <summary>Replaces the identifier plug-ins that are given with doubles until the next <see cref="Reset"/>.</summary>

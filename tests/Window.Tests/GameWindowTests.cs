@@ -7,7 +7,7 @@ using Xunit;
 
 namespace Tumbra.Window.Tests;
 
-/// <summary>The game scene in a real window: a first game's tutorial played with three clicks, its floating texts, the pause through the navigator, a screen not built yet, and the executable.</summary>
+/// <summary>The game scene in a real window: a first game's tutorial played with three clicks, its floating texts, the pause screen through the navigator, a screen not built yet, and the executable.</summary>
 public sealed class GameWindowTests
 {
     [DisplayFact]
@@ -94,14 +94,14 @@ public sealed class GameWindowTests
 
         Assert.True(ink > 200, "the score shows at the top (" + ink + " ink pixels)");
 
-        // Escape, through the navigator to the in-game screen: the game stands still under a dim panel; Escape again and it goes on.
+        // Escape, through the navigator to the in-game screen: the game stands still under the pause screen's dim; Escape again and it goes on.
         var menus = main.menuManager!;
-        var inGame = Assert.IsType<PlaceholderInGameScreen>(menus.activeMenu);
+        Assert.IsType<InGameMenu>(menus.activeMenu);
         runtime.Input.QueueKeyDown(Key.Escape);
         runtime.Input.QueueKeyUp(Key.Escape);
         Assert.True(session.Host.RunFrames(3));
         Assert.Equal(0f, runtime.Clock.TimeScale);
-        Assert.True(inGame.IsPaused);
+        Assert.IsType<PauseMenu>(menus.activeMenu);
         var steps = main.gameMode!.GetBehaviour<GameModeController>()!.FixedSteps;
         var paused = Pixels.Keep(session.Host.CaptureFrame(), "game-paused");
         Assert.True(session.Host.RunFrames(10));
@@ -113,6 +113,7 @@ public sealed class GameWindowTests
         runtime.Input.QueueKeyUp(Key.Escape);
         Assert.True(session.Host.RunFrames(3));
         Assert.Equal(1f, runtime.Clock.TimeScale);
+        Assert.IsType<InGameMenu>(menus.activeMenu);
 
         // Clicks under the target until it is lost; the result screen shows the score, and a click plays again.
         for (var frame = 0; frame < 3000 && menus.ActiveMenu != MenuSystem.MenuType.EndlessGameOver; frame++)
@@ -131,7 +132,11 @@ public sealed class GameWindowTests
         Assert.True(session.Host.RunFrames(40));
         var over = Pixels.Keep(session.Host.CaptureFrame(), "game-over");
         Assert.True(Pixels.DistinctColours(over) > 20);
-        Click(session, new Vector2(0f, Camera.Main!.SceneObject.Position.Y));
+        var result = Assert.IsType<PlaceholderGameOverScreen>(menus.activeMenu);
+        var button = result.ClassicButton.GetCanvasRect();
+        var at = result.ClassicButton.SceneObject.GetBehaviourInParent<Canvas>()!.CanvasToScreen(button.Center);
+        runtime.Input.QueuePointerDown(at);
+        runtime.Input.QueuePointerUp(at);
         Assert.True(session.Host.RunFrames(5));
         Assert.True(main.HasGame);
         Assert.Equal(0, Pools.ui.score!.value);
@@ -190,9 +195,9 @@ public sealed class GameWindowTests
         Assert.False(settings.SceneObject.ActiveSelf);
 
         // A popup over the screen that showed it, left with Escape.
-        menus.PresentMenu(MenuSystem.MenuType.Pause);
+        menus.PresentMenu(MenuSystem.MenuType.CustomPopup);
         Assert.True(session.Host.RunFrames(3));
-        var popup = Pixels.Keep(session.Host.CaptureFrame(), "placeholder-pause");
+        var popup = Pixels.Keep(session.Host.CaptureFrame(), "placeholder-popup");
         Assert.True(menus.Menus[MenuSystem.MenuType.Main].SceneObject.ActiveSelf, "the screen below stays on show");
         var (r, g, b, _) = popup.GetPixel32(20, 20);
         Assert.True(r + g + b < 200, "the screen below is dimmed");

@@ -107,8 +107,8 @@ public static class ProceduralSprites
         return inside;
     }
 
-    /// <summary>Paints shapes one over another into a square picture.</summary>
-    private sealed class Painter(int pixels)
+    /// <summary>Paints shapes one over another into a square picture (the shell's icons use it too).</summary>
+    public sealed class Painter(int pixels)
     {
         private readonly PixelImage _image = new(pixels, pixels);
 
@@ -136,6 +136,37 @@ public static class ProceduralSprites
                     if (hits > 0)
                     {
                         Blend(x, y, colour, colour.A * hits / (Samples * Samples));
+                    }
+                }
+            }
+        }
+
+        /// <summary>Cuts a shape out of what is painted so far: its pixels lose the share of their cover it takes.</summary>
+        public void Erase(Func<Vector2, bool> inside)
+        {
+            const float step = 1f / Samples;
+            for (var y = 0; y < pixels; y++)
+            {
+                for (var x = 0; x < pixels; x++)
+                {
+                    var hits = 0;
+                    for (var sy = 0; sy < Samples; sy++)
+                    {
+                        for (var sx = 0; sx < Samples; sx++)
+                        {
+                            var u = (x + ((sx + 0.5f) * step)) / pixels;
+                            var v = 1f - ((y + ((sy + 0.5f) * step)) / pixels);
+                            if (inside(new Vector2(u, v)))
+                            {
+                                hits++;
+                            }
+                        }
+                    }
+
+                    if (hits > 0)
+                    {
+                        var below = _image.GetPixel(x, y);
+                        _image.SetPixel(x, y, below.WithAlpha(below.A * (1f - (hits / (float)(Samples * Samples)))));
                     }
                 }
             }

@@ -1,5 +1,4 @@
-/// <summary>The kinds of achievement whose progress the game reports.</summary>
-// Stands in for the shell's achievement kinds until achievements land: the kinds the game core and the event senders report.
+/// <summary>The kinds of achievement: score marks, star marks and the daily challenge.</summary>
 public enum AchievementType
 {
     SCORE = 0,

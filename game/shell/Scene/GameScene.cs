@@ -10,8 +10,8 @@ using Tumbra.Physics;
 /// children of the camera so that they move with it: the target reaching it loses the game, a piece passing
 /// through it is gone.
 /// </remarks>
-// Stands in for the shell's game scene until the screens land: the game core's placeholders for playing an endless
-// game, its pause and its result, and a plain placeholder screen for every other type.
+// Stands in for the shell's game scene until the screens land: the in-game and pause screens, a placeholder main and
+// result screen that starts endless games, and a plain placeholder screen for every other type.
 public static class GameScene
 {
     /// <summary>Name the scene is registered under.</summary>

@@ -37,13 +37,13 @@ public static class GameScreens
                 return screen.AddBehaviour(new PlaceholderGameOverScreen { type = type });
 
             case MenuType.InGame:
-                return screen.AddBehaviour(new PlaceholderInGameScreen { type = type });
+                return screen.AddBehaviour(new InGameMenu());
 
             case MenuType.InGameSpeed:
-                return screen.AddBehaviour(new PlaceholderInGameScreen { type = type, speed = true });
+                return screen.AddBehaviour(new InGameSpeedMenu());
 
             case MenuType.Pause:
-                return Placeholder(screen, type, overlay: true);
+                return screen.AddBehaviour(new PauseMenu());
 
             case MenuType.EndlessGameOver:
                 return screen.AddBehaviour(new PlaceholderGameOverScreen { type = type });

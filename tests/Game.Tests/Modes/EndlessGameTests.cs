@@ -59,7 +59,8 @@ public sealed class EndlessGameTests : SessionFixture
         var end = Session.Analytics.EventsNamed("endgame").Single();
         Assert.Equal(outcome.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), end["score"]);
         Assert.Equal(gameType, end["game_t"]);
-        Assert.Equal(["start", "endgame", "economy"], EventNames());
+        // The scene's sign-in is the first on this fresh device: "gamecenter" comes before the game's own events.
+        Assert.Equal(["gamecenter", "start", "endgame", "economy"], EventNames());
         Assert.Equal([MenuType.Main, MenuType.InGame, MenuType.EndlessGameOver], Session.Menus.Presented);
         Assert.Equal([0, 1, 2], shares.Select(p => (int)p!["shareIndex"]));
         Assert.All(shares, p => Assert.IsAssignableFrom<Texture>(p!["texture"]));

@@ -26,8 +26,12 @@ public sealed class SceneRootTests : SessionFixture
 
         Assert.Same(Session.Main, Main.GetInstance());
         Assert.False(Session.Main.HasGame);
-        Assert.False(Session.Db.GetBool(LocalGameService.InitialAuthKey, true));
-        Assert.True(((LocalGameService)GameServices.GetGameService()).IsSignedIn);
+        // The sign-in asked for at the scene's start is answered a frame later.
+        Assert.False(Session.Db.GetBool(GooglePlayServicesProvider.INITIAL_AUTH, true));
+        Assert.IsType<GooglePlayServicesProvider>(GameServices.GetGameService());
+        Session.StepFixed(2);
+        Assert.True(GameServices.GetGameService().isAuthenticated);
+        Assert.True(Session.Db.GetBool(GooglePlayServicesProvider.SIGNED_IN, false));
         Assert.IsType<ComplianceService>(GameServices.GetCompliance());
         // The default window closed in 2024, so the terms-change popup is asked for and not shown.
         Assert.Single(Log.Entries, e => e.Message.Contains("Policy Change Notification reached its end of life. No need to be shown.", StringComparison.Ordinal));
@@ -126,7 +130,11 @@ public sealed class SceneRootTests : SessionFixture
 
         Assert.Equal(3, bonuses.GetSingleEntity()!.dailyChallengeBonus.level);
         Assert.Equal(3, daily.savedDailyChallengeData.StarsOf(3));
-        Assert.Equal(3, ((AchievementService)GameServices.GetAchievementService()!).Progress[AchievementType.DAILY_CHALLENGE]);
+        var dailyAchievement = GameServices.GetAchievementService().achievements!.Single(a => a.IsOfType(AchievementType.DAILY_CHALLENGE));
+        Assert.True(dailyAchievement.isCompleted);
+        Session.StepFixed(2);
+        Assert.Contains((dailyAchievement.socialID, 100d, true), Tumbra.DevicePlugins.GameServiceSdk.GameServiceSdk.Instance.ProgressReports);
+        Assert.True(Log.Contains("[ACH] " + dailyAchievement.socialID + " Report progress success? True"));
         Assert.True(Log.Contains("You won daily level 3"));
 
         Session.StartChallenge(2, ChallengeType.DAILY);

@@ -192,6 +192,31 @@ public sealed class UiWidgetTests : IDisposable
         Assert.Equal(new Vector2(32f, 16f), image.UiRect.Size);
     }
 
+    [Theory]
+    [InlineData(UiImageFillMethod.None, 0, 0.3f, 0f, 0f, 1f, 1f)]
+    [InlineData(UiImageFillMethod.Vertical, 0, 0.25f, 0f, 0.75f, 1f, 1f)]
+    [InlineData(UiImageFillMethod.Vertical, 1, 0.25f, 0f, 0f, 1f, 0.25f)]
+    [InlineData(UiImageFillMethod.Horizontal, 0, 0.6f, 0f, 0f, 0.6f, 1f)]
+    [InlineData(UiImageFillMethod.Horizontal, 1, 0.6f, 0.4f, 0f, 1f, 1f)]
+    [InlineData(UiImageFillMethod.Vertical, 1, 1.7f, 0f, 0f, 1f, 1f)]
+    [InlineData(UiImageFillMethod.Vertical, 0, -2f, 0f, 1f, 1f, 1f)]
+    [InlineData(UiImageFillMethod.Vertical, 1, float.NaN, 0f, 0f, 1f, 0f)]
+    public void AFilledImageShowsItsShareFromItsOriginAndCutsAnAmountOutsideZeroToOne(UiImageFillMethod method, int origin, float amount, float left, float top, float right, float bottom)
+    {
+        var image = Element("bar", _root).AddBehaviour<UiImage>();
+        image.FillMethod = method;
+        image.FillOrigin = origin;
+        image.FillAmount = amount;
+
+        var part = image.FilledPart();
+
+        Assert.Equal(left, part.Left, 5);
+        Assert.Equal(top, part.Top, 5);
+        Assert.Equal(right, part.Right, 5);
+        Assert.Equal(bottom, part.Bottom, 5);
+        Assert.InRange(image.FillAmount, 0f, 1f);
+    }
+
     [Fact]
     public void GroupsMultiplyTheirAlphaIntoEverythingBelow()
     {

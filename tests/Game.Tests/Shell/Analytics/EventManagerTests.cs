@@ -30,13 +30,12 @@ public sealed class EventManagerTests : IDisposable
 
     public EventManagerTests()
     {
-        ServiceLocator.ResetForTests();
-        Pools.ResetForTests();
+        FreshState.All();
         ServiceLocator.Instance.LoadServices(
         [
             new KeyValuePair<Type, IService>(typeof(IPersistencyService), _db),
             new KeyValuePair<Type, IService>(typeof(IAnalyticsService), _analytics),
-            new KeyValuePair<Type, IService>(typeof(IGameService), new LocalGameService()),
+            new KeyValuePair<Type, IService>(typeof(IGameService), new GooglePlayServicesProvider("board")),
             new KeyValuePair<Type, IService>(typeof(HSProvider), _best),
             new KeyValuePair<Type, IService>(typeof(IAchievementService), new RecordingAchievements(_order)),
             new KeyValuePair<Type, IService>(typeof(ChallengeManager), _challenges),
@@ -52,8 +51,7 @@ public sealed class EventManagerTests : IDisposable
     public void Dispose()
     {
         ServiceLocator.Instance.Destroy();
-        ServiceLocator.ResetForTests();
-        Pools.ResetForTests();
+        FreshState.All();
         _host.Dispose();
         _log.Dispose();
     }
@@ -258,6 +256,14 @@ public sealed class EventManagerTests : IDisposable
         {
         }
 
-        public void SetProgress(AchievementType type, int value) => order.Add("progress " + type + " " + value.ToString(CultureInfo.InvariantCulture));
+        public Achievement[]? achievements => null;
+
+        public Achievement[]? completedAchievements => null;
+
+        public Achievement[]? incompleteAchievements => null;
+
+        public void AddProgress(Enum type, int value) => order.Add("add " + type + " " + value.ToString(CultureInfo.InvariantCulture));
+
+        public void SetProgress(Enum type, int value) => order.Add("progress " + type + " " + value.ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -16,14 +16,12 @@ public sealed class HSProviderTests : IDisposable
 
     public HSProviderTests()
     {
-        ServiceLocator.ResetForTests();
-        Pools.ResetForTests();
+        FreshState.All();
     }
 
     public void Dispose()
     {
-        ServiceLocator.ResetForTests();
-        Pools.ResetForTests();
+        FreshState.All();
         _host.Dispose();
         _log.Dispose();
     }
@@ -123,38 +121,6 @@ public sealed class HSProviderTests : IDisposable
         Assert.False(after);
         Assert.Equal((9, 9, 9), (provider.GetHighScore(), db.GetInt(HSProvider.HIGH_SCORE_DB_KEY, 0), Pools.ui.highScore!.value));
         Assert.Equal([9L], game.Posts);
-    }
-
-    [Fact]
-    public void With_the_local_game_service_a_new_best_raises_nothing_and_the_contract_answers_harmlessly()
-    {
-        var db = new PersistencyService([new PlayerPrefsAdapter(false, string.Empty)]);
-        var game = new LocalGameService();
-        var provider = new HSProvider();
-        ServiceLocator.Instance.LoadServices(
-        [
-            new KeyValuePair<Type, IService>(typeof(IPersistencyService), db),
-            new KeyValuePair<Type, IService>(typeof(HSProvider), provider),
-            new KeyValuePair<Type, IService>(typeof(IGameService), game),
-        ]);
-        var authenticated = 0;
-        game.OnAuthenticate += (_, _) => authenticated++;
-
-        provider.NewScore(12);
-        game.Authenticate();
-        game.Authenticate();
-        PlatformAchievement[]? reported = [];
-        PlatformAchievementDescription[]? all = [];
-        var calls = 0;
-        game.LoadReportedAchievements(r => { reported = r; calls++; });
-        game.LoadAllAchievements(a => { all = a; calls++; });
-        game.ShowLeaderboard();
-
-        Assert.Equal(12, db.GetInt(HSProvider.HIGH_SCORE_DB_KEY, 0));
-        Assert.Equal(1, authenticated);
-        Assert.True(game.isAuthenticated);
-        Assert.Equal((2, (PlatformAchievement[]?)null, (PlatformAchievementDescription[]?)null), (calls, reported, all));
-        Assert.DoesNotContain(_log.Entries, e => e.Channel >= Tumbra.Engine.LogChannel.Warning);
     }
 
     private (IPersistencyService Db, RecordingGameService Game, HSProvider Provider) Load(int? stored = null)

@@ -31,13 +31,11 @@ public sealed class SaveGameManagerTests : IDisposable
 
     public SaveGameManagerTests()
     {
-        ServiceLocator.ResetForTests();
-        Pools.ResetForTests();
-        DeveloperSwitches.ResetForTests();
+        FreshState.All();
         ServiceLocator.Instance.LoadServices(
         [
             new KeyValuePair<Type, IService>(typeof(IPersistencyService), _db),
-            new KeyValuePair<Type, IService>(typeof(IGameService), new LocalGameService()),
+            new KeyValuePair<Type, IService>(typeof(IGameService), new GooglePlayServicesProvider("board")),
             new KeyValuePair<Type, IService>(typeof(HSProvider), _best),
             new KeyValuePair<Type, IService>(typeof(SaveGameManager), _saves),
         ]);
@@ -45,9 +43,7 @@ public sealed class SaveGameManagerTests : IDisposable
 
     public void Dispose()
     {
-        ServiceLocator.ResetForTests();
-        Pools.ResetForTests();
-        DeveloperSwitches.ResetForTests();
+        FreshState.All();
         _host.Dispose();
         _log.Dispose();
     }

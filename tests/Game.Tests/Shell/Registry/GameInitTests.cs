@@ -16,9 +16,7 @@ public sealed class GameInitTests : IDisposable
 
     public GameInitTests()
     {
-        AnalyticsStartupState.Reset();
-        PlatformStandIns.Reset();
-        Tumbra.DevicePlugins.SocialSdk.SocialSdk.ResetForTests();
+        FreshState.All();
         EngineAnalyticsComplianceListenerService.DisableAutoInitialization();
         _host = new TestHost();
         Tumbra.AdSdkStandIn.AdSdk.Register((DesktopNativeInterop)NativeBridge.Interop);
@@ -35,12 +33,8 @@ public sealed class GameInitTests : IDisposable
     public void Dispose()
     {
         ServiceLocator.Instance.Destroy();
-        PlatformStandIns.Reset();
-        Tumbra.DevicePlugins.SocialSdk.SocialSdk.ResetForTests();
-        ThemeManager.ResetForTests();
         _host.Dispose();
-        Tumbra.AdSdkStandIn.AdSdk.Reset();
-        AnalyticsStartupState.Reset();
+        FreshState.All();
         _log.Dispose();
     }
 
@@ -68,7 +62,10 @@ public sealed class GameInitTests : IDisposable
             camera.Destroy();
         }
 
-        for (var frame = 0; frame < 3000 && _gameSceneBuilds == 0; frame++)
+        // The start-up waits on real time (the back ends' failed lookups), so the limit is real time too: on a busy
+        // machine 3000 frames can pass before the lookups fail.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var frame = 0; (frame < 3000 || watch.Elapsed < TimeSpan.FromSeconds(60)) && _gameSceneBuilds == 0; frame++)
         {
             answerer.Frame();
             _host.Step();

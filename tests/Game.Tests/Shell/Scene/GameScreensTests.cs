@@ -27,17 +27,21 @@ public sealed class GameScreensTests : SessionFixture
         // The types whose screens are not built yet show their placeholder with their name; the popups are overlays.
         var placeholders = menus.Menus.Values.OfType<PlaceholderScreen>().ToDictionary(p => p.type);
         Assert.Equal(
-            [MenuType.Pause, MenuType.SkinShop, MenuType.Challenge, MenuType.ChallengeInGame, MenuType.Credits, MenuType.CustomPopup, MenuType.Settings, MenuType.LevelCompleted, MenuType.LevelFailed, MenuType.RVPopup],
+            [MenuType.SkinShop, MenuType.Challenge, MenuType.ChallengeInGame, MenuType.Credits, MenuType.CustomPopup, MenuType.Settings, MenuType.LevelCompleted, MenuType.LevelFailed, MenuType.RVPopup],
             placeholders.Keys.Order());
-        Assert.Equal([MenuType.Pause, MenuType.CustomPopup, MenuType.RVPopup], placeholders.Values.Where(p => p.isOverlay).Select(p => p.type).Order());
-        Assert.IsType<PlaceholderInGameScreen>(menus.Menus[MenuType.InGameSpeed]);
+        Assert.Equal([MenuType.CustomPopup, MenuType.RVPopup], placeholders.Values.Where(p => p.isOverlay).Select(p => p.type).Order());
+        Assert.IsType<InGameMenu>(menus.Menus[MenuType.InGame]);
+        Assert.IsType<InGameSpeedMenu>(menus.Menus[MenuType.InGameSpeed]);
+        Assert.True(Assert.IsType<PauseMenu>(menus.Menus[MenuType.Pause]).isOverlay);
+        Assert.False(menus.Menus[MenuType.InGame].isOverlay);
+        Assert.IsType<PlaceholderGameOverScreen>(menus.Menus[MenuType.Main]);
         Assert.IsType<PlaceholderGameOverScreen>(menus.Menus[MenuType.EndlessGameOver]);
     }
 
     [Theory]
     [InlineData(MenuType.Settings, "Settings", false)]
     [InlineData(MenuType.SkinShop, "Skin shop", false)]
-    [InlineData(MenuType.Pause, "Paused", true)]
+    [InlineData(MenuType.CustomPopup, "Message", true)]
     public void A_placeholder_shows_its_name_and_is_left_by_its_back_button_and_by_escape(MenuType type, string title, bool overlay)
     {
         var session = Open(screens: true);
@@ -87,20 +91,18 @@ public sealed class GameScreensTests : SessionFixture
         var session = Open(screens: true);
         session.StartEndless();
         Assert.Equal(MenuType.InGame, session.Menus.ActiveMenu);
-        var screen = (PlaceholderInGameScreen)session.Menus.activeMenu!;
 
         session.PressKey(Key.Escape);
-        Assert.True(screen.IsPaused);
+        Assert.Equal(MenuType.Pause, session.Menus.ActiveMenu);
         Assert.Equal(0f, session.Runtime.Clock.TimeScale);
         session.PressKey(Key.Escape);
-        Assert.False(screen.IsPaused);
+        Assert.Equal(MenuType.InGame, session.Menus.ActiveMenu);
         Assert.Equal(1f, session.Runtime.Clock.TimeScale);
 
         // A dialog over the game takes the key.
         var dialog = new SceneObject(session.Runtime, "Dialog");
         dialog.AddBehaviour<Canvas>().CapturesBackKey = true;
         session.PressKey(Key.Escape);
-        Assert.False(screen.IsPaused);
         Assert.Equal(1f, session.Runtime.Clock.TimeScale);
         Assert.Equal(MenuType.InGame, session.Menus.ActiveMenu);
     }
@@ -124,11 +126,39 @@ public sealed class GameScreensTests : SessionFixture
         Assert.Equal(MenuType.EndlessGameOver, session.Menus.ActiveMenu);
         Assert.Empty(canvas.Children);
 
-        session.Host.Tap(new Vector2(270f, 700f));
+        var result = (PlaceholderGameOverScreen)session.Menus.activeMenu!;
+        Assert.StartsWith("Score ", result.Text, StringComparison.Ordinal);
+        session.Host.Tap(ScreenPoint(result.ClassicButton));
         session.StepFixed(2);
         Assert.True(session.Main.HasGame);
         Assert.Equal(MenuType.InGame, session.Menus.ActiveMenu);
         Assert.Equal([MenuType.Main, MenuType.InGame, MenuType.EndlessGameOver, MenuType.InGame], session.Menus.Presented);
+    }
+
+    [Theory]
+    [InlineData(EndlessType.NORMAL, "highscore", MenuType.InGame)]
+    [InlineData(EndlessType.HARD, "hardhighscore", MenuType.InGame)]
+    [InlineData(EndlessType.SPEED, "speedhighscore", MenuType.InGameSpeed)]
+    public void The_main_screen_plays_each_endless_mode_with_its_own_best(EndlessType mode, string bestKey, MenuType screen)
+    {
+        var session = Open(screens: true);
+        session.Db.SetInt(bestKey, 77, true);
+        var main = (PlaceholderGameOverScreen)session.Menus.activeMenu!;
+        var button = mode switch
+        {
+            EndlessType.HARD => main.HardButton,
+            EndlessType.SPEED => main.SpeedButton,
+            _ => main.ClassicButton,
+        };
+
+        session.Host.Tap(ScreenPoint(button));
+        session.StepFixed(2);
+
+        Assert.True(session.Main.HasGame);
+        Assert.Equal(screen, session.Menus.ActiveMenu);
+        Assert.Equal(mode, Ui.endlessInfo!.type);
+        Assert.Equal(77, Ui.highScore!.value);
+        Assert.Equal((int)mode, session.Db.GetInt(GameConfig.LAST_ENDLESS_MODE_KEY, -1));
     }
 
     private static Vector2 ScreenPoint(UiButton button)

@@ -1,0 +1,7 @@
+namespace Velmora.Framework.Services.Notifications;
+
+/// <summary>Makes the platform adapter of this build: Android's.</summary>
+public static class NotificationAdapterFactory
+{
+    public static INotificationAdapter Create() => new AndroidNotificationAdapter();
+}
