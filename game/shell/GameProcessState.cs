@@ -27,6 +27,7 @@ internal static class GameProcessState
         LevelEditor.ResetProcessState();
         RewardedDoor.ResetProcessState();
         GooglePlayServicesProvider.ResetProcessState();
+        GameServiceSettings.ResetProcessState();
         RandomSource.ResetProcessState();
         DeveloperSwitches.ResetProcessState();
         PieceShapes.ResetProcessState();

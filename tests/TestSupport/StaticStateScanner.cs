@@ -7,7 +7,7 @@ namespace Tumbra.TestSupport;
 
 /// <summary>
 /// Reads by reflection which static fields of an assembly hold mutable state, and which static fields a layer's
-/// reset entry touches: the fields its registered resets store to or load (to clear them), following the static
+/// reset entry touches: the fields its registered resets store to, or, when read-only, load (to empty them), following the static
 /// calls they make into the assemblies of the same layer.
 /// </summary>
 /// <remarks>
@@ -85,7 +85,10 @@ public static class StaticStateScanner
             {
                 if (opCode == OpCodes.Ldsfld || opCode == OpCodes.Stsfld || opCode == OpCodes.Ldsflda)
                 {
-                    if (Resolve<FieldInfo>(() => method.Module.ResolveField(token, GenericArgs(method.DeclaringType), MethodArgs(method))) is { } field)
+                    // A field that can be assigned is reset by a store; a read-only one holds a container, which
+                    // is loaded to be emptied. A mere read of an assignable field (a getter on the way) resets nothing.
+                    if (Resolve<FieldInfo>(() => method.Module.ResolveField(token, GenericArgs(method.DeclaringType), MethodArgs(method))) is { } field
+                        && (opCode != OpCodes.Ldsfld || field.IsInitOnly))
                     {
                         touched.Add((field.Module, field.MetadataToken));
                     }
@@ -95,7 +98,8 @@ public static class StaticStateScanner
                     if (Resolve<MethodBase>(() => method.Module.ResolveMethod(token, GenericArgs(method.DeclaringType), MethodArgs(method))) is { } callee
                         && layerAssemblies.Contains(callee.Module.Assembly)
                         && !callee.Name.StartsWith("get_", StringComparison.Ordinal)
-                        && (callee.IsStatic || opCode == OpCodes.Ldftn || IsCompilerMade(callee.DeclaringType)))
+                        // A method whose address is only taken (a handler unsubscribed) does not run; a lambda handed on does.
+                        && ((callee.IsStatic && opCode != OpCodes.Ldftn) || IsCompilerMade(callee.DeclaringType)))
                     {
                         pending.Push(callee is MethodInfo { IsGenericMethod: true } generic ? generic.GetGenericMethodDefinition() : callee);
                     }
