@@ -20,7 +20,7 @@ public sealed class AdvertisingServiceWindowTests
     public void The_services_banner_shows_its_strip_at_the_top_inside_the_safe_area()
     {
         using var session = new WindowSession();
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         var interop = new DesktopNativeInterop();
         NativeBridge.Interop = interop;
         try
@@ -56,7 +56,7 @@ public sealed class AdvertisingServiceWindowTests
         }
         finally
         {
-            LeaveNothingBehind();
+            ProcessState.LeaveNothingBehind();
             NativeBridge.Interop = new DesktopNativeInterop();
         }
     }
@@ -65,7 +65,7 @@ public sealed class AdvertisingServiceWindowTests
     public void An_interstitial_shows_over_the_game_and_closes()
     {
         using var session = new WindowSession();
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         var interop = new DesktopNativeInterop();
         NativeBridge.Interop = interop;
         try
@@ -105,26 +105,11 @@ public sealed class AdvertisingServiceWindowTests
         }
         finally
         {
-            LeaveNothingBehind();
+            ProcessState.LeaveNothingBehind();
             NativeBridge.Interop = new DesktopNativeInterop();
         }
     }
 
-    private static void LeaveNothingBehind()
-    {
-        ServiceLocator.Instance.Destroy();
-        ContextStore.Destroy();
-        AdSdk.Reset();
-        TessarManager.Reset();
-        NativeInterface.Reset();
-        AdsRunner.Reset();
-        RewardedAd.ResetRegistry();
-        InterstitialAd.ResetRegistry();
-        PrestitialAd.ResetRegistry();
-        BannerAd.ResetRegistry();
-        CustomContentLoader.ResetRegistry();
-        Credit.Reset();
-    }
 
     private static bool RunUntil(WindowSession session, Func<bool> condition, int maxFrames = 300)
     {

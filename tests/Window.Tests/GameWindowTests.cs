@@ -13,7 +13,7 @@ public sealed class GameWindowTests
     [DisplayFact]
     public void A_first_game_in_the_window_takes_the_tutorials_three_clicks_and_pauses_on_escape()
     {
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         using var session = new WindowSession();
         var runtime = session.Runtime;
         var startup = StartupProgress.Start();
@@ -144,13 +144,13 @@ public sealed class GameWindowTests
 
         session.Host.Dispose();
         Assert.True(runtime.HasQuit);
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
     }
 
     [DisplayFact]
     public void A_screen_not_built_yet_shows_its_name_and_is_left_by_its_back_button_and_by_escape()
     {
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         using var session = new WindowSession();
         var runtime = session.Runtime;
         var startup = StartupProgress.Start();
@@ -208,13 +208,13 @@ public sealed class GameWindowTests
         Pixels.Keep(session.Host.CaptureFrame(), "placeholder-back-on-main");
 
         session.Host.Dispose();
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
     }
 
     [DisplayFact]
     public void The_executable_plays_its_frames_and_saves_the_screenshot_and_the_game()
     {
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         using var dir = new TempFolder();
         var png = dir.File("shot.png");
         // A returning player, offline: the boot checks end within a frame or two, so the game runs in the 30 frames.
@@ -237,7 +237,7 @@ public sealed class GameWindowTests
         Assert.True(Pixels.DistinctColours(shot) > 20);
         var log = File.ReadAllText(Path.Combine(dir.File("data"), "logs", "tumbra.log"));
         Assert.Contains("Normal SaveGame Data: ", log, StringComparison.Ordinal);
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
     }
 
     private static int WhitePixels(PixelImage shot, Rect area)
@@ -273,13 +273,5 @@ public sealed class GameWindowTests
         var at = Camera.Main!.WorldToScreen(world);
         session.Runtime.Input.QueuePointerDown(at);
         session.Runtime.Input.QueuePointerUp(at);
-    }
-
-    // Services and pools are process-wide: what another window test left goes before this one builds, and this one's goes after.
-    private static void LeaveNothingBehind()
-    {
-        ServiceLocator.Instance.Destroy();
-        Velmora.Framework.Core.App.VxApp.ResetForTests();
-        ProcessState.ResetEntityPools();
     }
 }

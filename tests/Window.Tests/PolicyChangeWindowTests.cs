@@ -19,7 +19,7 @@ public sealed class PolicyChangeWindowTests
     [DisplayFact]
     public void Inside_its_window_the_popup_shows_over_the_game_its_link_opens_the_terms_and_its_close_is_stored_for_good()
     {
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         Environment.SetEnvironmentVariable(ComplianceServiceConsts.Urls.VLMTermsOfServiceVariable, TermsPage);
         try
         {
@@ -107,7 +107,7 @@ public sealed class PolicyChangeWindowTests
         {
             Environment.SetEnvironmentVariable(ComplianceServiceConsts.Urls.VLMTermsOfServiceVariable, null);
             DateTimeUtils.ResetForTests();
-            LeaveNothingBehind();
+            ProcessState.LeaveNothingBehind();
         }
     }
 
@@ -127,13 +127,5 @@ public sealed class PolicyChangeWindowTests
         Assert.True(session.Host.RunFrames(1));
         session.Runtime.Input.QueuePointerUp(at);
         Assert.True(session.Host.RunFrames(2));
-    }
-
-    // Services and pools are process-wide: what another window test left goes before this one builds, and this one's goes after.
-    private static void LeaveNothingBehind()
-    {
-        ServiceLocator.Instance.Destroy();
-        Velmora.Framework.Core.App.VxApp.ResetForTests();
-        ProcessState.ResetEntityPools();
     }
 }

@@ -103,6 +103,29 @@ internal static class ProcessState
 {
     public static void Forget() => Tumbra.TestSupport.FreshState.AboveEngine();
 
+    /// <summary>
+    /// What an earlier window test left process-wide, forgotten, and its services ended. With no window open that is
+    /// every layer; with one open, the layers above the engine and the simulated SDKs, so that the open window keeps
+    /// its engine's bridge and templates as the test set them.
+    /// </summary>
+    public static void LeaveNothingBehind()
+    {
+        Velmora.Framework.Core.Services.Base.ServiceLocator.Instance.Destroy();
+        if (EngineRuntime.HasCurrent)
+        {
+            Tumbra.TestSupport.FreshState.AboveEngine();
+            Tumbra.AdSdkStandIn.AdSdk.Reset();
+            Tumbra.DevicePlugins.SocialSdk.SocialSdk.ResetForTests();
+            Tumbra.DevicePlugins.GameServiceSdk.GameServiceSdk.ResetForTests();
+        }
+        else
+        {
+            Tumbra.TestSupport.FreshState.All();
+        }
+
+        ResetEntityPools();
+    }
+
     /// <summary>Empties the entity pools a game window filled; a closed window's views may still hold theirs.</summary>
     public static void ResetEntityPools()
     {

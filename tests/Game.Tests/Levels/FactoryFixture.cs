@@ -13,8 +13,7 @@ public abstract class FactoryFixture : IDisposable
 
     protected FactoryFixture()
     {
-        Pools.ResetForTests();
-        ServiceLocator.ResetForTests();
+        FreshState.All();
         RandomSource.Shared = new RandomSource(Seed);
         Log = new LogCapture();
         Themes = new ThemeManager { themeObject = ThemeOf(new Color(0.2f, 0.4f, 0.6f), new Color(0.6f, 0.4f, 0.2f)) };
@@ -53,9 +52,7 @@ public abstract class FactoryFixture : IDisposable
     public virtual void Dispose()
     {
         Log.Dispose();
-        ServiceLocator.ResetForTests();
-        RandomSource.ResetForTests();
-        Pools.ResetForTests();
+        FreshState.All();
         GC.SuppressFinalize(this);
     }
 }

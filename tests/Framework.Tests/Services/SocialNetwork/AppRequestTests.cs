@@ -23,8 +23,7 @@ public sealed class AppRequestTests : IDisposable
 
     public AppRequestTests()
     {
-        ServiceLocator.ResetForTests();
-        SocialSdk.ResetForTests();
+        FreshState.All();
         Logger.Global.Level = LogLevel.All;
         ServiceLocator.Instance.LoadServices(
         [
@@ -41,8 +40,7 @@ public sealed class AppRequestTests : IDisposable
     public void Dispose()
     {
         Logger.Global.Level = _level;
-        ServiceLocator.ResetForTests();
-        SocialSdk.ResetForTests();
+        FreshState.All();
         _host.Dispose();
         _log.Dispose();
     }

@@ -30,8 +30,7 @@ public sealed class FacebookServiceTests : IDisposable
 
     public FacebookServiceTests()
     {
-        ServiceLocator.ResetForTests();
-        SocialSdk.ResetForTests();
+        FreshState.All();
         Logger.Global.Level = LogLevel.All;
         ServiceLocator.Instance.LoadServices(
         [
@@ -46,8 +45,7 @@ public sealed class FacebookServiceTests : IDisposable
     public void Dispose()
     {
         Logger.Global.Level = _level;
-        ServiceLocator.ResetForTests();
-        SocialSdk.ResetForTests();
+        FreshState.All();
         _host.Dispose();
         _graph?.Dispose();
         _log.Dispose();

@@ -26,8 +26,7 @@ public sealed class PictureImplementationTests : IDisposable
 
     public PictureImplementationTests()
     {
-        ServiceLocator.ResetForTests();
-        SocialSdk.ResetForTests();
+        FreshState.All();
         DateTimeUtils.Provider = _clock;
         ServiceLocator.Instance.LoadServices(
         [
@@ -51,8 +50,7 @@ public sealed class PictureImplementationTests : IDisposable
     public void Dispose()
     {
         DateTimeUtils.Provider = null!;
-        ServiceLocator.ResetForTests();
-        SocialSdk.ResetForTests();
+        FreshState.All();
         _host.Dispose();
         _graph.Dispose();
         _log.Dispose();

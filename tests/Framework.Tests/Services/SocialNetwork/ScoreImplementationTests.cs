@@ -25,8 +25,7 @@ public sealed class ScoreImplementationTests : IDisposable
 
     public ScoreImplementationTests()
     {
-        ServiceLocator.ResetForTests();
-        SocialSdk.ResetForTests();
+        FreshState.All();
         DateTimeUtils.Provider = _clock;
         ServiceLocator.Instance.LoadServices(
         [
@@ -57,8 +56,7 @@ public sealed class ScoreImplementationTests : IDisposable
     public void Dispose()
     {
         DateTimeUtils.Provider = null!;
-        ServiceLocator.ResetForTests();
-        SocialSdk.ResetForTests();
+        FreshState.All();
         _host.Dispose();
         _graph.Dispose();
         _log.Dispose();
