@@ -27,8 +27,8 @@ public static class Program
                               the data folder's saves and preferences: use a spare --data-dir)
           --help              show this text
 
-        Mouse: a click is a tap. Escape backs out of a screen, or pauses the game and goes on. Closing the window quits
-        (the game is saved); minimising pauses.
+        Mouse: a click is a tap. Escape backs out of a screen, or pauses the game and goes on; on the main menu it
+        minimises the window. Closing the window quits (the game is saved); minimising pauses.
         """;
 
     /// <summary>Exit code of a start refused because another instance runs on the same data folder.</summary>

@@ -158,6 +158,9 @@ public static class GameServices
         DeleteStep("the legacy data file", static () => File.Delete(Velmora.Tumbra.Util.FilePersistence.filePath));
         DeleteStep("the legacy signature file", static () => File.Delete(Velmora.Tumbra.Util.FilePersistence.signaturePath));
 
+        // The shared cards carry the player's scores.
+        DeleteStep("the shared cards", static () => EngineRuntime.Current.Share.DeleteShared());
+
         // From here on nothing is written or saved in this run: the quit that follows must not put the data back.
         if (ServiceLocator.Instance.HasService<IPersistencyService>() && GetDB() is PersistencyService db)
         {

@@ -9,7 +9,7 @@ namespace Tumbra.WindowHost;
 /// <summary>The desktop host: a Raylib window that runs the engine's frame loop, feeds it input and draws its frames.</summary>
 /// <remarks>
 /// Portrait 540 by 960 by default, resizable; frames are paced at the application's target frame rate. Escape is the
-/// back key and never closes the window. Closing the window quits (the engine's quit sequence runs, then the window
+/// back key and never closes the window; an application's request to go to the background minimises it. Closing the window quits (the engine's quit sequence runs, then the window
 /// closes); so does <c>Application.Quit()</c> after the frame that asked. Minimising pauses the application (no
 /// frames run until it is restored), and focus changes reach the behaviours. The left mouse button is the pointer;
 /// its presses and releases, and the keys', are taken from the native window's events as they arrive
@@ -38,6 +38,7 @@ public sealed unsafe class RaylibWindowHost : IDisposable
     private readonly RaylibAudioDevice? _audio;
     private double _lastStep;
     private bool _minimised;
+    private int _movedToBack;
     private int _appliedFrameRate = int.MinValue;
     private bool _closed;
     private NativeInputHook? _hook;
@@ -127,6 +128,9 @@ public sealed unsafe class RaylibWindowHost : IDisposable
 
     /// <summary>Whether presses and releases come from the native window's events (a click between two frames counts).</summary>
     public bool ReadsNativeInput => _hook != null;
+
+    /// <summary>Times the window was minimised because the application asked to go to the background.</summary>
+    public int MinimiseRequestsHonoured { get; private set; }
 
     /// <summary>Frames that waited the whole idle pause before they ran (a paused or unfocused game whose picture stood still).</summary>
     public long IdleFrames { get; private set; }
@@ -255,6 +259,7 @@ public sealed unsafe class RaylibWindowHost : IDisposable
             Runtime.Quit();
         }
 
+        MoveToBackWhenAsked();
         return !Runtime.HasQuit;
     }
 
@@ -304,6 +309,20 @@ public sealed unsafe class RaylibWindowHost : IDisposable
             EngineLog.Error($"[Window] the screenshot could not be saved to {path}: {e.Message}");
             return false;
         }
+    }
+
+    // The application's request to go to the background (the back key on its root screen) minimises the window; the
+    // minimise itself pauses the application at the next frame, as one made by the player does.
+    private void MoveToBackWhenAsked()
+    {
+        if (Runtime.HasQuit || Runtime.App.MoveToBackRequests == _movedToBack)
+        {
+            return;
+        }
+
+        _movedToBack = Runtime.App.MoveToBackRequests;
+        MinimiseRequestsHonoured++;
+        Raylib.MinimizeWindow();
     }
 
     private void PollWindowState()

@@ -82,7 +82,7 @@ public sealed class AppStartTests
         Assert.False(File.Exists(Path.Combine(dir.Path, PreferenceStore.DefaultFileName)), "the second instance wrote nothing");
     }
 
-    [DisplayFact]
+    [XdotoolFact]
     public void A_running_game_keeps_others_off_its_folder_saves_on_a_terminate_signal_and_a_killed_one_lets_go_of_the_lock()
     {
         using var dir = new TempFolder();
@@ -206,30 +206,22 @@ public sealed class AppStartTests
 
     private static string LogOf(string data) => Path.Combine(data, "logs", "tumbra.log");
 
-    // The game runs once its log says a saved game or the first game's start; a bounded wait, not a timing.
+    // The game runs once the main menu's play button, clicked through the window system, has started the first game
+    // and its log says so: a line of the running game's tower (analytics no longer writes to the log).
     private static void WaitUntilRunning(Process app, string data)
     {
-        for (var i = 0; i < 600; i++)
+        ExecutableMenu.ClickUntil(app, ExecutableMenu.PlayButton, () => LogSays(data, "Star ruler depth:"), "the first game to start");
+    }
+
+    private static bool LogSays(string data, string line)
+    {
+        if (!File.Exists(LogOf(data)))
         {
-            if (app.HasExited)
-            {
-                Assert.Fail("the game ended early with " + app.ExitCode + ": " + app.StandardError.ReadToEnd());
-            }
-
-            if (File.Exists(LogOf(data)))
-            {
-                using var reader = new StreamReader(new FileStream(LogOf(data), FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
-                // The first game's tower is built: a line of the running game (analytics no longer writes to the log).
-                if (reader.ReadToEnd().Contains("Star ruler depth:", StringComparison.Ordinal))
-                {
-                    return;
-                }
-            }
-
-            Thread.Sleep(50);
+            return false;
         }
 
-        Assert.Fail("the game did not start");
+        using var reader = new StreamReader(new FileStream(LogOf(data), FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        return reader.ReadToEnd().Contains(line, StringComparison.Ordinal);
     }
 
     private static (int Code, string Error) RunMain(string[] args)

@@ -18,7 +18,7 @@ public sealed class DisplayLossWindowTests
         DisplayGone,
     }
 
-    [DisplayTheory]
+    [XdotoolTheory]
     [InlineData(Loss.WindowDestroyed, "the X server reported error")]
     [InlineData(Loss.DisplayGone, "the connection to the display was lost")]
     public void When_the_window_system_goes_away_the_quit_sequence_runs_and_the_game_is_saved(Loss loss, string logged)
@@ -39,8 +39,8 @@ public sealed class DisplayLossWindowTests
         var log = Path.Combine(data.Path, "logs", "tumbra.log");
         try
         {
-            // The first game's tower is built: a line of the running game (analytics no longer writes to the log).
-            WaitFor(app, log, "Star ruler depth:");
+            // The main menu's play button, clicked on the game's own display, starts the first game: its tower's line.
+            ExecutableMenu.ClickUntil(app, ExecutableMenu.PlayButton, () => File.Exists(log) && Read(log).Contains("Star ruler depth:", StringComparison.Ordinal), "the first game to start", display.Name);
             if (loss == Loss.WindowDestroyed)
             {
                 display.DestroyTopWindows();
@@ -66,22 +66,6 @@ public sealed class DisplayLossWindowTests
         Assert.Contains("[Engine] quitting.", text, StringComparison.Ordinal);
         Assert.DoesNotContain("SaveGame Data: ", text, StringComparison.Ordinal);
         Assert.True(new PreferenceStore(Path.Combine(data.Path, PreferenceStore.DefaultFileName)).HasKey("savegame"), "the saved game reached the disk");
-    }
-
-    private static void WaitFor(Process app, string log, string line)
-    {
-        for (var i = 0; i < 1200; i++)
-        {
-            Assert.False(app.HasExited, "the game ended before it ran");
-            if (File.Exists(log) && Read(log).Contains(line, StringComparison.Ordinal))
-            {
-                return;
-            }
-
-            Thread.Sleep(50);
-        }
-
-        Assert.Fail("the game did not start");
     }
 
     private static string Read(string path)

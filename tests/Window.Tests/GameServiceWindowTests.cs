@@ -38,8 +38,10 @@ public sealed class GameServiceWindowTests(ITestOutputHelper output)
         Assert.False(game.isAuthenticated);
         Assert.True(log.Contains("[GooglePlayServicesProvider] Could not authenticate with GooglePlay!"));
 
-        // The leaderboard button while signed out: it signs in, and opens nothing yet.
-        game.ShowLeaderboard();
+        // The main menu's leaderboard button while signed out: it signs in, and opens nothing yet.
+        var menus = main.menuManager!;
+        var menu = Assert.IsType<MainMenu>(menus.activeMenu);
+        Click(session, MenuKit.ScreenCentre(menu.LeaderBoardButton.SceneObject));
         session.StepUntil(() => game.isAuthenticated, "the sign-in", maxFrames: 600);
         Assert.False(sdk.IsViewShowing);
         Assert.Equal(2, sdk.SignInRequests);
@@ -47,8 +49,8 @@ public sealed class GameServiceWindowTests(ITestOutputHelper output)
         Assert.Equal((board, 180L, true), sdk.ScoreReports[0]);
         Assert.Equal((3, 5), (game.PlayerRank, game.TotalRanks));
 
-        // The button again, signed in: the leaderboard over the game, the player's row among the others.
-        game.ShowLeaderboard();
+        // The button again, signed in: the leaderboard over the menu, the player's row among the others.
+        Click(session, MenuKit.ScreenCentre(menu.LeaderBoardButton.SceneObject));
         Assert.True(session.Host.RunFrames(3));
         var shown = Pixels.Keep(session.Host.CaptureFrame(), "game-service-leaderboard");
         Assert.Equal(GameServiceSdk.ViewKind.Leaderboard, sdk.ShowingView);
@@ -64,18 +66,21 @@ public sealed class GameServiceWindowTests(ITestOutputHelper output)
         Click(session, close.Center);
         Assert.True(session.Host.RunFrames(3));
         Assert.False(sdk.IsViewShowing);
-        Assert.True(main.HasGame, "the click closed the view and did not reach the game");
+        Assert.False(main.HasGame, "the click closed the view and did not reach the menu below");
+        Assert.Same(menu, menus.activeMenu);
+        Click(session, MenuKit.ScreenCentre(menu.PlayButton.SceneObject));
+        session.StepUntil(() => main.HasGame, "the first game", maxFrames: 300);
 
         // Games played to their end with a head start (key B) and clicks under the target, until one reaches a mark;
         // its score and stars reach the achievements.
-        var menus = main.menuManager!;
         var rows = GameServices.GetAchievementService().achievements!;
         var reached = new List<string>();
         for (var round = 0; round < 4 && reached.Count == 0; round++)
         {
             if (round > 0)
             {
-                ClickWorld(session, new Vector2(0f, Camera.Main!.SceneObject.Position.Y));
+                var end = Assert.IsType<EndScreen>(menus.activeMenu);
+                Click(session, MenuKit.ScreenCentre(end.RestartButton.SceneObject));
                 session.StepUntil(() => main.HasGame, "the next game", maxFrames: 300);
             }
 

@@ -7,7 +7,7 @@ using Xunit;
 
 namespace Tumbra.Window.Tests;
 
-/// <summary>The game scene in a real window: a first game's tutorial played with three clicks, its floating texts, the pause screen through the navigator, a screen not built yet, and the executable.</summary>
+/// <summary>The game scene in a real window: a first game's tutorial played from the menu with three clicks, its floating texts, the pause screen through the navigator, a screen not built yet, and the executable.</summary>
 public sealed class GameWindowTests
 {
     [DisplayFact]
@@ -34,8 +34,14 @@ public sealed class GameWindowTests
 
         Assert.True(startup.GameStarted, "start-up goes on to the game");
         runtime.Scenes.Load(GameScene.Name);
-        Assert.True(session.Host.RunFrames(40));
+        Assert.True(session.Host.RunFrames(10));
         var main = Main.GetInstance()!;
+
+        // The game scene opens on the main menu; its play button starts the first game.
+        var menu = Assert.IsType<MainMenu>(main.menuManager!.activeMenu);
+        Assert.False(main.HasGame);
+        ClickElement(session, menu.PlayButton.SceneObject);
+        Assert.True(session.Host.RunFrames(30));
         Assert.True(main.HasGame);
         Assert.NotNull(Pools.core.tutorial);
 
@@ -115,7 +121,7 @@ public sealed class GameWindowTests
         Assert.Equal(1f, runtime.Clock.TimeScale);
         Assert.IsType<InGameMenu>(menus.activeMenu);
 
-        // Clicks under the target until it is lost; the result screen shows the score, and a click plays again.
+        // Clicks under the target until it is lost; the end screen shows the cards, and its restart plays again.
         for (var frame = 0; frame < 3000 && menus.ActiveMenu != MenuSystem.MenuType.EndlessGameOver; frame++)
         {
             if (frame % 30 == 0 && main.HasGame && !Pools.core.gameState!.data.lastCallTriggered && PieceUnderTarget() is { } piece)
@@ -132,11 +138,8 @@ public sealed class GameWindowTests
         Assert.True(session.Host.RunFrames(40));
         var over = Pixels.Keep(session.Host.CaptureFrame(), "game-over");
         Assert.True(Pixels.DistinctColours(over) > 20);
-        var result = Assert.IsType<PlaceholderGameOverScreen>(menus.activeMenu);
-        var button = result.ClassicButton.GetCanvasRect();
-        var at = result.ClassicButton.SceneObject.GetBehaviourInParent<Canvas>()!.CanvasToScreen(button.Center);
-        runtime.Input.QueuePointerDown(at);
-        runtime.Input.QueuePointerUp(at);
+        var end = Assert.IsType<EndScreen>(menus.activeMenu);
+        ClickElement(session, end.RestartButton.SceneObject);
         Assert.True(session.Host.RunFrames(5));
         Assert.True(main.HasGame);
         Assert.Equal(0, Pools.ui.score!.value);
@@ -154,7 +157,7 @@ public sealed class GameWindowTests
         using var session = new WindowSession();
         var runtime = session.Runtime;
         var startup = StartupProgress.Start();
-        runtime.Scenes.Register(GameScene.Name, _ => GameScene.Build(EngineRuntime.Current, screens: true, startFirstGame: false));
+        runtime.Scenes.Register(GameScene.Name, _ => GameScene.Build(EngineRuntime.Current, screens: true));
         var answerer = new ComplianceDialogAnswerer(runtime);
         session.StepUntil(
             () =>
@@ -195,12 +198,13 @@ public sealed class GameWindowTests
         Assert.False(settings.SceneObject.ActiveSelf);
 
         // A popup over the screen that showed it, left with Escape.
+        var below = session.Host.CaptureFrame().GetPixel32(20, 20);
         menus.PresentMenu(MenuSystem.MenuType.CustomPopup);
         Assert.True(session.Host.RunFrames(3));
         var popup = Pixels.Keep(session.Host.CaptureFrame(), "placeholder-popup");
         Assert.True(menus.Menus[MenuSystem.MenuType.Main].SceneObject.ActiveSelf, "the screen below stays on show");
         var (r, g, b, _) = popup.GetPixel32(20, 20);
-        Assert.True(r + g + b < 200, "the screen below is dimmed");
+        Assert.True(r + g + b < (below.R + below.G + below.B) * 0.6f, "the screen below is dimmed");
         runtime.Input.QueueKeyDown(Key.Escape);
         runtime.Input.QueueKeyUp(Key.Escape);
         Assert.True(session.Host.RunFrames(3));
@@ -212,14 +216,14 @@ public sealed class GameWindowTests
     }
 
     [DisplayFact]
-    public void The_executable_plays_its_frames_and_saves_the_screenshot_and_the_game()
+    public void The_executable_plays_its_frames_and_saves_the_screenshot_of_the_main_menu_with_no_game_behind_it()
     {
         ProcessState.LeaveNothingBehind();
         using var dir = new TempFolder();
         var png = dir.File("shot.png");
-        // A returning player, offline: the boot checks end within a frame or two, so the game runs in the 30 frames.
+        // A returning player, offline: the boot checks end within a frame or two, so the menu shows in the 30 frames.
         AcceptedTermsFolder.Seed(dir.File("data"));
-        // A development build: the saved game's text goes to the log only there.
+        // A development build: a saved game's text would go to the log there.
         int code;
         try
         {
@@ -232,11 +236,15 @@ public sealed class GameWindowTests
         }
 
         Assert.Equal(0, code);
-        var shot = PixelImage.LoadPng(png);
+        var shot = Pixels.Keep(PixelImage.LoadPng(png), "executable-main-menu");
         Assert.Equal((540, 960), (shot.Width, shot.Height));
         Assert.True(Pixels.DistinctColours(shot) > 20);
+
+        // The play button's green, left of its caption, where the menu lays it out.
+        Assert.True(Pixels.Near(shot.GetPixel32(140, 635), 0x22, 0xA0, 0x5B, 12), "the main menu's play button shows");
         var log = File.ReadAllText(Path.Combine(dir.File("data"), "logs", "tumbra.log"));
-        Assert.Contains("Normal SaveGame Data: ", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("SaveGame Data: ", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("Star ruler depth:", log, StringComparison.Ordinal);
         ProcessState.LeaveNothingBehind();
     }
 
@@ -266,6 +274,16 @@ public sealed class GameWindowTests
             .Where(p => p.hasView && p.view.sceneObject.Position.Y < at.Y && p.view.sceneObject.Position.Y > at.Y - 3)
             .OrderBy(p => MathF.Abs(p.view.sceneObject.Position.X - at.X))
             .FirstOrDefault();
+    }
+
+    private static void ClickElement(WindowSession session, SceneObject element)
+    {
+        Assert.True(element.ActiveInHierarchy, element.Name + " is not on screen");
+        var at = MenuKit.ScreenCentre(element);
+        session.Runtime.Input.QueuePointerDown(at);
+        Assert.True(session.Host.RunFrames(1));
+        session.Runtime.Input.QueuePointerUp(at);
+        Assert.True(session.Host.RunFrames(2));
     }
 
     private static void Click(WindowSession session, Vector2 world)

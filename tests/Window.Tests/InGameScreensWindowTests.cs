@@ -28,11 +28,11 @@ public sealed class InGameScreensWindowTests
         {
             AdSdk.Register(interop).DefaultScript.LoadFails = true;
             var menus = Start(session);
-            var home = Assert.IsType<PlaceholderGameOverScreen>(menus.activeMenu);
+            var home = Assert.IsType<MainMenu>(menus.activeMenu);
             Pixels.Keep(session.Host.CaptureFrame(), "ingame-main-modes");
 
             // NORMAL: the head start for stars, taken with a click.
-            Click(session, home.ClassicButton);
+            Play(session, home, EndlessType.NORMAL);
             var inGame = Assert.IsType<InGameMenu>(menus.activeMenu);
             Assert.True(inGame.BoosterStarButton.SceneObject.ActiveSelf);
             Assert.True(session.Host.RunFrames(5));
@@ -69,12 +69,12 @@ public sealed class InGameScreensWindowTests
             Assert.Same(inGame, menus.activeMenu);
             Assert.Equal(1f, session.Runtime.Clock.TimeScale);
 
-            // Home: the game is kept, and the main screen plays HARD; its restart starts it again.
+            // Home: the game is kept, and the main menu plays HARD; its restart starts it again.
             Click(session, inGame.PauseButton);
             Click(session, pause.HomeButton);
             Assert.Same(home, menus.activeMenu);
             Assert.False(Main.GetInstance()!.HasGame);
-            Click(session, home.HardButton);
+            Play(session, home, EndlessType.HARD);
             Assert.Equal(EndlessType.HARD, Pools.ui.endlessInfo!.type);
             Assert.Same(inGame, menus.activeMenu);
             Assert.True(inGame.BoosterStarButton.SceneObject.ActiveSelf, "34 stars still buy a head start");
@@ -94,7 +94,7 @@ public sealed class InGameScreensWindowTests
             Assert.Same(home, menus.activeMenu);
 
             // SPEED: the countdown starts with the first click; after the pause screen the game waits three seconds.
-            Click(session, home.SpeedButton);
+            Play(session, home, EndlessType.SPEED);
             var speed = Assert.IsType<InGameSpeedMenu>(menus.activeMenu);
             ClickPieceUnderTarget(session);
             Assert.True(RunUntil(session, () => Pools.core.speedMode!.isActive, 60));
@@ -150,8 +150,8 @@ public sealed class InGameScreensWindowTests
             var rewarded = GameServices.GetRewardedVideoManager();
             session.StepUntil(() => rewarded.isVideoAvailable, "a rewarded video loads", timeout: TimeSpan.FromSeconds(60));
 
-            var home = Assert.IsType<PlaceholderGameOverScreen>(menus.activeMenu);
-            Click(session, home.ClassicButton);
+            var home = Assert.IsType<MainMenu>(menus.activeMenu);
+            Play(session, home, EndlessType.NORMAL);
             var inGame = Assert.IsType<InGameMenu>(menus.activeMenu);
             Assert.True(inGame.BoosterRewardedButton.SceneObject.ActiveSelf);
             Assert.False(inGame.BoosterStarButton.SceneObject.ActiveSelf);
@@ -186,7 +186,7 @@ public sealed class InGameScreensWindowTests
     {
         var runtime = session.Runtime;
         var startup = StartupProgress.Start();
-        runtime.Scenes.Register(GameScene.Name, _ => GameScene.Build(EngineRuntime.Current, screens: true, startFirstGame: false));
+        runtime.Scenes.Register(GameScene.Name, _ => GameScene.Build(EngineRuntime.Current, screens: true));
         var answerer = new ComplianceDialogAnswerer(runtime);
         session.StepUntil(
             () =>
@@ -221,6 +221,17 @@ public sealed class InGameScreensWindowTests
         session.Runtime.Input.QueuePointerDown(at);
         session.Runtime.Input.QueuePointerUp(at);
         Assert.True(session.Host.RunFrames(3));
+    }
+
+    // The mode's page on the main menu's selector, the frames of its knob's slide, then the play button.
+    private static void Play(WindowSession session, MainMenu home, EndlessType mode)
+    {
+        Click(session, home.ModeSelectionIndicator.buttons[(int)mode]);
+        var selector = home.ModeSelectionIndicator;
+        var rest = selector.pageWidth * ((int)mode + 0.5f);
+        Assert.True(RunUntil(session, () => MathF.Abs(selector.AnchoredX - rest) < 0.2f, 120), "the knob comes to rest on its page");
+        Assert.Equal(mode, Pools.ui.endlessInfo!.type);
+        Click(session, home.PlayButton);
     }
 
     private static void Press(WindowSession session, Key key)

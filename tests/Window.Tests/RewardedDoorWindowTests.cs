@@ -38,6 +38,14 @@ public sealed class RewardedDoorWindowTests
                 "start-up goes on to the game",
                 timeout: TimeSpan.FromSeconds(60));
             session.Runtime.Scenes.Load(GameScene.Name);
+            Assert.True(session.Host.RunFrames(10));
+
+            // The game through the main menu's play button.
+            var menu = Assert.IsType<MainMenu>(Main.GetInstance()!.menuManager!.activeMenu);
+            var play = MenuKit.ScreenCentre(menu.PlayButton.SceneObject);
+            session.Runtime.Input.QueuePointerDown(play);
+            session.Runtime.Input.QueuePointerUp(play);
+            Assert.True(RunUntil(session, () => Main.GetInstance()!.HasGame), "the play button starts a game");
             var door = RewardedDoor.Current!;
             Assert.True(RunUntil(session, () => door.HintShown), "a video loads and is offered");
             session.Host.RunFrames(3);

@@ -63,7 +63,7 @@ public sealed class SavedGameWindowTests
         ProcessState.LeaveNothingBehind();
     }
 
-    // Start-up to the game, then the game scene, whose first game starts at once.
+    // Start-up to the game, then the game scene, whose main menu's play button starts (or resumes) the endless game.
     private static Main StartGame(WindowSession session)
     {
         var runtime = session.Runtime;
@@ -79,8 +79,16 @@ public sealed class SavedGameWindowTests
             "start-up goes on to the game",
             timeout: TimeSpan.FromSeconds(60));
         runtime.Scenes.Load(GameScene.Name);
+        Assert.True(session.Host.RunFrames(10));
+        var main = Main.GetInstance()!;
+        var menu = Assert.IsType<MainMenu>(main.menuManager!.activeMenu);
+        var play = MenuKit.ScreenCentre(menu.PlayButton.SceneObject);
+        runtime.Input.QueuePointerDown(play);
+        Assert.True(session.Host.RunFrames(1));
+        runtime.Input.QueuePointerUp(play);
         Assert.True(session.Host.RunFrames(40));
-        return Main.GetInstance()!;
+        Assert.True(main.HasGame);
+        return main;
     }
 
     // A returning player: the terms accepted long ago and the tutorial done.

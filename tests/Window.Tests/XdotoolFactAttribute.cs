@@ -18,15 +18,40 @@ public sealed class XdotoolFactAttribute : Xunit.FactAttribute
     }
 }
 
+/// <summary>A window theory that drives the window system with xdotool; skipped with the reason without a display or without xdotool.</summary>
+public sealed class XdotoolTheoryAttribute : Xunit.TheoryAttribute
+{
+    public XdotoolTheoryAttribute()
+    {
+        if (!Display.IsAvailable)
+        {
+            Skip = Display.SkipReason;
+        }
+        else if (Xdotool.Path == null)
+        {
+            Skip = "xdotool is not installed (apt-get install xdotool): the clicks through the window system are not tried.";
+        }
+    }
+}
+
 /// <summary>Runs xdotool, which sends input through the X server as a person's mouse and keyboard would.</summary>
 internal static class Xdotool
 {
     public static string? Path { get; } = FindOnPath("xdotool");
 
     /// <summary>Runs xdotool with <paramref name="args"/>, waits for it and returns what it printed; throws when it fails.</summary>
-    public static string Run(params string[] args)
+    public static string Run(params string[] args) => RunOn(null, args);
+
+    /// <summary>Runs xdotool on the X display <paramref name="display"/> (null: this process's own).</summary>
+    public static string RunOn(string? display, params string[] args)
     {
-        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(Path!, args) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+        var info = new System.Diagnostics.ProcessStartInfo(Path!, args) { RedirectStandardError = true, RedirectStandardOutput = true };
+        if (display != null)
+        {
+            info.Environment["DISPLAY"] = display;
+        }
+
+        using var p = System.Diagnostics.Process.Start(info)!;
         var output = p.StandardOutput.ReadToEnd();
         var error = p.StandardError.ReadToEnd();
         p.WaitForExit();

@@ -84,7 +84,7 @@ public sealed class GameSession : IDisposable
             Db.SetBool(GameConfig.TUTORIAL_KEY, true, true);
         }
 
-        Main = GameScene.Build(Runtime, screens: options.Screens, startFirstGame: false);
+        Main = GameScene.Build(Runtime, screens: options.Screens);
         Menus = Main.menuManager!;
 
         // The scene root's start: the object pool, the ui systems and their entities.
@@ -130,10 +130,15 @@ public sealed class GameSession : IDisposable
     public static GameSession Create(GameSessionOptions? options = null) => new(options ?? new GameSessionOptions());
 
     /// <summary>Starts an endless game of <paramref name="type"/> and runs its first frame (the tower is built, one fixed step taken).</summary>
+    /// <remarks>
+    /// The mode becomes the chosen one as the main menu's selector makes it, so a restart (which passes through the
+    /// menu) plays the same mode again.
+    /// </remarks>
     public void StartEndless(EndlessType type = EndlessType.NORMAL)
     {
         Outcome = null;
         Pools.ui.ReplaceEndlessInfo(type);
+        Db.SetInt(GameConfig.LAST_ENDLESS_MODE_KEY, (int)type, false);
         Main.StartEndlessGame(type);
         _startTime = Runtime.Clock.Time;
         StepFrame();

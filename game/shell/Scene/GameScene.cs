@@ -10,8 +10,8 @@ using Tumbra.Physics;
 /// children of the camera so that they move with it: the target reaching it loses the game, a piece passing
 /// through it is gone.
 /// </remarks>
-// Stands in for the shell's game scene until the screens land: the in-game and pause screens, a placeholder main and
-// result screen that starts endless games, and a plain placeholder screen for every other type.
+// Stands in for the shell's game scene until the screens land: the main menu, the in-game, pause and end screens,
+// and a plain placeholder screen for every other type.
 public static class GameScene
 {
     /// <summary>Name the scene is registered under.</summary>
@@ -41,13 +41,12 @@ public static class GameScene
     /// </remarks>
     public const float BorderBottomGap = 2f;
 
-    /// <summary>The scene as the executable plays it: with its screens, starting an endless NORMAL game at once.</summary>
-    public static void Build(Scene scene) => Build(EngineRuntime.Current, screens: true, startFirstGame: true);
+    /// <summary>The scene as the executable plays it: with its screens, opening on the main menu.</summary>
+    public static void Build(Scene scene) => Build(EngineRuntime.Current, screens: true);
 
-    /// <summary>Builds the scene's objects in <paramref name="runtime"/>; returns its root.</summary>
+    /// <summary>Builds the scene's objects in <paramref name="runtime"/>; returns its root. The navigator opens on the main menu.</summary>
     /// <param name="screens">Screens a person can see and use; without them every screen is a bare one.</param>
-    /// <param name="startFirstGame">Start an endless NORMAL game as soon as the scene runs.</param>
-    public static Main Build(EngineRuntime runtime, bool screens, bool startFirstGame)
+    public static Main Build(EngineRuntime runtime, bool screens)
     {
         var camera = BuildCamera(runtime, out var overlay);
         BuildBorder(runtime, camera);
@@ -78,11 +77,6 @@ public static class GameScene
         overlay.SceneObject.SetParent(canvasObject, keepWorldPlacement: false);
         overlay.UiRect.Stretch();
         overlay.SceneObject.SetActive(false);
-
-        if (startFirstGame)
-        {
-            rootObject.AddBehaviour<FirstGameStarter>();
-        }
 
         return main;
     }

@@ -34,7 +34,7 @@ public static class GameScreens
         switch (type)
         {
             case MenuType.Main:
-                return screen.AddBehaviour(new PlaceholderGameOverScreen { type = type });
+                return screen.AddBehaviour(new MainMenu { type = type });
 
             case MenuType.InGame:
                 return screen.AddBehaviour(new InGameMenu());
@@ -46,7 +46,7 @@ public static class GameScreens
                 return screen.AddBehaviour(new PauseMenu());
 
             case MenuType.EndlessGameOver:
-                return screen.AddBehaviour(new PlaceholderGameOverScreen { type = type });
+                return screen.AddBehaviour(new EndScreen { type = type });
 
             case MenuType.SkinShop:
                 return Placeholder(screen, type, overlay: false);

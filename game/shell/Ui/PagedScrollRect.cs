@@ -51,6 +51,18 @@ public sealed class PagedScrollRect : UiScrollRect
     /// <summary>The content's rectangle, taken when the view is created (or when it is first dragged, when set later).</summary>
     public UiRect? contentRectTransform => _contentRectTransform;
 
+    /// <summary>Shows page <paramref name="page"/> (limited to 0 to 2) at once, without a glide, and lights its dot.</summary>
+    public void SetPage(int page)
+    {
+        StopRoutine(_snap);
+        _snap = null;
+        _isDragging = false;
+        _pageIndex = Math.Clamp(page, 0, LastPage);
+        Velocity = Vector2.Zero;
+        HorizontalNormalizedPosition = _pageIndex * PageStep;
+        indicatorPanel?.SetIndicatorActive(_pageIndex);
+    }
+
     protected override void OnCreate()
     {
         _rectTransform = SceneObject.GetBehaviour<UiRect>();

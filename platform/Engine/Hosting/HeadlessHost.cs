@@ -25,6 +25,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Every page the application opened, oldest first (this host has no browser; empty when another launcher was set).</summary>
     public IReadOnlyList<string> OpenedPages => (Runtime.Pages.Launcher as RecordingPageLauncher)?.Opened ?? [];
 
+    /// <summary>What was handed to the share sheet so far, oldest first (this host has none: the images are in the data folder, the last text on the clipboard).</summary>
+    public IReadOnlyList<SharedItem> Shared => Runtime.Share.Shared;
+
     /// <summary>Runs one frame.</summary>
     public void Step(double delta = DefaultFrameDelta) => Runtime.Step(delta);
 

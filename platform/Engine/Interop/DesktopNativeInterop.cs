@@ -131,10 +131,26 @@ public sealed class DesktopNativeInterop : INativeInterop
         }
     }
 
-    /// <summary>What the player class's activity field holds on the desktop.</summary>
-    private sealed class DesktopActivity : INativeNamed
+    /// <summary>What the player class's activity field holds on the desktop: sending its task to the back asks the host to minimise the window.</summary>
+    private sealed class DesktopActivity : INativeNamed, INativeObjectStandIn
     {
         public string NativeClassName => "android.app.Activity";
+
+        public object? Call(string method, IReadOnlyList<NativeArg> args)
+        {
+            if (method != "moveTaskToBack")
+            {
+                throw new NativeInteropException("Method not found: " + NativeClassName + "." + method);
+            }
+
+            if (!EngineRuntime.HasCurrent)
+            {
+                return false;
+            }
+
+            Application.MoveTaskToBack();
+            return true;
+        }
     }
 
     private sealed class PlayerClass : INativeClassStandIn

@@ -40,4 +40,7 @@ public static class Application
 
     /// <summary>Asks the host to end the application after the current frame (quit callbacks run first).</summary>
     public static void Quit() => Rt.App.QuitRequested = true;
+
+    /// <summary>Asks the host to send the application to the background (a window is minimised after the current frame); the game keeps running until the host pauses it.</summary>
+    public static void MoveTaskToBack() => Rt.App.MoveToBackRequests++;
 }

@@ -42,6 +42,10 @@ public sealed class ApplicationFacts
     /// <summary>The application asked to quit; the host ends after this frame.</summary>
     public bool QuitRequested { get; internal set; }
 
+    /// <summary>How often the application asked to go to the background (the back key on its root screen).</summary>
+    /// <remarks>A window host minimises its window once for each request after the frame that asked; headless, the count is all there is.</remarks>
+    public int MoveToBackRequests { get; internal set; }
+
     /// <summary>The engine layer's own version.</summary>
     public const string DefaultEngineVersion = "1.0.0";
 

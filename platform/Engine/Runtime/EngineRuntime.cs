@@ -41,6 +41,7 @@ public sealed class EngineRuntime : IDisposable
     private bool _compactNeeded;
     private readonly object _localsLock = new();
     private object?[] _locals = new object?[8];
+    private NativeShare? _share;
 
     public EngineRuntime(EngineOptions? options = null)
     {
@@ -103,6 +104,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>Opens pages in the device's browser; hosts set its launcher.</summary>
     public PageOpener Pages { get; } = new();
+
+    /// <summary>The device's share sheet: an image file with a text.</summary>
+    public NativeShare Share => _share ??= new NativeShare(this);
 
     public string PersistentDataPath { get; }
 

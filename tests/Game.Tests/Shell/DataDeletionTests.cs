@@ -56,7 +56,7 @@ public sealed class DataDeletionTests : IDisposable
         var controller = Start(termsAccepted: true);
         var db = GameServices.GetDB();
         db.SetBool(GameConfig.TUTORIAL_KEY, true, true);
-        var main = GameScene.Build(_host!.Runtime, screens: false, startFirstGame: false);
+        var main = GameScene.Build(_host!.Runtime, screens: false);
         _host.Step();
         Pools.ui.ReplaceEndlessInfo(EndlessType.NORMAL);
         main.StartEndlessGame(EndlessType.NORMAL);

@@ -43,10 +43,16 @@ public sealed class DeleteDataTests : IDisposable
         Assert.True(File.Exists(reports));
         Assert.Contains(GameServices.GetUserService().GetUserId(), File.ReadAllText(reports), StringComparison.Ordinal);
 
+        // A shared card carries a score of the player's.
+        Assert.True(session.Runtime.Share.ShareImage(new PixelImage(4, 4), "Tumbra.png", "Beat my score! #tumbragame"));
+        var cards = Path.Combine(session.DataFolder, NativeShare.FolderName);
+        Assert.True(File.Exists(Path.Combine(cards, "Tumbra.png")));
+
         GameServices.DeleteDataCallback();
 
         Assert.Empty(preferences.Keys);
         Assert.False(File.Exists(reports));
+        Assert.False(Directory.Exists(cards));
         Assert.DoesNotContain("written_by_no_service", File.ReadAllText(preferences.FilePath), StringComparison.Ordinal);
 
         // Later writes, reports, the quit-time game save and the quit leave the folder as the deletion left it.
@@ -76,10 +82,12 @@ public sealed class DeleteDataTests : IDisposable
         db.SetString("score", "12", true);
         host.Runtime.Preferences.SetString("written_by_no_service", "x");
         File.WriteAllText(Path.Combine(host.DataFolder, CrashReportsFile.FileName), "{}\n");
+        Assert.True(host.Runtime.Share.ShareImage(new PixelImage(2, 2), "Tumbra.png", "text"));
 
         // No analytics service is registered: its step fails, the others still run.
         GameServices.DeleteDataCallback();
 
+        Assert.False(Directory.Exists(Path.Combine(host.DataFolder, NativeShare.FolderName)));
         Assert.Empty(host.Runtime.Preferences.Keys);
         Assert.False(db.HasKey("score"));
         Assert.False(File.Exists(Path.Combine(host.DataFolder, CrashReportsFile.FileName)));

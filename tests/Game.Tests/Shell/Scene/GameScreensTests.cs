@@ -34,8 +34,8 @@ public sealed class GameScreensTests : SessionFixture
         Assert.IsType<InGameSpeedMenu>(menus.Menus[MenuType.InGameSpeed]);
         Assert.True(Assert.IsType<PauseMenu>(menus.Menus[MenuType.Pause]).isOverlay);
         Assert.False(menus.Menus[MenuType.InGame].isOverlay);
-        Assert.IsType<PlaceholderGameOverScreen>(menus.Menus[MenuType.Main]);
-        Assert.IsType<PlaceholderGameOverScreen>(menus.Menus[MenuType.EndlessGameOver]);
+        Assert.IsType<MainMenu>(menus.Menus[MenuType.Main]);
+        Assert.IsType<EndScreen>(menus.Menus[MenuType.EndlessGameOver]);
     }
 
     [Theory]
@@ -108,7 +108,7 @@ public sealed class GameScreensTests : SessionFixture
     }
 
     [Fact]
-    public void A_removed_piece_shows_its_points_on_the_floating_text_canvas_and_after_the_game_a_tap_on_the_result_starts_the_next()
+    public void A_removed_piece_shows_its_points_on_the_floating_text_canvas_and_after_the_game_the_end_screens_restart_starts_the_next()
     {
         var session = Open(screens: true);
         session.StartEndless();
@@ -126,9 +126,9 @@ public sealed class GameScreensTests : SessionFixture
         Assert.Equal(MenuType.EndlessGameOver, session.Menus.ActiveMenu);
         Assert.Empty(canvas.Children);
 
-        var result = (PlaceholderGameOverScreen)session.Menus.activeMenu!;
-        Assert.StartsWith("Score ", result.Text, StringComparison.Ordinal);
-        session.Host.Tap(ScreenPoint(result.ClassicButton));
+        var end = (EndScreen)session.Menus.activeMenu!;
+        Assert.EndsWith("<b>" + Ui.score!.value.ToString(System.Globalization.CultureInfo.InvariantCulture) + "</b>", end.ScoreText.Text, StringComparison.Ordinal);
+        session.Host.Tap(ScreenPoint(end.RestartButton));
         session.StepFixed(2);
         Assert.True(session.Main.HasGame);
         Assert.Equal(MenuType.InGame, session.Menus.ActiveMenu);
@@ -143,15 +143,12 @@ public sealed class GameScreensTests : SessionFixture
     {
         var session = Open(screens: true);
         session.Db.SetInt(bestKey, 77, true);
-        var main = (PlaceholderGameOverScreen)session.Menus.activeMenu!;
-        var button = mode switch
-        {
-            EndlessType.HARD => main.HardButton,
-            EndlessType.SPEED => main.SpeedButton,
-            _ => main.ClassicButton,
-        };
+        var main = (MainMenu)session.Menus.activeMenu!;
 
-        session.Host.Tap(ScreenPoint(button));
+        // The selector's page of the mode, then the play button.
+        session.Host.Tap(ScreenPoint(main.ModeSelectionIndicator.buttons[(int)mode]));
+        session.StepFixed(30);
+        session.Host.Tap(ScreenPoint(main.PlayButton));
         session.StepFixed(2);
 
         Assert.True(session.Main.HasGame);

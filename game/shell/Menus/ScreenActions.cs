@@ -1,0 +1,29 @@
+using Velmora.Framework.Core.Services.Base;
+using Velmora.Framework.Services.AudioService;
+
+/// <summary>What every button of the menu screens does besides its own work: its sound and its "ui" analytics word.</summary>
+/// <remarks>Both stay quiet while their service is not registered (a screen shown before the game's services, a rule fixture).</remarks>
+public static class ScreenActions
+{
+    /// <summary>Plays the sound effect <paramref name="effect"/> through the audio service.</summary>
+    public static void Play(string effect)
+    {
+        if (ServiceLocator.Instance.HasService<IAudio>())
+        {
+            GameServices.GetAudio()?.PlayEffect(effect);
+        }
+    }
+
+    /// <summary>Sends the "ui" analytics event with the button's word.</summary>
+    public static void SendUI(string word)
+    {
+        if (ServiceLocator.Instance.HasService<EventManager>())
+        {
+            GameServices.GetEventManager().SendUI(word);
+        }
+    }
+
+    /// <summary>The rewarded-video manager, or none while it is not registered.</summary>
+    public static RewardedVideoManager? RewardedVideos =>
+        ServiceLocator.Instance.HasService<RewardedVideoManager>() ? GameServices.GetRewardedVideoManager() : null;
+}
