@@ -56,8 +56,17 @@ public sealed class SaveGameController : Behaviour
         var challenge = IsChallenge;
 
         // Loaded once, and only when this game would resume it: a load may bring back a save that was kept aside,
-        // and a game started in its place would overwrite it at its first save.
-        var save = tutorialDone && !challenge ? GameServices.GetSaveGameManager().LoadGame(type) : null;
+        // and a game started in its place would overwrite it at its first save. A continue resumes the snapshot
+        // taken at the last call instead; the mark is spent by this start whatever it finds.
+        var main = Main.GetInstance();
+        var continued = main is { loadRewardedGame: true } && !challenge;
+        if (main != null)
+        {
+            main.loadRewardedGame = false;
+        }
+
+        var store = GameServices.GetSaveGameManager();
+        var save = tutorialDone && !challenge ? (continued ? store.LoadRewardGame(type) : store.LoadGame(type)) : null;
         resumedSave = null;
         if (pool.hasGameState)
         {

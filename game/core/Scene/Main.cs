@@ -35,6 +35,9 @@ public sealed class Main : Behaviour
     /// <summary>The screen navigator, given by the game scene.</summary>
     public MenuManager? menuManager;
 
+    /// <summary>Set by the continue offer: the next endless start resumes the reward snapshot of its mode instead of its save, once.</summary>
+    public bool loadRewardedGame;
+
     /// <summary>The current game mode object; null between games.</summary>
     public SceneObject? gameMode { get; private set; }
 

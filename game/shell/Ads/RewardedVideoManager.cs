@@ -116,14 +116,16 @@ public sealed class RewardedVideoManager : AbstractService, IService
     /// <summary>
     /// Shows a rewarded video on <paramref name="rewardedSurfaces"/> (none: no surface name); <paramref name="callback"/>
     /// runs once if, and only if, the video is dismissed with credit. With no video ready, one starts loading and the
-    /// callback never runs.
+    /// callback never runs. <paramref name="noCredit"/>, when given, runs once instead whenever the show ends without
+    /// credit (closed early, failed to display, none ready, no advertising service).
     /// </summary>
-    public void ShowVideo(Action callback, RewardedSurfaces? rewardedSurfaces = null)
+    public void ShowVideo(Action callback, RewardedSurfaces? rewardedSurfaces = null, Action? noCredit = null)
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (Advertising?.RewardedAd is not { } rewarded)
         {
             EngineLog.Log("[Rewarded] no credit (there is no advertising service)");
+            noCredit?.Invoke();
             return;
         }
 
@@ -143,6 +145,11 @@ public sealed class RewardedVideoManager : AbstractService, IService
             if (!rewarded.IsAvailable())
             {
                 rewarded.Precache();
+            }
+
+            if (dismissal is not { DidReceiveCredit: true })
+            {
+                noCredit?.Invoke();
             }
         }).ShowIfAvailableOrPrecache(SurfaceName(rewardedSurfaces));
     }

@@ -73,7 +73,7 @@ public static class GameScreens
                 return Placeholder(screen, type, overlay: true);
 
             case MenuType.RVPopup:
-                return Placeholder(screen, type, overlay: true);
+                return screen.AddBehaviour(new RVPopupMenu());
 
             default:
                 throw new ArgumentOutOfRangeException(nameof(type), type, "This type has no screen.");

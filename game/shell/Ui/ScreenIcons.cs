@@ -70,6 +70,13 @@ public static class ScreenIcons
         p.Erase(q => Inside(PlayTriangle(0.53f, 0.5f, 0.2f), q));
     });
 
+    /// <summary>A cross: closes a popup.</summary>
+    public static Sprite Close => Get("icon-close", p =>
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        p.Fill(q => InBar(q, centre, 45f, 0.74f, 0.13f) || InBar(q, centre, -45f, 0.74f, 0.13f), Color.White);
+    });
+
     /// <summary>The wallet's star, in its own gold.</summary>
     public static Sprite Star => Get("icon-star", _ => { }, () => ProceduralSprites.Star(StarGold, StarRim));
 

@@ -2,7 +2,6 @@ using System.Runtime.CompilerServices;
 using Tumbra.CrashSdk;
 using Tumbra.Engine;
 using Velmora.Framework.Core.Services.Base;
-using Velmora.Framework.Logging;
 using Velmora.Framework.Services.Firebase;
 
 namespace Velmora.Framework.Services.CrashReporter;
@@ -13,8 +12,6 @@ public class CrashReporterFirebaseAdapter : ICrashReporterAdapter
 {
     public const string DependencyFailureLine = "[Crashlytics] Could not resolve all Firebase dependencies: ";
     public const string MessageSeparator = " -- ";
-
-    private static readonly Logger Log = Logger.Factory.Create(typeof(CrashReporterFirebaseAdapter));
 
     private readonly CrashReporterFirebaseAdapterOptions _options;
     private bool _isReady;
@@ -46,8 +43,10 @@ public class CrashReporterFirebaseAdapter : ICrashReporterAdapter
             return;
         }
 
-        // Stands in for making and loading the Firebase service until the dormant clients land: without one registered the adapter stays not ready.
-        Log.Warn("No Firebase service is registered, so Crashlytics stays off for this run.");
+        // Subscribed before the load: its start only asks the SDK, so the outcome always comes after this.
+        var service = new FirebaseService();
+        Subscribe(service);
+        locator.LoadServices([new KeyValuePair<Type, IService>(typeof(IFirebaseService), service)]);
     }
 
     public void SetUserId(string userId)

@@ -4,7 +4,7 @@ using Tumbra.Engine;
 
 /// <summary>A screen whose real one is not built yet: its name and a back button, over the screen below when it is a popup.</summary>
 /// <remarks>The back button and Escape go back to the screen that showed it; with none to go back to, the button shows the main screen.</remarks>
-// Stands in for the shell's screens of each type that has none yet until the last of them, the rewarded-video popup, lands.
+// Stands in for the shell's screens of each type that has none yet until the last of them lands.
 public sealed class PlaceholderScreen : Menu
 {
     /// <summary>Name of the back button's object.</summary>
@@ -31,7 +31,6 @@ public sealed class PlaceholderScreen : Menu
         MenuType.LevelCompleted => "Level completed",
         MenuType.LevelFailed => "Level failed",
         MenuType.InGameSpeed => "Speed game",
-        MenuType.RVPopup => "Free stars",
         _ => type.ToString(),
     };
 

@@ -1,5 +1,7 @@
 using Tumbra.CrashSdk;
 using Tumbra.Engine;
+using Tumbra.Framework.Tests.Core.Compliance;
+using Tumbra.TestSupport.Fakes;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.CrashReporter;
 using Velmora.Framework.Services.Firebase;
@@ -162,16 +164,36 @@ public sealed class CrashReporterFirebaseAdapterTests : CrashReporterTest
     public void The_trace_text_drops_the_capture_and_the_leading_wrapper_lines_but_never_everything(string[] lines, string[] ignored, string expected) =>
         Assert.Equal(expected, CrashReporterFirebaseAdapter.StackTraceText(string.Join("\r\n", lines), ignored));
 
-    [Fact]
-    public void Without_a_Firebase_service_the_adapter_stays_not_ready()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_Firebase_service_the_adapter_creates_and_loads_one_and_follows_its_outcome(bool dependencies)
     {
         ServiceLocator.ResetForTests();
+        var compliance = CoreComplianceBoot.Load(useAppSetId: false);
+        Host.StepUntil(() => compliance.Ready, "core compliance is ready");
+        FirebaseApp.DependenciesAvailable = dependencies;
         var adapter = new CrashReporterFirebaseAdapter(Options());
+        var raised = 0;
+        adapter.OnAdapterInitialized += (_, _) => raised++;
 
         adapter.Initialize();
 
+        var service = Assert.IsType<FirebaseService>(ServiceLocator.Instance.GetService<IFirebaseService>());
+        Assert.Equal(FirebaseServiceStatus.IsConnecting, service.ServiceStatus);
         Assert.False(adapter.IsInitialized());
-        Assert.True(Log.Contains(LogChannel.Warning, "No Firebase service is registered"));
+        Host.StepUntil(() => service.ServiceStatus != FirebaseServiceStatus.IsConnecting, "the Firebase start ends", timeout: ThreadTimeout);
+
+        Assert.Equal(dependencies, adapter.IsInitialized());
+        Assert.Equal(dependencies ? 1 : 0, raised);
+        Assert.Equal(dependencies ? "device-7" : null, Crashlytics.CustomKeys.GetValueOrDefault("device_id"));
+        Assert.Equal(dependencies ? 0 : 1, Log.Messages(LogChannel.Error).Count(m => m == "[Crashlytics] Could not resolve all Firebase dependencies: UnavailableMissing"));
+
+        // A second adapter finds the registered service and learns the outcome from its status.
+        var second = new CrashReporterFirebaseAdapter(Options());
+        second.Initialize();
+        Assert.Same(service, ServiceLocator.Instance.GetService<IFirebaseService>());
+        Assert.Equal(dependencies, second.IsInitialized());
     }
 
     private static CrashReporterFirebaseAdapterOptions Options(Action<CrashReporterFirebaseAdapterOptions>? change = null)

@@ -1,4 +1,5 @@
 using Tumbra.CrashSdk;
+using Tumbra.TestSupport.Fakes;
 using Velmora.Framework.Services.CrashReporter;
 using Xunit;
 using Names = Velmora.Framework.Services.CrashReporter.CrashReporterServiceConsts.AdapterNames;
@@ -25,13 +26,17 @@ public sealed class CrashReporterMultiAdapterTests : CrashReporterTest
         Assert.Same(multi.Adapters[0], service.GetAdapter<CrashReporterBugsnagAdapter>());
         Assert.Null(service.GetAdapter<CrashReporterMultiAdapter>());
 
-        Host.Step();
+        // Bugsnag is ready with its first session; Firebase once the service it made has had its dependency check answered.
+        Host.StepUntil(() => raised.Count == 2, "both children are ready", timeout: ThreadTimeout);
 
-        Assert.Equal(new[] { ((object?)multi.Adapters[0], Names.Bugsnag) }, raised);
+        Assert.Equal(
+            new[] { ((object?)multi.Adapters[0], Names.Bugsnag), ((object?)multi.Adapters[1], Names.Firebase) }.OrderBy(r => r.Item2),
+            raised.OrderBy(r => r.Name));
         Assert.True(service.IsInitialized<CrashReporterBugsnagAdapter>());
-        Assert.False(service.IsInitialized<CrashReporterFirebaseAdapter>());
-        Assert.False(service.IsInitialized());
+        Assert.True(service.IsInitialized<CrashReporterFirebaseAdapter>());
+        Assert.True(service.IsInitialized());
         Assert.Equal(UserId, Bugsnag.CurrentSession!.User!.Id);
+        Assert.Equal(UserId, Crashlytics.UserId);
     }
 
     [Fact]

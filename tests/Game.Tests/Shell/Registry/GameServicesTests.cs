@@ -207,14 +207,18 @@ public sealed class GameServicesTests : IDisposable
     private void StepUntil(Func<bool> done)
     {
         var answerer = new ComplianceDialogAnswerer(_host.Runtime);
-        for (var frame = 0; frame < 3000 && !done(); frame++)
+
+        // The start-up waits on real time (the back ends' failed lookups), so the limit is real time too: on a busy
+        // machine 3000 frames can pass before the lookups fail.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var frame = 0; (frame < 3000 || watch.Elapsed < TimeSpan.FromSeconds(60)) && !done(); frame++)
         {
             answerer.Frame();
             _host.Step();
             Thread.Sleep(1);
         }
 
-        Assert.True(done(), "start-up did not complete within 3000 frames");
+        Assert.True(done(), "start-up did not complete within 3000 frames and 60 s");
     }
 
     private sealed class OtherAudio : AbstractService, IAudio

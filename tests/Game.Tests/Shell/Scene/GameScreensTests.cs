@@ -27,9 +27,10 @@ public sealed class GameScreensTests : SessionFixture
         // The types whose screens are not built yet show their placeholder with their name; the popups are overlays.
         var placeholders = menus.Menus.Values.OfType<PlaceholderScreen>().ToDictionary(p => p.type);
         Assert.Equal(
-            [MenuType.SkinShop, MenuType.Challenge, MenuType.ChallengeInGame, MenuType.Credits, MenuType.CustomPopup, MenuType.Settings, MenuType.LevelCompleted, MenuType.LevelFailed, MenuType.RVPopup],
+            [MenuType.SkinShop, MenuType.Challenge, MenuType.ChallengeInGame, MenuType.Credits, MenuType.CustomPopup, MenuType.Settings, MenuType.LevelCompleted, MenuType.LevelFailed],
             placeholders.Keys.Order());
-        Assert.Equal([MenuType.CustomPopup, MenuType.RVPopup], placeholders.Values.Where(p => p.isOverlay).Select(p => p.type).Order());
+        Assert.Equal([MenuType.CustomPopup], placeholders.Values.Where(p => p.isOverlay).Select(p => p.type).Order());
+        Assert.True(Assert.IsType<RVPopupMenu>(menus.Menus[MenuType.RVPopup]).isOverlay);
         Assert.IsType<InGameMenu>(menus.Menus[MenuType.InGame]);
         Assert.IsType<InGameSpeedMenu>(menus.Menus[MenuType.InGameSpeed]);
         Assert.True(Assert.IsType<PauseMenu>(menus.Menus[MenuType.Pause]).isOverlay);

@@ -351,10 +351,14 @@ public sealed class BufferThreadedSqliteTests : CollectorTest
     private static void WaitFor(Func<bool> condition, string what) =>
         Assert.True(SpinWait.SpinUntil(condition, HostStepping.DefaultTimeout), "gave up waiting for " + what);
 
-    /// <summary>A connection of the test's own, outside the store's pool.</summary>
+    /// <summary>
+    /// A connection of the test's own, outside the store's pool. It only reads, but opens read-write: a read-only
+    /// connection cannot rebuild the shared-memory file of a WAL database, which the store's last connection
+    /// removes when it closes, and would then fail with "attempt to write a readonly database".
+    /// </summary>
     private SqliteConnection Raw()
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false, Mode = SqliteOpenMode.ReadWrite }.ToString());
         connection.Open();
         return connection;
     }

@@ -1,0 +1,210 @@
+using System.Numerics;
+using EngineStandardAssets.ImageEffects;
+using Kelvane.Ads.Engine;
+using Kelvane.Ads.Engine.Integration;
+using MenuSystem;
+using Tumbra.AdSdkStandIn;
+using Tumbra.Ecs;
+using Tumbra.Engine;
+using Tumbra.TestSupport;
+using Velmora.Framework.Core.Services.Base;
+using Xunit;
+using ContextStore = Velmora.Framework.Core.Context.Context;
+
+namespace Tumbra.Window.Tests;
+
+/// <summary>
+/// The continue popup in a real window. Nothing in the game presents it, so the test does, at the game over of an
+/// endless game, as a controller offering the continue would: the popup over the frozen game, "no" pressed with the
+/// pointer, and the game's ending that follows.
+/// </summary>
+public sealed class RVPopupWindowTests
+{
+    [DisplayFact]
+    public void At_the_game_over_of_an_endless_game_no_pressed_in_the_popup_greys_the_game_out_and_ends_it()
+    {
+        LeaveNothingBehind();
+        using var data = new TempFolder("tumbra-rv-popup");
+        Seed(data.Path);
+        // Each frame is 1/60 s of game and real time however long it takes to draw, so a busy machine plays the same game.
+        using var session = new WindowSession(dataPath: data.Path, frameDelta: 1.0 / 60.0);
+        var interop = new DesktopNativeInterop();
+        NativeBridge.Interop = interop;
+        try
+        {
+            AdSdk.Register(interop);
+            var menus = Start(session);
+            var rewarded = GameServices.GetRewardedVideoManager();
+            session.StepUntil(() => rewarded.isVideoAvailable, "a rewarded video loads", timeout: TimeSpan.FromSeconds(60));
+
+            // An endless NORMAL game, played for a few removals.
+            var main = Main.GetInstance()!;
+            Pools.ui.ReplaceEndlessInfo(EndlessType.NORMAL);
+            main.StartEndlessGame(EndlessType.NORMAL);
+            var inGame = Assert.IsType<InGameMenu>(menus.activeMenu);
+            Assert.True(session.Host.RunFrames(10));
+            ClickPieceUnderTarget(session);
+            Assert.True(RunUntil(session, () => Pools.ui.score!.value > 0, 120));
+            Assert.True(session.Host.RunFrames(20));
+            var playing = session.Host.CaptureFrame();
+
+            // The target is lost; the popup comes in place of the controller's own last call.
+            var controller = main.gameMode!.GetBehaviour<EndlessGameController>()!;
+            Pools.core.GetGroup(CoreMatcher.GameOver).OnEntityAdded -= controller.OnLastCallTriggered;
+            Pools.core.CreateEntity().isGameOver = true;
+            var popup = Assert.IsType<RVPopupMenu>(menus.PresentMenu(MenuType.RVPopup));
+            Assert.True(session.Host.RunFrames(3));
+            var shown = Pixels.Keep(session.Host.CaptureFrame(), "rv-popup");
+            Assert.Equal(0f, session.Runtime.Clock.TimeScale);
+            Assert.True(popup.YesButton.Interactable);
+            Assert.True(Pixels.Near(At(shown, popup.YesButton, 0.3f), 0x6C, 0x4B, 0xE0, 12), "the continue button's purple");
+            Assert.True(Pixels.Near(At(shown, popup.NoButton, 0.3f), 0xE4, 0xE9, 0xF2, 12), "the quieter no button");
+            Assert.True(Pixels.Near(shown.GetPixel32(270, 250), 255, 255, 255, 4), "the card is white above its art");
+            Assert.True(Brightness(shown, 10, 940) < Brightness(playing, 10, 940), "the game below is dimmed");
+            Assert.True(inGame.SceneObject.ActiveSelf);
+
+            Click(session, popup.NoButton);
+            Assert.Same(inGame, menus.activeMenu);
+            Assert.Equal(1f, session.Runtime.Clock.TimeScale);
+            Assert.Null(Pools.core.gameOverEntity);
+            Assert.True(Pools.core.gameState!.data.lastCallTriggered);
+
+            // Greyed out over 0.4 s; the picture is then all grey under the last-call notice.
+            var grey = Camera.Main!.SceneObject.GetBehaviour<Grayscale>()!;
+            Assert.True(RunUntil(session, () => grey.effectAmount >= 1f, 60));
+            Assert.True(session.Host.RunFrames(30));
+            var greyed = Pixels.Keep(session.Host.CaptureFrame(), "rv-popup-no-greyed");
+            var (r, g, b, _) = greyed.GetPixel32(10, 940);
+            Assert.True(Math.Abs(r - g) <= 6 && Math.Abs(g - b) <= 6, "the picture is grey");
+
+            // The fade at 3 s, then the end of the game and its result screen with the cards.
+            Assert.True(RunUntil(session, () => grey.GameOverImage!.SceneObject.ActiveSelf, 240), "the game-over fade");
+            Assert.True(RunUntil(session, () => menus.ActiveMenu == MenuType.EndlessGameOver, 60), "the game ends");
+            Assert.True(session.Host.RunFrames(60));
+            Pixels.Keep(session.Host.CaptureFrame(), "rv-popup-no-ended");
+            Assert.IsType<EndScreen>(menus.activeMenu);
+            Assert.False(main.HasGame);
+            Assert.False(popup.SceneObject.ActiveSelf);
+            Assert.Equal(1f, session.Runtime.Clock.TimeScale);
+            Assert.Equal(0, AdSdk.Current!.Calls.Count(c => c.Method == "showRewardedAd"));
+        }
+        finally
+        {
+            session.Host.Dispose();
+            LeaveNothingBehind();
+            NativeBridge.Interop = new DesktopNativeInterop();
+        }
+    }
+
+    private static MenuManager Start(WindowSession session)
+    {
+        var runtime = session.Runtime;
+        var startup = StartupProgress.Start();
+        runtime.Scenes.Register(GameScene.Name, _ => GameScene.Build(EngineRuntime.Current, screens: true));
+        var answerer = new ComplianceDialogAnswerer(runtime);
+        session.StepUntil(
+            () =>
+            {
+                answerer.Frame();
+                return startup.GameStarted;
+            },
+            "start-up goes on to the game",
+            timeout: TimeSpan.FromSeconds(60));
+        runtime.Scenes.Load(GameScene.Name);
+        Assert.True(session.Host.RunFrames(10));
+        return Main.GetInstance()!.menuManager!;
+    }
+
+    // A returning player: the terms accepted long ago, the tutorial done.
+    private static void Seed(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        var store = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.DefaultFileName));
+        AcceptedTermsFolder.Seed(store);
+        var prefs = new Velmora.Framework.Services.Persistence.Adapters.PlayerPrefsAdapter(false, string.Empty, store);
+        prefs.SetBool(GameConfig.TUTORIAL_KEY, true, true);
+        prefs.SetInt(GameConfig.STAR_KEY, 12, true);
+        prefs.SetInt(GameConfig.HIGH_SCORE_KEY, 40, true);
+    }
+
+    // A press where the element shows, and the frames that handle it.
+    private static void Click(WindowSession session, Behaviour element)
+    {
+        Assert.True(element.SceneObject.ActiveInHierarchy, element.SceneObject.Name + " is on show");
+        var at = ScreenPoint(element, 0.5f);
+        session.Runtime.Input.QueuePointerDown(at);
+        session.Runtime.Input.QueuePointerUp(at);
+        Assert.True(session.Host.RunFrames(3));
+    }
+
+    private static void ClickPieceUnderTarget(WindowSession session)
+    {
+        var target = Pools.core.targetEntity!;
+        var at = target.view.sceneObject.Position;
+        var piece = Pools.core.GetGroup(CoreMatcher.Clickable).GetEntities()
+            .Where(p => p.hasView && p.view.sceneObject.Position.Y < at.Y && p.view.sceneObject.Position.Y > at.Y - 3)
+            .OrderBy(p => MathF.Abs(p.view.sceneObject.Position.X - at.X))
+            .First();
+        var point = Camera.Main!.WorldToScreen(GameSession.PointOn(piece));
+        session.Runtime.Input.QueuePointerDown(point);
+        session.Runtime.Input.QueuePointerUp(point);
+        Assert.True(session.Host.RunFrames(3));
+    }
+
+    // A point of the element's rectangle on the screen, along its width (0 left, 1 right) at its middle height.
+    private static Vector2 ScreenPoint(Behaviour element, float along)
+    {
+        var rect = UiRect.GetCanvasRect(element.SceneObject);
+        var canvas = element.SceneObject.GetBehaviourInParent<Canvas>()!;
+        return canvas.CanvasToScreen(new Vector2(rect.X + (rect.Width * along), rect.Y + (rect.Height / 2f)));
+    }
+
+    private static (byte R, byte G, byte B, byte A) At(PixelImage shot, Behaviour element, float along)
+    {
+        var p = ScreenPoint(element, 0.5f + along);
+        return shot.GetPixel32(Math.Clamp((int)p.X, 0, shot.Width - 1), Math.Clamp((int)p.Y, 0, shot.Height - 1));
+    }
+
+    private static int Brightness(PixelImage shot, int x, int y)
+    {
+        var (r, g, b, _) = shot.GetPixel32(x, y);
+        return r + g + b;
+    }
+
+    private static bool RunUntil(WindowSession session, Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            if (!session.Host.RunFrames(1))
+            {
+                return false;
+            }
+        }
+
+        return condition();
+    }
+
+    // Services, contexts and the ad engine are process-wide: what another window test left goes first, and this one's after.
+    private static void LeaveNothingBehind()
+    {
+        ServiceLocator.Instance.Destroy();
+        Velmora.Framework.Core.App.VxApp.ResetForTests();
+        ContextStore.Destroy();
+        AdSdk.Reset();
+        TessarManager.Reset();
+        NativeInterface.Reset();
+        AdsRunner.Reset();
+        RewardedAd.ResetRegistry();
+        InterstitialAd.ResetRegistry();
+        PrestitialAd.ResetRegistry();
+        BannerAd.ResetRegistry();
+        CustomContentLoader.ResetRegistry();
+        Credit.Reset();
+        ProcessState.ResetEntityPools();
+    }
+}
