@@ -28,6 +28,7 @@ internal static class GameProcessState
         RewardedDoor.ResetProcessState();
         GooglePlayServicesProvider.ResetProcessState();
         GameServiceSettings.ResetProcessState();
+        VxPDRepository.ResetProcessState();
         RandomSource.ResetProcessState();
         DeveloperSwitches.ResetProcessState();
         PieceShapes.ResetProcessState();
