@@ -24,6 +24,13 @@ public static class FreshState
         RunningEngine();
     }
 
+    /// <summary>The framework layer only, keeping the game's switches and random source as the test set them.</summary>
+    public static void Framework()
+    {
+        Tumbra.Engine.ProcessState.Reset(StateLayer.Framework);
+        RunningEngine();
+    }
+
     /// <summary>The running engine's own state only.</summary>
     public static void RunningEngine()
     {

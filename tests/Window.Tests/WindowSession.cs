@@ -101,7 +101,7 @@ internal sealed class WindowSession : IDisposable
 /// </summary>
 internal static class ProcessState
 {
-    public static void Forget() => Tumbra.TestSupport.FreshState.AboveEngine();
+    public static void Forget() => Tumbra.TestSupport.FreshState.Framework();
 
     /// <summary>
     /// What an earlier window test left process-wide, forgotten, and its services ended. With no window open that is
