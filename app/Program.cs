@@ -17,7 +17,8 @@ public static class Program
           --frames N          run N frames, then quit
           --screenshot PATH   save a PNG of the last frame to PATH, then quit (after 60 frames unless --frames is given)
           --data-dir DIR      keep saves, preferences and the log in DIR (default: $TUMBRA_DATA_DIR, else the XDG data folder)
-          --dev               a development build: the shell's debug lines in the log, and B starts a free head start
+          --dev               a development build: the shell's debug lines and a stopwatch line per start-up stage in the
+                              log, and B starts a free head start
           --dev-rewarded      a rewarded test video: kept cached, offered while ready, shown with R (the log tells its credit)
           --dev-offline       the device reports no internet: the legal checks run as offline
           --dev-ui-gallery    open the widget gallery (every canvas widget, a text in each dialog language) instead of the game
@@ -36,6 +37,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var mainReached = LaunchStopwatch.Start();
         if (!ProgramArguments.TryParse(args, out var parsed, out var error))
         {
             Console.Error.WriteLine(error);
@@ -96,6 +98,10 @@ public static class Program
             Console.Error.WriteLine("Tumbra could not start: " + e.Message);
             return 1;
         }
+
+        LaunchStopwatch.StagesLogged = parsed.Dev;
+        LaunchStopwatch.Stage("runtime started, Main reached", mainReached);
+        LaunchStopwatch.Stage("window open");
 
         if (parsed.Offline)
         {

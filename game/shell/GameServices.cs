@@ -93,6 +93,8 @@ public static class GameServices
             ServiceLocator.Instance.GetService<IFacebookService>().Initialize();
         }
 
+        LaunchStopwatch.Stage("legacy data migration, crash reporter and social network");
+
         ServiceLocator.Instance.LoadServices(
         [
             Entry<ThemeManager>(new ThemeManager()),
@@ -115,6 +117,7 @@ public static class GameServices
             // A second, separate provider: the A/B register success reaches only this one.
             Entry<IGameConfig>(new GameConfigProvider()),
         ]);
+        LaunchStopwatch.Stage("the game's batch loaded");
 
         var db = GetDB();
         if (!db.HasKey(FIRST_OPEN))
@@ -132,6 +135,7 @@ public static class GameServices
         });
         Prepare<DailyChallengeManager>(static m => m.Init());
         RewardedDoor.AfterGameBatch();
+        LaunchStopwatch.Stage("the game's services prepared");
 
         var done = callback;
         callback = null;

@@ -36,12 +36,21 @@ internal sealed unsafe class RaylibResources : IDisposable
     private readonly Dictionary<string, FontEntry> _fonts = new(StringComparer.Ordinal);
     private readonly Dictionary<EngineShader, ShaderEntry> _shaders = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<(byte[] Data, string FileType, FontAtlas Atlas)?>> _preparing = new(StringComparer.Ordinal);
     private RFont? _fallbackFont;
 
     public RaylibResources(string resourcesRoot)
     {
         _resourcesRoot = resourcesRoot;
         EngineTexture.Releasing += Release;
+
+        // The two default faces draw nearly every text: their Latin atlases are checked and made on a worker while
+        // the game starts, so the first frame with text only hands them to the GPU.
+        foreach (var face in new[] { EngineFont.DefaultResourcePath, EngineFont.DefaultBoldResourcePath })
+        {
+            var path = Path.Combine(resourcesRoot, face);
+            _preparing[path] = Task.Run(() => Prepare(path));
+        }
     }
 
     /// <summary>The GPU texture of an engine texture; null when it cannot be loaded (logged once).</summary>
@@ -186,17 +195,24 @@ internal sealed unsafe class RaylibResources : IDisposable
             entry.FromFile = false;
         }
 
+        var codepoints = entry.Codepoints.Order().ToArray();
+        var prepared = TakePrepared(entry, codepoints);
         entry.Data ??= ReadChecked(entry);
         if (entry.Data != null)
         {
-            var codepoints = entry.Codepoints.Order().ToArray();
-            if (BuildFont(entry.Data, codepoints) is { } loaded)
+            using var atlas = prepared ?? BuildAtlas(entry.Data, codepoints);
+            if (atlas != null)
             {
-                Raylib.GenTextureMipmaps(ref loaded.Texture);
-                Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
-                entry.Font = loaded;
-                entry.FromFile = true;
-                return;
+                var loaded = atlas.Upload();
+                if (loaded.Texture.Id != 0)
+                {
+                    Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
+                    entry.Font = loaded;
+                    entry.FromFile = true;
+                    return;
+                }
+
+                Raylib.UnloadFont(loaded);
             }
 
             entry.Why ??= "the font loader refused it";
@@ -226,9 +242,41 @@ internal sealed unsafe class RaylibResources : IDisposable
         entry.Font = _fallbackFont.Value;
     }
 
+    /// <summary>The checked bytes and the Latin atlas of a default face, made on a worker; none when the file does not pass (said on the main thread).</summary>
+    private static (byte[] Data, string FileType, FontAtlas Atlas)? Prepare(string path)
+    {
+        var probe = new FontEntry(path, new HashSet<int>());
+        var data = ReadChecked(probe);
+        return data != null && BuildAtlas(data, BaseCodepoints) is { } atlas ? (data, probe.FileType, atlas) : null;
+    }
+
+    /// <summary>The atlas made ahead for this face, when it holds exactly these characters (its checked bytes kept for the entry); none otherwise.</summary>
+    private FontAtlas? TakePrepared(FontEntry entry, int[] codepoints)
+    {
+        if (!_preparing.Remove(entry.Path, out var task) || task.GetAwaiter().GetResult() is not { } prepared)
+        {
+            return null;
+        }
+
+        if (entry.Data == null)
+        {
+            entry.Data = prepared.Data;
+            entry.FileType = prepared.FileType;
+        }
+
+        if (prepared.Atlas.Codepoints.AsSpan().SequenceEqual(codepoints))
+        {
+            return prepared.Atlas;
+        }
+
+        prepared.Atlas.Dispose();
+        return null;
+    }
+
     /// <summary>
-    /// A font of checked bytes: the native loader rasterises the glyphs, and their atlas is packed here, row by row
-    /// at each row's tallest glyph, into a texture that holds them all.
+    /// The atlas of a font of checked bytes: the native loader rasterises the glyphs, and their atlas is packed here,
+    /// row by row at each row's tallest glyph, into a picture that holds them all, with its mipmaps made here too.
+    /// Plain CPU work that touches no GL state, so a worker may do it.
     /// </summary>
     /// <remarks>
     /// The native atlas packer gives every row one line's height and checks the space left only when it starts a
@@ -236,7 +284,7 @@ internal sealed unsafe class RaylibResources : IDisposable
     /// next row or past the end of its buffer. None when the loader makes nothing or the glyphs need more than the
     /// largest atlas.
     /// </remarks>
-    private static RFont? BuildFont(byte[] data, int[] codepoints)
+    private static FontAtlas? BuildAtlas(byte[] data, int[] codepoints)
     {
         GlyphInfo* glyphs;
         fixed (byte* file = data)
@@ -308,9 +356,8 @@ internal sealed unsafe class RaylibResources : IDisposable
             glyphs[i].Image = Raylib.ImageFromImage(atlas, places[i]);
         }
 
-        var texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        return new RFont { BaseSize = FontBaseSize, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        Raylib.ImageMipmaps(&atlas);
+        return new FontAtlas(codepoints, FontBaseSize, GlyphPadding, glyphs, recs, atlas);
     }
 
     /// <summary>Shelf packing: the narrowest power-of-two square (or half square) that holds every glyph; (0, 0) when none does.</summary>
@@ -477,6 +524,13 @@ internal sealed unsafe class RaylibResources : IDisposable
         {
             Raylib.UnloadShader(s.Shader);
         }
+
+        foreach (var task in _preparing.Values)
+        {
+            task.GetAwaiter().GetResult()?.Atlas.Dispose();
+        }
+
+        _preparing.Clear();
 
         _textures.Clear();
         _targets.Clear();

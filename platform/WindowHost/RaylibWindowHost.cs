@@ -25,6 +25,9 @@ public sealed unsafe class RaylibWindowHost : IDisposable
 
     private const double IdleSliceSeconds = 1.0 / 120.0;
 
+    /// <summary>How long from the window's opening a start-up (<see cref="ApplicationFacts.Launching"/>) may run its frames unpaced.</summary>
+    internal const double LaunchUnpacedSeconds = 10.0;
+
     [ProcessWide("the one native window of the process: set when it opens, cleared when it closes")]
     private static RaylibWindowHost? s_open;
 
@@ -125,6 +128,9 @@ public sealed unsafe class RaylibWindowHost : IDisposable
 
     /// <summary>Frames run so far by this host.</summary>
     public long FramesRun { get; private set; }
+
+    /// <summary>The frame rate the last frame was held to; 0 for none (frames as they come).</summary>
+    internal int AppliedFrameRate => _appliedFrameRate;
 
     /// <summary>Whether presses and releases come from the native window's events (a click between two frames counts).</summary>
     public bool ReadsNativeInput => _hook != null;
@@ -231,7 +237,8 @@ public sealed unsafe class RaylibWindowHost : IDisposable
             return true;
         }
 
-        if (_options.IdlePace && IsIdle())
+        // A start-up's frames are not held back as idle ones: its picture stands still while the services start.
+        if (_options.IdlePace && !Runtime.App.Launching && IsIdle())
         {
             var waited = WaitWhileIdle();
             if (waited == null)
@@ -497,7 +504,8 @@ public sealed unsafe class RaylibWindowHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        var rate = Runtime.App.TargetFrameRate;
+        // A start-up that never says it is over still ends up at the frame rate.
+        var rate = Runtime.App.Launching && Raylib.GetTime() < LaunchUnpacedSeconds ? 0 : Runtime.App.TargetFrameRate;
         if (rate != _appliedFrameRate)
         {
             _appliedFrameRate = rate;

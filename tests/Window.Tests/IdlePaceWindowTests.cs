@@ -52,6 +52,30 @@ public sealed class IdlePaceWindowTests
         }
     }
 
+    [DisplayFact]
+    public void AStartUpsFramesAreHeldNeitherToTheFrameRateNorAsIdleOnesAndThePaceComesBackAfterIt()
+    {
+        using var session = new WindowSession(idlePace: true);
+        var cameraObject = new SceneObject(session.Runtime, "Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.LocalPosition = new Vector3(0f, 0f, -10f);
+        cameraObject.AddBehaviour<Camera>();
+        new SceneObject(session.Runtime, "box").AddBehaviour<ShapeRenderer>().SetBox(1f, 1f);
+        session.Runtime.App.TargetFrameRate = 60;
+
+        // A still picture with time stopped would be an idle one; while the application is starting it is not.
+        session.Runtime.Clock.TimeScale = 0f;
+        session.Runtime.App.Launching = true;
+        Assert.True(session.Host.RunFrames(6));
+        Assert.Equal(0, session.Host.IdleFrames);
+        Assert.Equal(0, session.Host.AppliedFrameRate);
+
+        // The start-up over: the frame rate holds again, and the picture, still all along, waits from the next frame.
+        session.Runtime.App.Launching = false;
+        Assert.True(session.Host.RunFrames(6));
+        Assert.Equal(60, session.Host.AppliedFrameRate);
+        Assert.InRange(session.Host.IdleFrames, 5, 6);
+    }
+
     /// <summary>Moves its object a little every frame of scaled time.</summary>
     private sealed class Mover : Behaviour
     {

@@ -120,8 +120,8 @@ public sealed class MenuWindowTests
             var cards = end.ShareTextures.ToArray();
             Click(session, end.SkinShopButton.SceneObject);
             Assert.Equal(MenuType.SkinShop, menus.ActiveMenu);
-            var shop = Assert.IsType<PlaceholderScreen>(menus.activeMenu);
-            Click(session, shop.BackButton.SceneObject);
+            var shop = Assert.IsType<SkinShopMenu>(menus.activeMenu);
+            Click(session, shop.BackToHome.SceneObject);
             Assert.Equal(MenuType.EndlessGameOver, menus.ActiveMenu);
             session.StepUntil(() => end.ShareTextures.All(t => t != null), "the cards");
             Assert.Equal(cards, end.ShareTextures);

@@ -51,7 +51,7 @@ public static class LaunchRun
         }
     }
 
-    /// <summary>A copy of the shipped resources whose back-end addresses all point at a loopback port nobody listens on.</summary>
+    /// <summary>A copy of the shipped resources in <paramref name="folder"/> whose back-end addresses all refuse at once.</summary>
     internal static void RefusingResources(string folder)
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);

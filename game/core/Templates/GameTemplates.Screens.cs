@@ -19,37 +19,119 @@ public static partial class GameTemplates
         image.UiRect.SizeDelta = new Vector2(64f, 64f);
     }
 
-    // levelButton: stands in until the challenge screen is built: a tile with the level's number (child 0) and its
-    // stars (child 1).
+    /// <summary>The size of a level button of the challenge grid, canvas units.</summary>
+    public static readonly Vector2 LevelButtonSize = new(240f, 240f);
+
+    /// <summary>The size of a skin button of the skin shop's grid, canvas units.</summary>
+    public static readonly Vector2 SkinButtonSize = new(222f, 190f);
+
+    // levelButton: a level of the challenge grid (and a daily level). Children by position: 0 the shape (tinted by the
+    // screen, its picture chosen by the set), 1 the lock, 2 unused and always off, 3 the level's number, 4 its three stars.
     private static void BuildLevelButton(SceneObject root)
     {
         Pooled<PooledObject>(root, "levelButton");
-        var tile = root.AddBehaviour<UiImage>();
-        tile.Color = Color.FromBytes(0xF1, 0xF5, 0xF9);
-        tile.UiRect.SizeDelta = new Vector2(150f, 150f);
+        var catcher = root.AddBehaviour<UiImage>();
+        catcher.Color = Color.Clear;
+        catcher.UiRect.SizeDelta = LevelButtonSize;
         root.AddBehaviour<UiButton>();
-        var number = Text(Child(root, "Number"), new Vector2(130f, 80f), new Vector2(0f, 18f), 56);
-        number.Color = Color.FromBytes(0x33, 0x41, 0x55);
-        var stars = Text(Child(root, "Stars"), new Vector2(130f, 36f), new Vector2(0f, -46f), 28);
-        stars.Color = GoldRim;
+
+        var shape = Child(root, "Shape").AddBehaviour<UiImage>();
+        shape.Sprite = ScreenIcons.Hexagon;
+        shape.UiRect.SizeDelta = new Vector2(232f, 232f);
+        shape.RaycastTarget = false;
+
+        var lockMark = Child(root, "Lock").AddBehaviour<UiImage>();
+        lockMark.Sprite = ScreenIcons.Lock;
+        lockMark.Color = new Color(1f, 1f, 1f, 0.92f);
+        lockMark.PreserveAspect = true;
+        lockMark.UiRect.SizeDelta = new Vector2(100f, 100f);
+        lockMark.UiRect.AnchoredPosition = new Vector2(0f, 8f);
+        lockMark.RaycastTarget = false;
+
+        var unused = Child(root, "Unused");
+        unused.AddBehaviour<UiRect>().SizeDelta = Vector2.Zero;
+        unused.SetActive(false);
+
+        var number = Text(Child(root, "Number"), new Vector2(200f, 110f), new Vector2(0f, 26f), 88);
+        number.Color = Color.White;
+        number.Wrap = false;
+
+        var starsObject = Child(root, "Stars");
+        starsObject.AddBehaviour<UiRect>().SizeDelta = new Vector2(180f, 60f);
+        starsObject.GetBehaviour<UiRect>()!.AnchoredPosition = new Vector2(0f, -58f);
+        var stars = new UiImage[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var star = Child(starsObject, "Star" + N(i + 1)).AddBehaviour<UiImage>();
+            star.Sprite = ScreenIcons.WhiteStar;
+            star.PreserveAspect = true;
+            star.RaycastTarget = false;
+            star.UiRect.SizeDelta = new Vector2(52f, 52f);
+            star.UiRect.AnchoredPosition = new Vector2((i - 1) * 56f, i == 1 ? 6f : -4f);
+            stars[i] = star;
+        }
+
+        starsObject.AddBehaviour(new StarController { StarImages = stars });
     }
 
-    // skinButton: stands in until the skin shop is built: a tile with the skin's picture (child 0) and its price
-    // (child 1).
+    // skinButton: a skin of the shop's grid. Children by position: 0 the selection mark, 1 the holder of the skin's
+    // picture (its child 0), 2 the locked background, 3 the selected tick, 4 the price's star, 5 the price, 6 the frame.
     private static void BuildSkinButton(SceneObject root)
     {
         Pooled<PooledObject>(root, "skinButton");
-        var tile = root.AddBehaviour<UiImage>();
-        tile.Color = Color.FromBytes(0xF1, 0xF5, 0xF9);
-        tile.UiRect.SizeDelta = new Vector2(200f, 240f);
+        var catcher = root.AddBehaviour<UiImage>();
+        catcher.Color = Color.Clear;
+        catcher.UiRect.SizeDelta = SkinButtonSize;
         root.AddBehaviour<UiButton>();
-        var picture = Child(root, "Skin").AddBehaviour<UiImage>();
+
+        var mark = Child(root, "SelectionMark").AddBehaviour<UiImage>();
+        mark.UiRect.SizeDelta = SkinButtonSize + new Vector2(28f, 28f);
+        mark.Sprite = ScreenStyle.RoundedBox(mark.UiRect.SizeDelta, 44f);
+        mark.Color = Color.FromBytes(0x5B, 0xC1, 0x3D).WithAlpha(0.3f);
+        mark.RaycastTarget = false;
+
+        var holder = Child(root, "SkinHolder");
+        holder.AddBehaviour<UiRect>().SizeDelta = SkinButtonSize;
+        var picture = Child(holder, "SkinImage").AddBehaviour<UiImage>();
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
         picture.UiRect.SizeDelta = new Vector2(140f, 140f);
-        picture.UiRect.AnchoredPosition = new Vector2(0f, 22f);
-        var price = Text(Child(root, "Price"), new Vector2(180f, 44f), new Vector2(0f, -88f), 30);
-        price.Color = Color.FromBytes(0x33, 0x41, 0x55);
+
+        var locked = Child(root, "LockedBackground").AddBehaviour<UiImage>();
+        locked.UiRect.SizeDelta = SkinButtonSize;
+        locked.Sprite = ScreenStyle.RoundedBox(SkinButtonSize, 32f);
+        locked.RaycastTarget = false;
+        var mystery = Text(Child(locked.SceneObject, "Mystery"), new Vector2(120f, 110f), new Vector2(0f, 26f), 90);
+        mystery.Text = "<b>?</b>";
+        mystery.Color = Color.FromBytes(0x8A, 0x93, 0xA6).WithAlpha(0.75f);
+
+        var tick = Child(root, "SelectedTick").AddBehaviour<UiImage>();
+        tick.UiRect.SizeDelta = new Vector2(64f, 64f);
+        tick.UiRect.AnchoredPosition = new Vector2(88f, 72f);
+        tick.Sprite = ScreenStyle.RoundedBox(new Vector2(64f, 64f), 32f);
+        tick.Color = Color.FromBytes(0x5B, 0xC1, 0x3D);
+        tick.RaycastTarget = false;
+        var tickIcon = Child(tick.SceneObject, "Icon").AddBehaviour<UiImage>();
+        tickIcon.Sprite = ScreenIcons.Tick;
+        tickIcon.UiRect.SizeDelta = new Vector2(44f, 44f);
+        tickIcon.RaycastTarget = false;
+
+        var priceIcon = Child(root, "PriceIcon").AddBehaviour<UiImage>();
+        priceIcon.Sprite = ScreenIcons.Star;
+        priceIcon.PreserveAspect = true;
+        priceIcon.RaycastTarget = false;
+        priceIcon.UiRect.SizeDelta = new Vector2(48f, 48f);
+        priceIcon.UiRect.AnchoredPosition = new Vector2(-60f, -56f);
+
+        var price = Text(Child(root, "PriceText"), new Vector2(120f, 56f), new Vector2(34f, -56f), 42);
+        price.Alignment = TextAnchor.MiddleLeft;
+        price.Wrap = false;
+        price.Color = Color.FromBytes(0x23, 0x2F, 0x45);
+
+        var frame = Child(root, "Frame").AddBehaviour<UiImage>();
+        frame.UiRect.SizeDelta = SkinButtonSize;
+        frame.Sprite = ScreenStyle.RoundedOutline(SkinButtonSize, 32f, 9f);
+        frame.RaycastTarget = false;
     }
 
     private static UiText Text(SceneObject on, Vector2 size, Vector2 at, int fontSize)

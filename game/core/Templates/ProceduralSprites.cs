@@ -3,12 +3,19 @@ using Tumbra.Engine;
 
 /// <summary>Pictures drawn in code: theme backgrounds, the star, the default skins' faces.</summary>
 /// <remarks>
-/// Shapes are given in picture units from (0, 0) at the lower left to (1, 1) at the upper right and painted over one
-/// another with 4 × 4 samples per pixel, so their edges come out smooth at any size the game draws them.
+/// <para>Shapes are given in picture units from (0, 0) at the lower left to (1, 1) at the upper right and painted over
+/// one another with 4 × 4 samples per pixel, so their edges come out smooth at any size the game draws them.</para>
+/// <para>The star and the faces take a while to paint and most are not on screen when the game starts (twenty
+/// faces, one worn), so each is painted the first time it is needed; <see cref="PaintRestInBackground"/> paints the
+/// others on a worker once the game is on screen, so that the skin shop finds them ready.</para>
 /// </remarks>
 public static class ProceduralSprites
 {
     private const int Samples = 4;
+
+    private static readonly object Gate = new();
+    [ProcessWide("textures still to be painted, held weakly and emptied when they are painted")]
+    private static readonly List<WeakReference<ImageTexture>> s_unpainted = new();
 
     /// <summary>A vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>, for a background stretched over the screen.</summary>
     public static Sprite Gradient(Color top, Color bottom, string name = "gradient")
@@ -28,15 +35,13 @@ public static class ProceduralSprites
     }
 
     /// <summary>A five-pointed star with a darker rim, one unit across.</summary>
-    public static Sprite Star(Color fill, Color rim, int pixels = 128)
+    public static Sprite Star(Color fill, Color rim, int pixels = 128) => Painted(pixels, "star", painter =>
     {
-        var painter = new Painter(pixels);
         var outer = StarPoints(0.5f, 0.21f, new Vector2(0.5f, 0.47f));
         var inner = StarPoints(0.40f, 0.165f, new Vector2(0.5f, 0.47f));
         painter.Fill(p => Inside(outer, p), rim);
         painter.Fill(p => Inside(inner, p), fill);
-        return painter.ToSprite("star");
-    }
+    });
 
     /// <summary>The corners of a five-pointed star, first point up.</summary>
     public static Vector2[] StarPoints(float outerRadius, float innerRadius, Vector2 centre)
@@ -53,9 +58,8 @@ public static class ProceduralSprites
     }
 
     /// <summary>A friendly face on a rounded square: the picture of a default skin.</summary>
-    public static Sprite Face(Color body, Color cheeks, string name, int pixels = 128)
+    public static Sprite Face(Color body, Color cheeks, string name, int pixels = 128) => Painted(pixels, name, painter =>
     {
-        var painter = new Painter(pixels);
         var rim = Shade(body, 0.72f);
         painter.Fill(p => InRoundedBox(p, 0.02f, 0.02f, 0.98f, 0.98f, 0.2f), rim);
         painter.Fill(p => InRoundedBox(p, 0.08f, 0.08f, 0.92f, 0.92f, 0.15f), body);
@@ -68,7 +72,31 @@ public static class ProceduralSprites
         painter.Fill(p => InCircle(p, new Vector2(0.22f, 0.38f), 0.07f), cheeks.WithAlpha(0.7f));
         painter.Fill(p => InCircle(p, new Vector2(0.78f, 0.38f), 0.07f), cheeks.WithAlpha(0.7f));
         painter.Fill(p => InCircle(p, new Vector2(0.5f, 0.42f), 0.13f) && !InCircle(p, new Vector2(0.5f, 0.48f), 0.13f), ink);
-        return painter.ToSprite(name);
+    });
+
+    /// <summary>Paints, on a worker, every star and face made so far that nobody has needed yet.</summary>
+    /// <remarks>Painting touches only the picture it makes; a picture needed meanwhile waits for its own painting.</remarks>
+    public static Task PaintRestInBackground()
+    {
+        ImageTexture[] waiting;
+        lock (Gate)
+        {
+            waiting = s_unpainted.Select(static w => w.TryGetTarget(out var t) ? t : null).OfType<ImageTexture>().Where(static t => !t.IsPainted).ToArray();
+            s_unpainted.Clear();
+        }
+
+        if (waiting.Length == 0)
+        {
+            return Task.CompletedTask;
+        }
+
+        return Task.Run(() =>
+        {
+            foreach (var texture in waiting)
+            {
+                texture.PaintNow();
+            }
+        });
     }
 
     /// <summary>The colour darkened (factor below 1) or lightened towards white (factor above 1).</summary>
@@ -107,6 +135,25 @@ public static class ProceduralSprites
         return inside;
     }
 
+    /// <summary>A square picture of <paramref name="pixels"/> that <paramref name="paint"/> paints when it is first needed (or in <see cref="PaintRestInBackground"/>).</summary>
+    /// <remarks><paramref name="paint"/> may run on a worker: it must touch nothing but the painter it is given.</remarks>
+    public static Sprite Painted(int pixels, string name, Action<Painter> paint)
+    {
+        var texture = ImageTexture.Painted(pixels, pixels, () =>
+        {
+            var painter = new Painter(pixels);
+            paint(painter);
+            return painter.Image;
+        }, name);
+        lock (Gate)
+        {
+            s_unpainted.RemoveAll(static w => !w.TryGetTarget(out _));
+            s_unpainted.Add(new WeakReference<ImageTexture>(texture));
+        }
+
+        return new Sprite(texture, pixels, name: name);
+    }
+
     /// <summary>Paints shapes one over another into a square picture (the shell's icons use it too).</summary>
     public sealed class Painter(int pixels)
     {
@@ -140,6 +187,8 @@ public static class ProceduralSprites
                 }
             }
         }
+
+        public PixelImage Image => _image;
 
         /// <summary>Cuts a shape out of what is painted so far: its pixels lose the share of their cover it takes.</summary>
         public void Erase(Func<Vector2, bool> inside)

@@ -149,8 +149,10 @@ public sealed class GameSession : IDisposable
     {
         Outcome = null;
         Pools.ui.ReplaceEndlessInfo(EndlessType.NONE);
-        Menus.PresentMenu(MenuType.ChallengeInGame);
+
+        // As the challenge screen does it: the game first, so the in-game screen finds the level's stars.
         Main.StartChallengeGame(index, type);
+        Menus.PresentMenu(MenuType.ChallengeInGame);
         _startTime = Runtime.Clock.Time;
         StepFrame();
     }

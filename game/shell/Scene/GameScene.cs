@@ -10,8 +10,8 @@ using Tumbra.Physics;
 /// children of the camera so that they move with it: the target reaching it loses the game, a piece passing
 /// through it is gone.
 /// </remarks>
-// Stands in for the shell's game scene until the screens land: the main menu, the in-game, pause and end screens,
-// and a plain placeholder screen for every other type.
+// Stands in for the shell's game scene until the screens land: the main menu, the in-game, pause and end screens, the
+// challenge screens and the skin shop, and a plain placeholder screen for every other type.
 public static class GameScene
 {
     /// <summary>Name the scene is registered under.</summary>
@@ -42,7 +42,23 @@ public static class GameScene
     public const float BorderBottomGap = 2f;
 
     /// <summary>The scene as the executable plays it: with its screens, opening on the main menu.</summary>
-    public static void Build(Scene scene) => Build(EngineRuntime.Current, screens: true);
+    public static void Build(Scene scene)
+    {
+        var main = Build(EngineRuntime.Current, screens: true);
+        LaunchStopwatch.Stage("game scene built");
+        main.SceneObject.AddBehaviour(new PresentedMark
+        {
+            what = "game scene",
+            stage = "game scene's first frame drawn",
+
+            // The start-up is over; the skins not worn and the reward star are first seen in screens opened later.
+            afterwards = static () =>
+            {
+                Application.Launching = false;
+                _ = ProceduralSprites.PaintRestInBackground();
+            },
+        });
+    }
 
     /// <summary>Builds the scene's objects in <paramref name="runtime"/>; returns its root. The navigator opens on the main menu.</summary>
     /// <param name="screens">Screens a person can see and use; without them every screen is a bare one.</param>

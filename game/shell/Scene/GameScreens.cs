@@ -49,19 +49,19 @@ public static class GameScreens
                 return screen.AddBehaviour(new EndScreen { type = type });
 
             case MenuType.SkinShop:
-                return Placeholder(screen, type, overlay: false);
+                return screen.AddBehaviour(new SkinShopMenu());
 
             case MenuType.Challenge:
-                return Placeholder(screen, type, overlay: false);
+                return screen.AddBehaviour(new ChallengeMenu());
 
             case MenuType.ChallengeInGame:
-                return Placeholder(screen, type, overlay: false);
+                return screen.AddBehaviour(new ChallengeInGameMenu());
 
             case MenuType.LevelCompleted:
-                return Placeholder(screen, type, overlay: false);
+                return screen.AddBehaviour(new LevelCompletedMenu());
 
             case MenuType.LevelFailed:
-                return Placeholder(screen, type, overlay: false);
+                return screen.AddBehaviour(new LevelFailedMenu());
 
             case MenuType.Settings:
                 return Placeholder(screen, type, overlay: false);

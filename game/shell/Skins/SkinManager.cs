@@ -73,6 +73,12 @@ public sealed class SkinManager : AbstractService, IService
 
             SaveSkinData();
         }
+
+        // The worn skin is on screen in the game's first frame: its face is painted on a worker meanwhile.
+        if (GetSkinSprite().Texture is ImageTexture { IsPainted: false } face)
+        {
+            _ = Task.Run(face.PaintNow);
+        }
     }
 
     /// <summary>The id of the skin in use (0 when none was chosen).</summary>

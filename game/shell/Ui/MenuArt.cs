@@ -44,6 +44,22 @@ public static class MenuArt
         return sprite;
     }
 
+    /// <summary>
+    /// Paints every glyph on a worker (the main menu shows most of them from the game scene's first frame). Call it
+    /// on the main thread; a frame that draws a glyph still being painted waits for that one.
+    /// </summary>
+    public static Task PaintAhead()
+    {
+        var textures = Enum.GetValues<Glyph>().Select(static g => Of(g).Texture).OfType<ImageTexture>().Where(static t => !t.IsPainted).ToArray();
+        return textures.Length == 0 ? Task.CompletedTask : Task.Run(() =>
+        {
+            foreach (var texture in textures)
+            {
+                texture.PaintNow();
+            }
+        });
+    }
+
     /// <summary>The gold star of the wallet.</summary>
     public static Sprite Star => s_star ??= ProceduralSprites.Star(Color.FromBytes(0xFF, 0xC8, 0x2E), Color.FromBytes(0xE0, 0x8A, 0x12));
 
@@ -138,7 +154,11 @@ public static class MenuArt
         return Vector2.Distance(p, a + (ab * t)) <= halfWidth;
     }
 
-    private static Sprite Paint(Func<Vector2, bool> inside, string name)
+    // Painted when first drawn, or ahead on a worker: the shapes read nothing but the point they are given.
+    private static Sprite Paint(Func<Vector2, bool> inside, string name) =>
+        new(ImageTexture.Painted(Pixels, Pixels, () => PaintImage(inside), name), Pixels, name: name);
+
+    private static PixelImage PaintImage(Func<Vector2, bool> inside)
     {
         var image = new PixelImage(Pixels, Pixels);
         const float step = 1f / Samples;
@@ -164,6 +184,6 @@ public static class MenuArt
             }
         }
 
-        return new Sprite(ImageTexture.FromImage(image, name), Pixels, name: name);
+        return image;
     }
 }

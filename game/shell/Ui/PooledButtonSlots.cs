@@ -24,7 +24,7 @@ public sealed class PooledButtonSlots
     /// <summary>The button of item <paramref name="index"/>, or none.</summary>
     public SceneObject? this[int index] => index >= 0 && index < _slots.Length ? _slots[index] : null;
 
-    /// <summary>Takes a button from the pool for item <paramref name="index"/>, sets it up and shows it.</summary>
+    /// <summary>Takes a button from the pool for item <paramref name="index"/>, shows it and sets it up (which may hide it again).</summary>
     public void Create(int index)
     {
         if (index < 0 || index >= _slots.Length || _slots[index] is { IsAlive: true })
@@ -39,8 +39,8 @@ public sealed class PooledButtonSlots
         }
 
         _slots[index] = button;
-        _setUp(button, index);
         button.SetActive(true);
+        _setUp(button, index);
     }
 
     /// <summary>Gives item <paramref name="index"/>'s button back: its click listeners gone, back in the pool, its slot empty.</summary>

@@ -3,6 +3,10 @@ using Tumbra.Engine;
 using static ProceduralSprites;
 
 /// <summary>The screens' icons, drawn in code in white so that an image's colour tints them; one sprite each for the process.</summary>
+/// <remarks>
+/// Each icon is painted when it is first drawn, so that building the screens (most of them hidden) costs little;
+/// <see cref="PaintAhead"/> paints them on a worker while the game starts, so that the first frames find them ready.
+/// </remarks>
 public static class ScreenIcons
 {
     private const int Pixels = 128;
@@ -80,6 +84,58 @@ public static class ScreenIcons
     /// <summary>The wallet's star, in its own gold.</summary>
     public static Sprite Star => Get("icon-star", _ => { }, () => ProceduralSprites.Star(StarGold, StarRim));
 
+    /// <summary>A padlock: a locked level.</summary>
+    public static Sprite Lock => Get("icon-lock", p =>
+    {
+        var centre = new Vector2(0.5f, 0.6f);
+        p.Fill(q => InRing(q, centre, 0.15f, 0.24f) && q.Y >= 0.5f, Color.White);
+        p.Fill(q => (q.X >= 0.26f && q.X <= 0.35f && q.Y >= 0.45f && q.Y <= 0.6f) || (q.X >= 0.65f && q.X <= 0.74f && q.Y >= 0.45f && q.Y <= 0.6f), Color.White);
+        p.Fill(q => InRoundedBox(q, 0.18f, 0.1f, 0.82f, 0.52f, 0.07f), Color.White);
+        p.Erase(q => InCircle(q, new Vector2(0.5f, 0.33f), 0.06f) || InRoundedBox(q, 0.47f, 0.18f, 0.53f, 0.32f, 0.02f));
+    });
+
+    /// <summary>A tick: chosen.</summary>
+    public static Sprite Tick => Get("icon-tick", p =>
+        p.Fill(q => InBar(q, new Vector2(0.37f, 0.4f), -45f, 0.34f, 0.13f) || InBar(q, new Vector2(0.6f, 0.5f), 50f, 0.54f, 0.13f), Color.White));
+
+    /// <summary>A chevron pointing left: back.</summary>
+    public static Sprite Back => Get("icon-back", p =>
+        p.Fill(q => InBar(q, new Vector2(0.45f, 0.62f), 45f, 0.38f, 0.13f) || InBar(q, new Vector2(0.45f, 0.38f), -45f, 0.38f, 0.13f), Color.White));
+
+    /// <summary>An arrow pointing right: next.</summary>
+    public static Sprite Next => Get("icon-next", p =>
+    {
+        p.Fill(q => InRoundedBox(q, 0.14f, 0.43f, 0.62f, 0.57f, 0.03f), Color.White);
+        p.Fill(q => Inside(new[] { new Vector2(0.52f, 0.78f), new Vector2(0.88f, 0.5f), new Vector2(0.52f, 0.22f) }, q), Color.White);
+    });
+
+    /// <summary>Three dots joined by two lines: share.</summary>
+    public static Sprite Share => Get("icon-share", p =>
+    {
+        var top = new Vector2(0.7f, 0.76f);
+        var left = new Vector2(0.3f, 0.5f);
+        var bottom = new Vector2(0.7f, 0.24f);
+        p.Fill(q => InBar(q, (top + left) / 2f, 33f, 0.46f, 0.07f) || InBar(q, (bottom + left) / 2f, -33f, 0.46f, 0.07f), Color.White);
+        p.Fill(q => InCircle(q, top, 0.13f) || InCircle(q, left, 0.13f) || InCircle(q, bottom, 0.13f), Color.White);
+    });
+
+    /// <summary>A clock face: time left.</summary>
+    public static Sprite Clock => Get("icon-clock", p =>
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        p.Fill(q => InRing(q, centre, 0.3f, 0.4f), Color.White);
+        p.Fill(q => InRoundedBox(q, 0.46f, 0.47f, 0.54f, 0.78f, 0.03f) || InRoundedBox(q, 0.47f, 0.45f, 0.7f, 0.53f, 0.03f), Color.White);
+    });
+
+    /// <summary>A hexagon standing on a corner, with softened corners: a classic level.</summary>
+    public static Sprite Hexagon => Get("shape-hexagon", _ => { }, () => Polygon("shape-hexagon", 6, 90f));
+
+    /// <summary>A twelve-sided shape: a hard level.</summary>
+    public static Sprite Dodecagon => Get("shape-dodecagon", _ => { }, () => Polygon("shape-dodecagon", 12, 15f));
+
+    /// <summary>A white star with a soft grey rim, for stars an image's colour tints (earned or not).</summary>
+    public static Sprite WhiteStar => Get("icon-white-star", _ => { }, () => ProceduralSprites.Star(Color.White, Color.FromBytes(0xC9, 0xCD, 0xD6)));
+
     /// <summary>A small soft dot, for bursts.</summary>
     public static Sprite Dot => Get("icon-dot", p =>
     {
@@ -90,25 +146,47 @@ public static class ScreenIcons
         }
     });
 
+    /// <summary>
+    /// Paints every icon on a worker, those of the game's own screen first (the pause button and the wallet's star are
+    /// on screen from its first frame). Call it on the main thread; a frame that draws an icon still being painted
+    /// waits for that one.
+    /// </summary>
+    public static Task PaintAhead()
+    {
+        Sprite[] icons = [Pause, Star, Video, Play, Restart, Home, SoundOn, SoundOff, Dot];
+        var textures = icons.Select(static s => s.Texture).OfType<ImageTexture>().Where(static t => !t.IsPainted).ToArray();
+        return textures.Length == 0 ? Task.CompletedTask : Task.Run(() =>
+        {
+            foreach (var texture in textures)
+            {
+                texture.PaintNow();
+            }
+        });
+    }
+
     private static Sprite Get(string name, Action<Painter> paint, Func<Sprite>? make = null)
     {
         if (!Made.TryGetValue(name, out var sprite))
         {
-            if (make != null)
-            {
-                sprite = make();
-            }
-            else
-            {
-                var painter = new Painter(Pixels);
-                paint(painter);
-                sprite = painter.ToSprite(name);
-            }
-
+            sprite = make != null ? make() : Painted(Pixels, name, paint);
             Made[name] = sprite;
         }
 
         return sprite;
+    }
+
+    // A regular polygon filling the picture, in white so the image's colour tints it.
+    private static Sprite Polygon(string name, int sides, float firstCornerDegrees)
+    {
+        var painter = new Painter(256);
+        var corners = new Vector2[sides];
+        for (var i = 0; i < sides; i++)
+        {
+            corners[i] = new Vector2(0.5f, 0.5f) + Polar(firstCornerDegrees + (i * 360f / sides), 0.49f);
+        }
+
+        painter.Fill(q => Inside(corners, q), Color.White);
+        return painter.ToSprite(name);
     }
 
     private static void Speaker(Painter p)

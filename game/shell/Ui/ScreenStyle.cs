@@ -42,6 +42,34 @@ public static class ScreenStyle
         return sprite;
     }
 
+    /// <summary>The edge of a rounded rectangle, <paramref name="thickness"/> canvas units wide, in white; one sprite per size for the process.</summary>
+    public static Sprite RoundedOutline(Vector2 size, float radius, float thickness)
+    {
+        var key = ((int)MathF.Round(size.X), (int)MathF.Round(size.Y), -1 - (int)MathF.Round(radius * 1000f + thickness));
+        if (!Rounded.TryGetValue(key, out var sprite))
+        {
+            var width = Math.Max(key.Item1, 1);
+            var height = Math.Max(key.Item2, 1);
+            var outer = Math.Clamp(radius, 0f, Math.Min(width, height) / 2f);
+            var inner = MathF.Max(outer - thickness, 0f);
+            var image = new PixelImage(width, height);
+            for (var y = 0; y < height; y++)
+            {
+                for (var x = 0; x < width; x++)
+                {
+                    var o = Cover(x, y, 0f, 0f, width, height, outer);
+                    var i = Cover(x, y, thickness, thickness, width - thickness, height - thickness, inner);
+                    image.SetPixel(x, y, new Color(1f, 1f, 1f, Math.Clamp(o - i, 0f, 1f)));
+                }
+            }
+
+            sprite = new Sprite(ImageTexture.FromImage(image, "RoundedOutline"), name: "RoundedOutline");
+            Rounded[key] = sprite;
+        }
+
+        return sprite;
+    }
+
     /// <summary>A text child of <paramref name="parent"/>, placed by anchor, size and position, not catching touches.</summary>
     public static UiText Label(SceneObject parent, string name, string text, int fontSize, Color color, Vector2 anchor, Vector2 size, Vector2 at)
     {
@@ -72,11 +100,39 @@ public static class ScreenStyle
         return button;
     }
 
+    // How much of pixel (x, y) a rounded rectangle from (x0, y0) to (x1, y1) covers.
+    private static float Cover(int x, int y, float x0, float y0, float x1, float y1, float radius)
+    {
+        if (x1 <= x0 || y1 <= y0)
+        {
+            return 0f;
+        }
+
+        var px = x + 0.5f;
+        var py = y + 0.5f;
+        var cx = Math.Clamp(px, x0 + radius, x1 - radius);
+        var cy = Math.Clamp(py, y0 + radius, y1 - radius);
+        var d = MathF.Sqrt(((px - cx) * (px - cx)) + ((py - cy) * (py - cy)));
+        if (px < x0 - 0.5f || px > x1 + 0.5f || py < y0 - 0.5f || py > y1 + 0.5f)
+        {
+            return 0f;
+        }
+
+        var edge = MathF.Min(MathF.Min(px - x0, x1 - px), MathF.Min(py - y0, y1 - py));
+        return Math.Clamp((d > 0f ? radius - d : edge) + 0.5f, 0f, 1f);
+    }
+
+    // Painted when first drawn: most boxes belong to screens that are hidden when the game scene is built.
     private static Sprite Paint(int width, int height, int radius)
     {
         width = Math.Max(width, 1);
         height = Math.Max(height, 1);
         radius = Math.Clamp(radius, 0, Math.Min(width, height) / 2);
+        return new Sprite(ImageTexture.Painted(width, height, () => PaintBox(width, height, radius), "RoundedBox"), name: "RoundedBox");
+    }
+
+    private static PixelImage PaintBox(int width, int height, int radius)
+    {
         var image = new PixelImage(width, height);
         for (var y = 0; y < height; y++)
         {
@@ -89,6 +145,6 @@ public static class ScreenStyle
             }
         }
 
-        return new Sprite(ImageTexture.FromImage(image, "RoundedBox"), name: "RoundedBox");
+        return image;
     }
 }

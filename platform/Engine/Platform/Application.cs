@@ -35,6 +35,13 @@ public static class Application
         set => Rt.App.TargetFrameRate = value;
     }
 
+    /// <summary>Whether the application is starting and its frames need not wait for the frame rate (<see cref="ApplicationFacts.Launching"/>).</summary>
+    public static bool Launching
+    {
+        get => Rt.App.Launching;
+        set => Rt.App.Launching = value;
+    }
+
     /// <summary>Opens a web page (http or https) in the device's browser; false, logged, when it is refused or cannot be shown.</summary>
     public static bool OpenUrl(string? address) => Rt.Pages.Open(address);
 

@@ -35,6 +35,13 @@ public sealed class ApplicationFacts
     /// <summary>Frames per second the window host aims for.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// While set, the application is starting and nobody waits on it yet: the window host runs frames as they come
+    /// instead of holding them to <see cref="TargetFrameRate"/>, so start-up work that waits for a later frame is not
+    /// kept waiting a sixtieth of a second each time. The host stops doing so on its own after a few seconds.
+    /// </summary>
+    public bool Launching { get; set; }
+
     public bool IsPaused { get; internal set; }
 
     public bool IsFocused { get; internal set; } = true;

@@ -1,11 +1,16 @@
 namespace Tumbra.Engine;
 
 /// <summary>A texture from an image file (PNG or JPEG) or from pixels made in code.</summary>
+/// <remarks>
+/// Pixels made in code may be painted the first time they are needed (<see cref="Painted"/>): a picture nobody draws
+/// costs nothing, and one painted ahead of time on another thread (<see cref="PaintNow"/>) is simply there when it is.
+/// </remarks>
 public sealed class ImageTexture : Texture
 {
     [ProcessWide("a texture computed once; it never changes")]
     private static ImageTexture? s_greyRamp;
     private PixelImage? _image;
+    private Lazy<PixelImage>? _pending;
     private int _width;
     private int _height;
 
@@ -21,8 +26,23 @@ public sealed class ImageTexture : Texture
     /// <summary>The image file the texture shows, or null for pixels made in code.</summary>
     public string? FilePath { get; }
 
-    /// <summary>The pixels made in code, or null for a texture from a file.</summary>
-    public PixelImage? Image => _image;
+    /// <summary>The pixels made in code (painted now if they were left for later), or null for a texture from a file.</summary>
+    public PixelImage? Image
+    {
+        get
+        {
+            if (_pending is { } pending)
+            {
+                _image = Take(pending);
+                _pending = null;
+            }
+
+            return _image;
+        }
+    }
+
+    /// <summary>Whether the pixels exist: always, except for a painted texture nobody has needed or painted yet.</summary>
+    public bool IsPainted => _pending is not { IsValueCreated: false };
 
     public override int Width => _width;
 
@@ -69,6 +89,43 @@ public sealed class ImageTexture : Texture
         return new ImageTexture(name, null, image, image.Width, image.Height);
     }
 
+    /// <summary>
+    /// A texture of <paramref name="width"/> by <paramref name="height"/> pixels that <paramref name="paint"/> makes
+    /// the first time they are needed. <paramref name="paint"/> may run on any thread (see <see cref="PaintNow"/>), so
+    /// it must touch nothing but what it makes; it runs once.
+    /// </summary>
+    public static ImageTexture Painted(int width, int height, Func<PixelImage> paint, string name = "image")
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        return new ImageTexture(name, null, null, width, height)
+        {
+            _pending = new Lazy<PixelImage>(paint, LazyThreadSafetyMode.ExecutionAndPublication),
+        };
+    }
+
+    /// <summary>
+    /// Paints a texture made by <see cref="Painted"/> now, on the calling thread, unless it is painted already (any
+    /// thread; a main thread that needs the pixels meanwhile waits for this painting rather than painting twice).
+    /// </summary>
+    public void PaintNow()
+    {
+        if (_pending is not { } pending)
+        {
+            return;
+        }
+
+        try
+        {
+            _ = pending.Value;
+        }
+        catch (Exception)
+        {
+            // Said once, by the thread that needs the pixels (see Image).
+        }
+    }
+
     /// <summary>Replaces the pixels (of a texture made in code).</summary>
     public void SetImage(PixelImage image)
     {
@@ -78,6 +135,7 @@ public sealed class ImageTexture : Texture
             throw new InvalidOperationException($"Texture '{Name}' shows a file; its pixels cannot be replaced.");
         }
 
+        _pending = null;
         _image = image;
         _width = image.Width;
         _height = image.Height;
@@ -86,6 +144,28 @@ public sealed class ImageTexture : Texture
 
     /// <summary>Tells the device that the pixels of <see cref="Image"/> were changed in place.</summary>
     public void MarkChanged() => Version++;
+
+    // A painting that fails leaves a clear picture of the promised size, said once (the caller keeps it), rather than a
+    // texture that throws each frame.
+    private PixelImage Take(Lazy<PixelImage> pending)
+    {
+        try
+        {
+            var image = pending.Value;
+            if (image.Width == _width && image.Height == _height)
+            {
+                return image;
+            }
+
+            EngineLog.Error($"[Rendering] the picture '{Name}' was painted {image.Width}x{image.Height}, not {_width}x{_height}; it stays clear.");
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"[Rendering] the picture '{Name}' could not be painted ({e.Message}); it stays clear.");
+        }
+
+        return new PixelImage(_width, _height);
+    }
 
     private static ImageTexture MakeGreyRamp()
     {

@@ -17,5 +17,6 @@ internal static class EngineProcessState
         QualitySettings.ResetProcessState();
         SceneTemplates.ResetProcessState();
         NativeBridge.Reset();
+        LaunchStopwatch.ResetProcessState();
     }
 }

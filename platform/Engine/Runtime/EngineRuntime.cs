@@ -6,7 +6,8 @@ namespace Tumbra.Engine;
 /// <para>Order of one frame (<see cref="Step"/>); this order is a contract the game relies on:</para>
 /// <list type="number">
 /// <item>Scene loads asked for earlier are carried out (their objects' creation work runs while they are built).</item>
-/// <item>The clock advances; the input queued since the last frame becomes this frame's input.</item>
+/// <item>The clock advances (in a frame that built a scene, by one fixed step at most: the new scene does not catch
+/// up on the time before it existed); the input queued since the last frame becomes this frame's input.</item>
 /// <item>Start work of every behaviour that has not started yet.</item>
 /// <item>Messages posted by name since the last frame (<see cref="Messages"/>, from any thread), in posting order.</item>
 /// <item>Each fixed step of 0.02 s owed by the accumulator (none while the time scale is 0): start work of new
@@ -159,8 +160,8 @@ public sealed class EngineRuntime : IDisposable
         _inStep = true;
         try
         {
-            Scenes.ProcessPendingLoads();
-            var steps = Clock.BeginFrame(realDeltaSeconds);
+            var loaded = Scenes.ProcessPendingLoads();
+            var steps = Clock.BeginFrame(realDeltaSeconds, loaded ? FrameClock.LoadFrameDelta : FrameClock.MaximumFrameDelta);
             Input.BeginFrame();
             RunPendingStarts();
             Messages.Deliver(this);

@@ -16,6 +16,12 @@ public sealed class FrameClock
     /// </summary>
     public const double MaximumFrameDelta = 0.2;
 
+    /// <summary>
+    /// The longest frame the clock accepts in a frame that builds a newly loaded scene: the scene did not exist
+    /// during the time before, so its first frame runs at most one fixed step rather than catching up on the load.
+    /// </summary>
+    public const double LoadFrameDelta = FixedStep;
+
     private double _accumulator;
     private float _timeScale = 1f;
 
@@ -72,8 +78,8 @@ public sealed class FrameClock
         }
     }
 
-    /// <summary>Starts a frame of <paramref name="realDelta"/> seconds and returns how many fixed steps it runs.</summary>
-    internal int BeginFrame(double realDelta)
+    /// <summary>Starts a frame of <paramref name="realDelta"/> seconds, cut to <paramref name="maximumDelta"/>, and returns how many fixed steps it runs.</summary>
+    internal int BeginFrame(double realDelta, double maximumDelta = MaximumFrameDelta)
     {
         if (double.IsNaN(realDelta) || realDelta < 0)
         {
@@ -81,7 +87,7 @@ public sealed class FrameClock
         }
 
         RealtimeSinceStartup += realDelta;
-        var delta = Math.Min(realDelta, MaximumFrameDelta);
+        var delta = Math.Min(realDelta, maximumDelta);
         FrameCount++;
         UnscaledDeltaTime = (float)delta;
         UnscaledTime += delta;

@@ -84,11 +84,12 @@ public sealed class SceneManager
         return null;
     }
 
-    internal void ProcessPendingLoads()
+    /// <summary>Builds the scenes asked for since the last frame; whether there were any.</summary>
+    internal bool ProcessPendingLoads()
     {
         if (_pending.Count == 0)
         {
-            return;
+            return false;
         }
 
         var loads = _pending.ToArray();
@@ -132,6 +133,8 @@ public sealed class SceneManager
 
             load.Complete(scene);
         }
+
+        return true;
     }
 
     /// <summary>The first behaviour of type <typeparamref name="T"/> on an active object of the loaded scenes (kept objects last), or none.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tumbra.Engine;
 using Velmora.Framework.AppTrackingTransparency;
 using Velmora.Framework.Core.App.Services.Compliance;
 using Velmora.Framework.Core.Attribution;
@@ -22,7 +23,6 @@ using Velmora.Framework.Services.Persistence;
 using Velmora.Framework.Services.Persistence.Adapters;
 using Velmora.Framework.Services.User;
 using ContextStore = Velmora.Framework.Core.Context.Context;
-using Tumbra.Engine;
 
 namespace Velmora.Framework.Core.App;
 
@@ -323,6 +323,7 @@ public static class VxApp
             Entry<IPALXCoreComplianceService>(coreCompliance),
         ]);
         _logger.Info("Completed loading Tier 1 core services...");
+        LaunchStopwatch.Stage("tier 1 loaded");
         _flagTier1ServiceLoadCompleted = true;
         CheckAndContinueLoadingTier2Services();
     }
@@ -330,6 +331,7 @@ public static class VxApp
     private static void OnCoreComplianceInitialized()
     {
         _coreComplianceServiceLoadCompleted = true;
+        LaunchStopwatch.Stage("core compliance ready");
         _logger.Info("=== PALXCoreComplianceService.OnInitialized received... call ContinueWithTier2");
         CheckAndContinueLoadingTier2Services();
     }
@@ -361,6 +363,7 @@ public static class VxApp
             Entry<EngineAnalyticsComplianceListenerService>(new EngineAnalyticsComplianceListenerService()),
         ]);
         _logger.Info("Completed starting Tier 2 core services...");
+        LaunchStopwatch.Stage("tier 2 loaded");
         _analyticsListenerRef = EventDispatcher.AddEventListener(AnalyticsEventTrack, TrackAnalyticsEventListener);
         _flagTier2ServiceLoadCompleted = true;
         LoadCoreTier3Services();
@@ -396,12 +399,14 @@ public static class VxApp
         batch.Add(Entry<ITaskSchedulerService>(new TaskSchedulerService()));
         ServiceLocator.Instance.LoadServices(batch);
         _flagTier3ServiceLoadCompleted = true;
+        LaunchStopwatch.Stage("tier 3 loaded");
         _logger.Debug("Waiting loading Tier 3 core services for Compliance boot event...");
     }
 
     private static void OnComplianceServiceBootCompleteEventHandler(object? sender, ComplianceEventArgs complianceEventArgs)
     {
         _flagComplianceServiceCompletedEventReceived = true;
+        LaunchStopwatch.Stage("compliance boot checks completed");
         _logger.Info("Game running on a non-iOS Device. Do not check if Apple AppTracking supported on current device, continue execution.");
 
         // This platform has no tracking prompt to wait for.
@@ -458,6 +463,7 @@ public static class VxApp
         abTest.OnBootFlowCompleted += _appConfig?.OnABTestBootFlowCompletedCallback;
         ServiceLocator.Instance.LoadServices([Entry<IABTestService>(abTest)]);
         _flagTier4ServiceLoadCompleted = true;
+        LaunchStopwatch.Stage("tier 4 loaded");
         _logger.Info("Completed starting Tier 4 core services...");
     }
 

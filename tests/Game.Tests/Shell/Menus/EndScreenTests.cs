@@ -166,7 +166,9 @@ public sealed class EndScreenTests : MenuScreenFixture
         Tap(End.SkinShopButton);
         Assert.Equal(MenuType.SkinShop, Session.Menus.ActiveMenu);
         Assert.Equal("skin", UiWords()[^1]);
-        Session.PressKey(Key.Escape);
+
+        // The shop's back button returns where the shop came from (Escape there would go home).
+        Tap(((SkinShopMenu)Session.Menus.activeMenu!).BackToHome);
         Session.StepFixed(5);
 
         Assert.Equal(MenuType.EndlessGameOver, Session.Menus.ActiveMenu);
@@ -202,9 +204,10 @@ public sealed class EndScreenTests : MenuScreenFixture
         Assert.Equal(cards, End.ShareTextures);
         Assert.Contains(late!, _released);
 
-        // Shown again: a newer card of slot 1 takes the old one's place, which is released.
-        Session.PressKey(Key.Escape);
+        // Shown again (the shop's back button): a newer card of slot 1 takes the old one's place, which is released.
+        Tap(((SkinShopMenu)Session.Menus.activeMenu!).BackToHome);
         Session.StepFixed(2);
+        Assert.Equal(MenuType.EndlessGameOver, Session.Menus.ActiveMenu);
         var newer = ImageTexture.FromImage(new PixelImage(770, 510), "newer card");
         EventBridge<GameEvent>.PublishEvent(GameEvent.SHARE_SCREEN, new Dictionary<string, object> { ["texture"] = newer, ["shareIndex"] = 1 });
 

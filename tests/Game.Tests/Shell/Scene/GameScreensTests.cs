@@ -27,7 +27,7 @@ public sealed class GameScreensTests : SessionFixture
         // The types whose screens are not built yet show their placeholder with their name; the popups are overlays.
         var placeholders = menus.Menus.Values.OfType<PlaceholderScreen>().ToDictionary(p => p.type);
         Assert.Equal(
-            [MenuType.SkinShop, MenuType.Challenge, MenuType.ChallengeInGame, MenuType.Credits, MenuType.CustomPopup, MenuType.Settings, MenuType.LevelCompleted, MenuType.LevelFailed],
+            [MenuType.Credits, MenuType.CustomPopup, MenuType.Settings],
             placeholders.Keys.Order());
         Assert.Equal([MenuType.CustomPopup], placeholders.Values.Where(p => p.isOverlay).Select(p => p.type).Order());
         Assert.True(Assert.IsType<RVPopupMenu>(menus.Menus[MenuType.RVPopup]).isOverlay);
@@ -35,13 +35,18 @@ public sealed class GameScreensTests : SessionFixture
         Assert.IsType<InGameSpeedMenu>(menus.Menus[MenuType.InGameSpeed]);
         Assert.True(Assert.IsType<PauseMenu>(menus.Menus[MenuType.Pause]).isOverlay);
         Assert.False(menus.Menus[MenuType.InGame].isOverlay);
+        Assert.False(Assert.IsType<ChallengeMenu>(menus.Menus[MenuType.Challenge]).isOverlay);
+        Assert.False(Assert.IsType<ChallengeInGameMenu>(menus.Menus[MenuType.ChallengeInGame]).isOverlay);
+        Assert.True(Assert.IsType<LevelCompletedMenu>(menus.Menus[MenuType.LevelCompleted]).isOverlay);
+        Assert.True(Assert.IsType<LevelFailedMenu>(menus.Menus[MenuType.LevelFailed]).isOverlay);
+        Assert.False(Assert.IsType<SkinShopMenu>(menus.Menus[MenuType.SkinShop]).isOverlay);
         Assert.IsType<MainMenu>(menus.Menus[MenuType.Main]);
         Assert.IsType<EndScreen>(menus.Menus[MenuType.EndlessGameOver]);
     }
 
     [Theory]
     [InlineData(MenuType.Settings, "Settings", false)]
-    [InlineData(MenuType.SkinShop, "Skin shop", false)]
+    [InlineData(MenuType.Credits, "Credits", false)]
     [InlineData(MenuType.CustomPopup, "Message", true)]
     public void A_placeholder_shows_its_name_and_is_left_by_its_back_button_and_by_escape(MenuType type, string title, bool overlay)
     {
@@ -75,10 +80,10 @@ public sealed class GameScreensTests : SessionFixture
     public void A_placeholder_with_nothing_to_go_back_to_leads_to_the_main_screen()
     {
         var session = Open(screens: true);
-        var screen = (PlaceholderScreen)session.Menus.Menus[MenuType.Challenge];
-        session.Menus.PresentMenu(MenuType.Challenge);
-        session.Menus.Pop(); // back on the main screen; Challenge keeps no link down
-        session.Menus.PresentMenu(MenuType.Challenge);
+        var screen = (PlaceholderScreen)session.Menus.Menus[MenuType.Settings];
+        session.Menus.PresentMenu(MenuType.Settings);
+        session.Menus.Pop(); // back on the main screen; Settings keeps no link down
+        session.Menus.PresentMenu(MenuType.Settings);
         screen.presentingMenu = null;
 
         screen.OnBack();
