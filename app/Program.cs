@@ -24,8 +24,6 @@ public static class Program
           --dev-ui-gallery    open the widget gallery (every canvas widget, a text in each dialog language) instead of the game
           --dev-ads-menu      open the ad engine's developer menu (its test ads on the desktop ad SDK) instead of the game
           --dev-level-editor  open the level editor and the challenge generator instead of the game (no service starts)
-          --dev-privacy-settings  open the privacy settings once the game has started (deleting the data there wipes
-                              the data folder's saves and preferences: use a spare --data-dir)
           --help              show this text
 
         Mouse: a click is a tap. Escape backs out of a screen, or pauses the game and goes on; on the main menu it
@@ -150,12 +148,6 @@ public static class Program
         // The first scene starts the game's services; once they are ready it loads the game scene on top.
         host.Runtime.Scenes.Register(GameScene.Name, GameScene.Build);
         host.Runtime.Scenes.Register(GameInit.FirstSceneName, GameInit.BuildFirstScene);
-
-        // Stands in for the privacy button of the settings screen until that screen lands.
-        if (parsed.PrivacySettings)
-        {
-            GameInit.GameServicesReady += () => GameServices.GetCompliance()?.ShowPrivacyPolicySettings();
-        }
 
         host.Runtime.Scenes.Load(GameInit.FirstSceneName);
         return host.Run();

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Tumbra.App;
 
 /// <summary>The executable's command line.</summary>
-internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, string? DataDir, bool Help, bool Dev = false, bool Offline = false, bool UiGallery = false, bool RewardedDoor = false, bool PrivacySettings = false, bool AdsMenu = false, bool LevelEditor = false)
+internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, string? DataDir, bool Help, bool Dev = false, bool Offline = false, bool UiGallery = false, bool RewardedDoor = false, bool AdsMenu = false, bool LevelEditor = false)
 {
     public static bool TryParse(IReadOnlyList<string> args, out ProgramArguments parsed, out string error)
     {
@@ -15,7 +15,6 @@ internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, str
         var offline = false;
         var gallery = false;
         var rewarded = false;
-        var privacySettings = false;
         var adsMenu = false;
         var levelEditor = false;
         parsed = new ProgramArguments(null, null, null, false);
@@ -50,9 +49,6 @@ internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, str
                     break;
                 case "--dev-rewarded":
                     rewarded = true;
-                    break;
-                case "--dev-privacy-settings":
-                    privacySettings = true;
                     break;
                 case "--dev-ads-menu":
                     adsMenu = true;
@@ -94,7 +90,7 @@ internal sealed record ProgramArguments(int? Frames, string? ScreenshotPath, str
             }
         }
 
-        parsed = new ProgramArguments(frames, screenshot, dataDir, help, dev, offline, gallery, rewarded, privacySettings, adsMenu, levelEditor);
+        parsed = new ProgramArguments(frames, screenshot, dataDir, help, dev, offline, gallery, rewarded, adsMenu, levelEditor);
         return true;
     }
 }

@@ -151,7 +151,7 @@ public sealed class GameWindowTests
     }
 
     [DisplayFact]
-    public void A_screen_not_built_yet_shows_its_name_and_is_left_by_its_back_button_and_by_escape()
+    public void A_popup_over_the_main_menu_dims_it_and_is_left_by_escape()
     {
         ProcessState.LeaveNothingBehind();
         using var session = new WindowSession();
@@ -172,36 +172,11 @@ public sealed class GameWindowTests
         var menus = Main.GetInstance()!.menuManager!;
         Assert.Equal(MenuSystem.MenuType.Main, menus.ActiveMenu);
 
-        // A full screen: its name and a back button, clicked where it shows.
-        var settings = Assert.IsType<PlaceholderScreen>(menus.PresentMenu(MenuSystem.MenuType.Settings));
-        Assert.True(session.Host.RunFrames(3));
-        var shot = Pixels.Keep(session.Host.CaptureFrame(), "placeholder-settings");
-        Assert.Equal("<b>Settings</b>", settings.Title);
-        Assert.True(Pixels.Near(shot.GetPixel32(20, 20), 0xF3, 0xF5, 0xF9), "the screen's own background covers the one below");
-        var ink = 0;
-        for (var y = 330; y < 390; y++)
-        {
-            for (var x = 150; x < 390; x++)
-            {
-                ink += Pixels.Near(shot.GetPixel32(x, y), 0x23, 0x2F, 0x45, 40) ? 1 : 0;
-            }
-        }
-
-        Assert.True(ink > 300, "the title is written in the screens' ink (" + ink + " pixels)");
-        var button = settings.BackButton.GetCanvasRect();
-        var at = settings.BackButton.SceneObject.GetBehaviourInParent<Canvas>()!.CanvasToScreen(new Vector2(button.X + (button.Width / 2f), button.Y + (button.Height / 2f)));
-        Assert.True(Pixels.Near(shot.GetPixel32((int)at.X, (int)at.Y - 25), 0x2F, 0x6F, 0xE4, 10), "the back button's blue is where it is clicked");
-        runtime.Input.QueuePointerDown(at);
-        runtime.Input.QueuePointerUp(at);
-        Assert.True(session.Host.RunFrames(3));
-        Assert.Equal(MenuSystem.MenuType.Main, menus.ActiveMenu);
-        Assert.False(settings.SceneObject.ActiveSelf);
-
-        // A popup over the screen that showed it, left with Escape.
+        // A popup over the screen that showed it (the message popup), left with Escape.
         var below = session.Host.CaptureFrame().GetPixel32(20, 20);
-        menus.PresentMenu(MenuSystem.MenuType.CustomPopup);
+        Assert.IsType<CustomPopupMenu>(menus.PresentMenu(MenuSystem.MenuType.CustomPopup));
         Assert.True(session.Host.RunFrames(3));
-        var popup = Pixels.Keep(session.Host.CaptureFrame(), "placeholder-popup");
+        var popup = Pixels.Keep(session.Host.CaptureFrame(), "popup-over-main");
         Assert.True(menus.Menus[MenuSystem.MenuType.Main].SceneObject.ActiveSelf, "the screen below stays on show");
         var (r, g, b, _) = popup.GetPixel32(20, 20);
         Assert.True(r + g + b < (below.R + below.G + below.B) * 0.6f, "the screen below is dimmed");
@@ -209,7 +184,8 @@ public sealed class GameWindowTests
         runtime.Input.QueueKeyUp(Key.Escape);
         Assert.True(session.Host.RunFrames(3));
         Assert.Equal(MenuSystem.MenuType.Main, menus.ActiveMenu);
-        Pixels.Keep(session.Host.CaptureFrame(), "placeholder-back-on-main");
+        Assert.False(menus.Menus[MenuSystem.MenuType.CustomPopup].SceneObject.ActiveSelf);
+        Pixels.Keep(session.Host.CaptureFrame(), "popup-closed-back-on-main");
 
         session.Host.Dispose();
         ProcessState.LeaveNothingBehind();

@@ -32,7 +32,7 @@ public sealed class GameSessionOptions
     /// <summary>Opens the runtime the session plays in (a window host's, for the window benchmark); null makes a headless one.</summary>
     public Func<EngineOptions, EngineRuntime>? OpenRuntime { get; init; }
 
-    /// <summary>The screens a person sees in the window (placeholders where a screen is not built yet) rather than bare ones.</summary>
+    /// <summary>The screens a person sees in the window rather than bare ones.</summary>
     public bool Screens { get; init; }
 
     /// <summary>Whether tracked analytics events are also written to the engine log.</summary>

@@ -9,7 +9,8 @@ namespace MenuSystem;
 /// order) into its table and shows <see cref="rootMenu"/>. Showing a screen runs, inside the call: the old screen's
 /// will-disappear, the new one's will-appear and <see cref="Menu.Present"/>; when that completes, the old screen's
 /// did-disappear and the new one's did-appear. A pop runs the same callbacks for the screen below but does not ask it
-/// to present itself. The links record who showed whom last, not a strict stack.</para>
+/// to present itself. The links record who showed whom last, not a strict stack. The back key waits for the showing
+/// to complete; popping a screen whose showing never completes (the custom popup) gives it back.</para>
 /// <para>The back key (Escape) goes to <see cref="HandleBackButton"/> once per frame, unless a modal canvas (a legal
 /// dialog, a test ad) took it in that frame. Main thread only.</para>
 /// </remarks>
@@ -17,6 +18,7 @@ public sealed class MenuManager : Behaviour, IMenuManager
 {
     private readonly Dictionary<MenuType, Menu> _menus = new();
     private readonly List<MenuType> _presented = new();
+    private Menu? _pending;
 
     /// <summary>The first screen, set where the screens are laid out.</summary>
     public Menu? _rootMenu;
@@ -54,8 +56,16 @@ public sealed class MenuManager : Behaviour, IMenuManager
         requested.presentingMenu = presenting;
         activeMenu = requested;
         isPresenting = true;
+        _pending = requested;
         _presented.Add(type);
-        PerformAfterFrame(0, () => Change(presenting, requested, isPop: false, () => isPresenting = false));
+        PerformAfterFrame(0, () => Change(presenting, requested, isPop: false, () =>
+        {
+            if (_pending == requested)
+            {
+                isPresenting = false;
+                _pending = null;
+            }
+        }));
         return requested;
     }
 
@@ -71,6 +81,14 @@ public sealed class MenuManager : Behaviour, IMenuManager
         below.presentedMenu = null;
         leaving.presentingMenu = null;
         activeMenu = below;
+
+        // A screen closed before its showing reported done (a popup that never reports) no longer holds the back key.
+        if (_pending == leaving)
+        {
+            isPresenting = false;
+            _pending = null;
+        }
+
         _presented.Add(below.type);
         Change(leaving, below, isPop: true, completion: null);
     }

@@ -4,14 +4,12 @@ using MenuSystem;
 using Tumbra.Engine;
 using Tumbra.Physics;
 
-/// <summary>Builds the game scene: the main camera with its backdrop and grey-out effect, the border, the scene root, the floating-text canvas and the screens under their navigator.</summary>
+/// <summary>Builds the game scene: the main camera with its backdrop and grey-out effect, the border, the scene root, the floating-text canvas, the screens under their navigator and the retention tracker's object.</summary>
 /// <remarks>
 /// The border is a frame of three thin triggers just outside the camera's view (both sides and the bottom),
 /// children of the camera so that they move with it: the target reaching it loses the game, a piece passing
 /// through it is gone.
 /// </remarks>
-// Stands in for the shell's game scene until the screens land: the main menu, the in-game, pause and end screens, the
-// challenge screens and the skin shop, and a plain placeholder screen for every other type.
 public static class GameScene
 {
     /// <summary>Name the scene is registered under.</summary>
@@ -93,6 +91,9 @@ public static class GameScene
         overlay.SceneObject.SetParent(canvasObject, keepWorldPlacement: false);
         overlay.UiRect.Stretch();
         overlay.SceneObject.SetActive(false);
+
+        // Retention follows the application's pauses, resumes and quit from here on, across scene loads.
+        new SceneObject(runtime, RetentionBehaviour.ObjectName).AddBehaviour<RetentionBehaviour>();
 
         return main;
     }

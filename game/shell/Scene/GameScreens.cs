@@ -3,8 +3,8 @@ using Tumbra.Engine;
 
 /// <summary>The screen of each type in the game scene, in the order they are laid out under the navigator.</summary>
 /// <remarks>
-/// One entry per type: a screen that lands replaces its own entry (and sets its overlay flag there), leaving the
-/// others alone. <see cref="MenuType.GameOver"/> and <see cref="MenuType.ShareScreen"/> have no screen and are never shown.
+/// One entry per type, each screen setting its own type and overlay flag. <see cref="MenuType.GameOver"/> and
+/// <see cref="MenuType.ShareScreen"/> have no screen and are never shown.
 /// </remarks>
 public static class GameScreens
 {
@@ -64,13 +64,13 @@ public static class GameScreens
                 return screen.AddBehaviour(new LevelFailedMenu());
 
             case MenuType.Settings:
-                return Placeholder(screen, type, overlay: false);
+                return screen.AddBehaviour(new SettingsMenu());
 
             case MenuType.Credits:
-                return Placeholder(screen, type, overlay: false);
+                return screen.AddBehaviour(new CreditsMenu());
 
             case MenuType.CustomPopup:
-                return Placeholder(screen, type, overlay: true);
+                return screen.AddBehaviour(new CustomPopupMenu());
 
             case MenuType.RVPopup:
                 return screen.AddBehaviour(new RVPopupMenu());
@@ -82,7 +82,4 @@ public static class GameScreens
 
     /// <summary>A screen with nothing on it for every type: the headless scene's screens.</summary>
     public static Menu AddBare(SceneObject screen, MenuType type) => screen.AddBehaviour(new BareScreen { type = type });
-
-    private static Menu Placeholder(SceneObject screen, MenuType type, bool overlay) =>
-        screen.AddBehaviour(new PlaceholderScreen { type = type, isOverlay = overlay });
 }

@@ -1,5 +1,4 @@
-/// <summary>The player's settings switches, used themselves as persistency keys for bool values.</summary>
-// Stands in for the shell's settings enumeration until the shell lands: the members the game reads so far.
+/// <summary>The player's settings switches, used themselves as persistency keys for bool values (each on when nothing is stored).</summary>
 public enum SettingsType
 {
     SFX = 0,

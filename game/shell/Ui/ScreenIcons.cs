@@ -74,6 +74,44 @@ public static class ScreenIcons
         p.Erase(q => Inside(PlayTriangle(0.53f, 0.5f, 0.2f), q));
     });
 
+    /// <summary>A bell: notifications on.</summary>
+    public static Sprite Bell => Get("icon-bell", PaintBell);
+
+    /// <summary>A bell struck through: notifications off.</summary>
+    public static Sprite BellOff => Get("icon-bell-off", p =>
+    {
+        PaintBell(p);
+        var centre = new Vector2(0.5f, 0.5f);
+        p.Erase(q => InBar(q, centre, -45f, 1.1f, 0.2f));
+        p.Fill(q => InBar(q, centre, -45f, 0.92f, 0.08f), Color.White);
+    });
+
+    /// <summary>A disc with an "i" cut out: about.</summary>
+    public static Sprite Info => Get("icon-info", p =>
+    {
+        p.Fill(q => InCircle(q, new Vector2(0.5f, 0.5f), 0.42f), Color.White);
+        p.Erase(q => InCircle(q, new Vector2(0.5f, 0.71f), 0.065f));
+        p.Erase(q => InRoundedBox(q, 0.44f, 0.22f, 0.56f, 0.58f, 0.03f));
+    });
+
+    /// <summary>An envelope: write to us.</summary>
+    public static Sprite Mail => Get("icon-mail", p =>
+    {
+        p.Fill(q => InRoundedBox(q, 0.1f, 0.22f, 0.9f, 0.78f, 0.06f), Color.White);
+        p.Erase(q => InBar(q, new Vector2(0.3f, 0.615f), -39.5f, 0.52f, 0.08f) || InBar(q, new Vector2(0.7f, 0.615f), 39.5f, 0.52f, 0.08f));
+    });
+
+    /// <summary>A five-pointed star in white: rate the game.</summary>
+    public static Sprite StarOutline => Get("icon-star-white", p =>
+        p.Fill(q => Inside(StarPoints(0.44f, 0.19f, new Vector2(0.5f, 0.48f)), q), Color.White));
+
+    /// <summary>A shield with a tick cut out: privacy.</summary>
+    public static Sprite Shield => Get("icon-shield", p =>
+    {
+        p.Fill(q => Inside(new[] { new Vector2(0.5f, 0.92f), new Vector2(0.86f, 0.78f), new Vector2(0.82f, 0.42f), new Vector2(0.5f, 0.08f), new Vector2(0.18f, 0.42f), new Vector2(0.14f, 0.78f) }, q), Color.White);
+        p.Erase(q => InBar(q, new Vector2(0.39f, 0.45f), -45f, 0.2f, 0.09f) || InBar(q, new Vector2(0.56f, 0.5f), 52f, 0.34f, 0.09f));
+    });
+
     /// <summary>A cross: closes a popup.</summary>
     public static Sprite Close => Get("icon-close", p =>
     {
@@ -173,6 +211,15 @@ public static class ScreenIcons
         }
 
         return sprite;
+    }
+
+    private static void PaintBell(Painter p)
+    {
+        p.Fill(q => InCircle(q, new Vector2(0.5f, 0.6f), 0.24f), Color.White);
+        p.Fill(q => Inside(new[] { new Vector2(0.26f, 0.6f), new Vector2(0.74f, 0.6f), new Vector2(0.8f, 0.3f), new Vector2(0.2f, 0.3f) }, q), Color.White);
+        p.Fill(q => InRoundedBox(q, 0.12f, 0.24f, 0.88f, 0.33f, 0.04f), Color.White);
+        p.Fill(q => InCircle(q, new Vector2(0.5f, 0.86f), 0.055f), Color.White);
+        p.Fill(q => InCircle(q, new Vector2(0.5f, 0.17f), 0.085f), Color.White);
     }
 
     // A regular polygon filling the picture, in white so the image's colour tints it.

@@ -2,8 +2,9 @@ namespace Tumbra.Engine;
 
 /// <summary>The one way the application opens a page in the device's browser.</summary>
 /// <remarks>
-/// Only absolute web addresses get through (http and https, with a host); anything else (another scheme, a
-/// relative path, white space or control characters anywhere in the text) is refused and logged, so an address
+/// Only absolute web addresses (http and https) and mail links (mailto, whose host is the part after "@") get
+/// through, each with a host; anything else (another scheme, a relative path, white space or control characters
+/// anywhere in the text) is refused and logged, so an address
 /// from a setting or a back end can neither start a local program nor open a file. What the host is handed is the
 /// address as <see cref="Uri"/> writes it, so it always starts with its scheme and can never be read as an option
 /// by the program that shows it. A refused address is not logged in full: a broken one may hold anything.
@@ -11,7 +12,7 @@ namespace Tumbra.Engine;
 public sealed class PageOpener
 {
     /// <summary>The schemes a page may have.</summary>
-    public static readonly IReadOnlyList<string> AllowedSchemes = [Uri.UriSchemeHttp, Uri.UriSchemeHttps];
+    public static readonly IReadOnlyList<string> AllowedSchemes = [Uri.UriSchemeHttp, Uri.UriSchemeHttps, Uri.UriSchemeMailto];
 
     private IPageLauncher _launcher = new RecordingPageLauncher();
 
@@ -94,6 +95,13 @@ public sealed class PageOpener
         if (string.IsNullOrEmpty(uri.Host))
         {
             reason = "the address names no host";
+            return false;
+        }
+
+        // A mail link's host is the part after "@"; one without a mailbox before it is no address.
+        if (uri.Scheme == Uri.UriSchemeMailto && string.IsNullOrEmpty(uri.UserInfo))
+        {
+            reason = "the mail link names no mailbox";
             return false;
         }
 

@@ -11,6 +11,9 @@ public sealed class PageOpenerTests
     [InlineData("http://example.test", "http://example.test/")]
     [InlineData("HTTPS://Example.TEST/Legal", "https://example.test/Legal")]
     [InlineData("https://example.test/a%20b#part", "https://example.test/a%20b#part")]
+    [InlineData("mailto:support@example.test", "mailto:support@example.test")]
+    [InlineData("mailto:support@example.test?subject=Tumbra!%20Support&body=User%20ID:%20ab12%0AVersion:%201.0.0(7)%0A%0A", "mailto:support@example.test?subject=Tumbra!%20Support&body=User%20ID:%20ab12%0AVersion:%201.0.0(7)%0A%0A")]
+    [InlineData("MAILTO:Support@Example.TEST", "mailto:Support@example.test")]
     public void WebAddressesReachTheHostAndTheHeadlessHostRecordsThem(string address, string handed)
     {
         using var host = new TestHost();
@@ -22,7 +25,11 @@ public sealed class PageOpenerTests
     [Theory]
     [InlineData(null, "empty")]
     [InlineData("", "empty")]
-    [InlineData("mailto:support@example.test", "\"mailto\"")]
+    [InlineData("mailto:", "no host")]
+    [InlineData("mailto:nobody", "no mailbox")]
+    [InlineData("mailto:@example.test", "no mailbox")]
+    [InlineData("mailto:support@example.test?subject=Hi there", "white space")]
+    [InlineData("mailto:support@example.test?body=a%0A\n--help", "white space")]
     [InlineData("file:///etc/passwd", "not an absolute web address")]
     [InlineData("/etc/passwd", "not an absolute web address")]
     [InlineData("javascript:alert(1)", "\"javascript\"")]
@@ -37,7 +44,7 @@ public sealed class PageOpenerTests
     [InlineData("https://example.test/\u0007", "control characters")]
     [InlineData("--new-window=https://example.test", "not an absolute web address")]
     [InlineData("//\\\u202e", "not an absolute web address")]
-    public void AnythingButAnAbsoluteWebAddressIsRefusedAndLogged(string? address, string reason)
+    public void AnythingButAnAbsoluteWebAddressOrMailLinkIsRefusedAndLogged(string? address, string reason)
     {
         using var host = new TestHost();
         using var log = new LogCapture();
@@ -51,7 +58,7 @@ public sealed class PageOpenerTests
     }
 
     [Fact]
-    public void WhateverTextComesInOnlyAWebAddressWithAHostIsEverHandedOn()
+    public void WhateverTextComesInOnlyAWebAddressOrMailLinkWithAHostIsEverHandedOn()
     {
         // Pieces of schemes, separators and characters a shell or an opener would act on, glued at random.
         string[] pieces = ["http", "https", "HTTP", "file", "mailto", "javascript", ":", "//", "/", "\\", "@", "?", "#", "&", ";", "|", "$(", ")",
@@ -67,8 +74,13 @@ public sealed class PageOpenerTests
             }
 
             var uri = new Uri(page);
-            Assert.True(page.StartsWith("http://", StringComparison.Ordinal) || page.StartsWith("https://", StringComparison.Ordinal), page);
+            Assert.True(page.StartsWith("http://", StringComparison.Ordinal) || page.StartsWith("https://", StringComparison.Ordinal) || page.StartsWith("mailto:", StringComparison.Ordinal), page);
             Assert.NotEmpty(uri.Host);
+            if (uri.Scheme == Uri.UriSchemeMailto)
+            {
+                Assert.NotEmpty(uri.UserInfo);
+            }
+
             Assert.DoesNotContain(page, c => char.IsWhiteSpace(c) || char.IsControl(c));
         }
     }

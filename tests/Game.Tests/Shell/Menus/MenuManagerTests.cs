@@ -151,7 +151,7 @@ public sealed class MenuManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_screen_that_never_completes_its_showing_blocks_the_back_key_and_screens_still_change()
+    public void A_screen_that_never_completes_its_showing_blocks_the_back_key_until_it_is_popped_and_screens_still_change()
     {
         _host.Step();
         _pause.HoldPresent = true;
@@ -163,10 +163,10 @@ public sealed class MenuManagerTests : IDisposable
         Assert.Same(_pause, _menus.activeMenu);
         Assert.False(_menus.HandleBackButton());
 
-        // Pop and present still work; a showing that completes clears the flag again.
+        // Pop and present still work; popping the held screen gives the back key back.
         _menus.Pop();
         Assert.Same(_main, _menus.activeMenu);
-        Assert.True(_menus.isPresenting);
+        Assert.False(_menus.isPresenting);
         Assert.Same(_settings, _menus.PresentMenu(MenuType.Settings));
         Assert.False(_menus.isPresenting);
         Assert.True(_menus.HandleBackButton());

@@ -90,6 +90,25 @@ public sealed class GameServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_device_whose_api_level_cannot_be_read_is_logged_asks_for_no_permission_and_start_up_still_completes()
+    {
+        Tumbra.DevicePlugins.LocalNotifications.LocalNotifications.ApiLevel = null;
+        var completions = 0;
+        var startup = StartupProgress.Start(completed: () => completions++);
+        StepUntil(() => startup.GameStarted);
+        _host.StepFrames(3);
+
+        Assert.Equal(1, completions);
+        Assert.Contains(_log.Messages(LogChannel.Error), m => m.Contains("[NotificationProvider]", StringComparison.Ordinal) && m.Contains("API level cannot be read", StringComparison.Ordinal));
+        Assert.DoesNotContain(Tumbra.DevicePlugins.LocalNotifications.LocalNotifications.Received, c => c.Kind == Tumbra.DevicePlugins.LocalNotifications.LocalNotificationCall.PermissionRequest);
+
+        // The first calls after the provider's still ran: the daily challenge is set and its notification scheduled.
+        var lines = _log.Messages(LogChannel.Log).ToList();
+        Assert.True(lines.FindIndex(m => m.Contains("[NotificationProvider] : RegisterNotificationService", StringComparison.Ordinal)) < lines.FindLastIndex(m => m.Contains("[DailyChallengeManager] : Init", StringComparison.Ordinal)));
+        Assert.Contains(Tumbra.DevicePlugins.LocalNotifications.LocalNotifications.Received, c => c.Notification?.Id == NotificationProvider.DAILY_CHALLENGE_NOTIFICATION);
+    }
+
+    [Fact]
     public void First_open_is_written_once_a_later_start_keeps_the_stored_value_and_a_deletion_brings_it_back()
     {
         var startup = StartupProgress.Start();

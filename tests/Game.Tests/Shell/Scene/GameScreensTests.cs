@@ -24,13 +24,11 @@ public sealed class GameScreensTests : SessionFixture
         Assert.Single(menus.Menus.Values, m => m.SceneObject.ActiveSelf);
         Assert.Throws<KeyNotFoundException>(() => menus.PresentMenu(MenuType.GameOver));
 
-        // The types whose screens are not built yet show their placeholder with their name; the popups are overlays.
-        var placeholders = menus.Menus.Values.OfType<PlaceholderScreen>().ToDictionary(p => p.type);
-        Assert.Equal(
-            [MenuType.Credits, MenuType.CustomPopup, MenuType.Settings],
-            placeholders.Keys.Order());
-        Assert.Equal([MenuType.CustomPopup], placeholders.Values.Where(p => p.isOverlay).Select(p => p.type).Order());
+        // Every type has its own screen; the popups are overlays.
         Assert.True(Assert.IsType<RVPopupMenu>(menus.Menus[MenuType.RVPopup]).isOverlay);
+        Assert.True(Assert.IsType<SettingsMenu>(menus.Menus[MenuType.Settings]).isOverlay);
+        Assert.False(Assert.IsType<CreditsMenu>(menus.Menus[MenuType.Credits]).isOverlay);
+        Assert.True(Assert.IsType<CustomPopupMenu>(menus.Menus[MenuType.CustomPopup]).isOverlay);
         Assert.IsType<InGameMenu>(menus.Menus[MenuType.InGame]);
         Assert.IsType<InGameSpeedMenu>(menus.Menus[MenuType.InGameSpeed]);
         Assert.True(Assert.IsType<PauseMenu>(menus.Menus[MenuType.Pause]).isOverlay);
@@ -45,50 +43,27 @@ public sealed class GameScreensTests : SessionFixture
     }
 
     [Theory]
-    [InlineData(MenuType.Settings, "Settings", false)]
-    [InlineData(MenuType.Credits, "Credits", false)]
-    [InlineData(MenuType.CustomPopup, "Message", true)]
-    public void A_placeholder_shows_its_name_and_is_left_by_its_back_button_and_by_escape(MenuType type, string title, bool overlay)
+    [InlineData(MenuType.Settings, true)]
+    [InlineData(MenuType.CustomPopup, true)]
+    [InlineData(MenuType.Credits, false)]
+    [InlineData(MenuType.SkinShop, false)]
+    [InlineData(MenuType.Challenge, false)]
+    public void A_screen_shown_from_the_main_menu_is_left_by_escape_and_escape_on_the_main_menu_keeps_it(MenuType type, bool overlay)
     {
         var session = Open(screens: true);
         var menus = session.Menus;
         var main = menus.Menus[MenuType.Main];
 
-        var screen = Assert.IsType<PlaceholderScreen>(menus.PresentMenu(type));
-        session.StepFixed();
-        Assert.Equal("<b>" + title + "</b>", screen.Title);
+        var screen = menus.PresentMenu(type)!;
+        session.StepFixed(2);
+        Assert.True(screen.SceneObject.ActiveSelf);
         Assert.Equal(overlay, main.SceneObject.ActiveSelf);
 
-        // Its back button, clicked where it shows.
-        session.Host.Tap(ScreenPoint(screen.BackButton));
-        session.StepFixed(2);
+        session.PressKey(Key.Escape);
         Assert.Equal(MenuType.Main, menus.ActiveMenu);
         Assert.False(screen.SceneObject.ActiveSelf);
         Assert.True(main.SceneObject.ActiveSelf);
-
-        // Escape.
-        menus.PresentMenu(type);
-        session.PressKey(Key.Escape);
-        Assert.Equal(MenuType.Main, menus.ActiveMenu);
-
-        // Escape on the root does nothing.
-        session.PressKey(Key.Escape);
-        Assert.Equal(MenuType.Main, menus.ActiveMenu);
-    }
-
-    [Fact]
-    public void A_placeholder_with_nothing_to_go_back_to_leads_to_the_main_screen()
-    {
-        var session = Open(screens: true);
-        var screen = (PlaceholderScreen)session.Menus.Menus[MenuType.Settings];
-        session.Menus.PresentMenu(MenuType.Settings);
-        session.Menus.Pop(); // back on the main screen; Settings keeps no link down
-        session.Menus.PresentMenu(MenuType.Settings);
-        screen.presentingMenu = null;
-
-        screen.OnBack();
-
-        Assert.Equal(MenuType.Main, session.Menus.ActiveMenu);
+        Assert.False(menus.isPresenting);
     }
 
     [Fact]
