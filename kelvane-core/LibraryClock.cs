@@ -29,4 +29,6 @@ public static class LibraryClock
         DateTimeKind.Local => time.ToUniversalTime(),
         _ => DateTime.SpecifyKind(time, DateTimeKind.Utc),
     };
+
+    internal static void Reset() => Volatile.Write(ref s_source, null);
 }

@@ -85,7 +85,9 @@ public sealed class Configuration
     }
 
     /// <summary>Forgets the current record (tests).</summary>
-    internal static void ResetForTests() => _DefaultConfiguration = null;
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState() => _DefaultConfiguration = null;
 
     private static HashSet<string> FieldNames() =>
         StrictOptions.GetTypeInfo(typeof(Configuration)).Properties.Select(p => p.Name).ToHashSet(StringComparer.Ordinal);

@@ -269,7 +269,9 @@ public static class GameServices
     public static IAchievementService GetAchievementService() => Get<IAchievementService>();
 
     /// <summary>Forgets a start-up that a test or a headless session left behind.</summary>
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState()
     {
         VxApp.OnInitCompleted -= InitVxAppCallback;
         callback = null;

@@ -1,9 +1,14 @@
+using Tumbra.Engine;
+
 namespace Kelvane.Core.KxLogger;
 
 /// <summary>Static logging through the one logger of <typeparamref name="T"/>, made by <see cref="LoggerFactory"/> on first use.</summary>
 public static partial class Log<T>
 {
+    [ProcessWide("made again once the factory's generation moves on (its reset)")]
     private static Logger? s_logger;
+
+    [ProcessWide("made again once the factory's generation moves on (its reset)")]
     private static int s_generation = -1;
 
     /// <summary>The logger of <typeparamref name="T"/>.</summary>

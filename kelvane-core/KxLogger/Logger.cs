@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Tumbra.Engine;
 
 namespace Kelvane.Core.KxLogger;
 
@@ -16,8 +17,10 @@ public partial class Logger
     // Per thread: a log call is in progress here, so a call made from inside it (an appender, a value's text form, a
     // deferred producer) is dropped instead of looping.
     [ThreadStatic]
+    [ProcessWide("a guard of each thread, set only while that thread writes a line")]
     private static bool t_reentrancyGuard;
 
+    [ProcessWide("the dispatcher that delivers lines at once; it keeps nothing of a run")]
     private static KxLoggerDispatcherBase? s_dispatcher;
 
     private readonly string name;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tumbra.Engine;
+using static Tumbra.Engine.StandInPanel;
 
 namespace Tumbra.AdSdkStandIn;
 
@@ -130,25 +131,5 @@ public sealed partial class AdSdk
 
         bannerViews.Clear();
         Showing = null;
-    }
-
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var child = new SceneObject(name);
-        child.SetParent(parent, keepWorldPlacement: false);
-        return child;
-    }
-
-    private static UiText Label(SceneObject parent, string name, string text, int size, Vector2 position, Color color)
-    {
-        var obj = Child(parent, name);
-        obj.AddBehaviour<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(860f, Math.Max(60f, size * 4f)), position);
-        var label = obj.AddBehaviour<UiText>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Alignment = TextAnchor.MiddleCenter;
-        label.Color = color;
-        label.RaycastTarget = false;
-        return label;
     }
 }

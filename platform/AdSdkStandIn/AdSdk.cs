@@ -30,6 +30,7 @@ public sealed partial class AdSdk
 
     public const string VersionText = "4.2.0-desktop";
 
+    [ProcessWide("a fixed table of the calls whose arguments are never shown")]
     private static readonly HashSet<string> Redacted = new(StringComparer.Ordinal)
     {
         "setKxLiveToken", "setFacebookToken", "setQrbToken", "setUserAuthInfo", "getSharedInstance",
@@ -39,7 +40,10 @@ public sealed partial class AdSdk
 
     // Kept for the process: ad objects of an SDK registered before (an earlier headless session) may still be
     // alive in the ad engine's registries, and a repeated hash would route this SDK's answers to them.
+    [ProcessWide("hashes given out in this process, never given again")]
     private static readonly HashSet<int> usedHashes = new();
+
+    [ProcessWide("hashes given out in this process, never given again")]
     private static uint hashState = 0x2545F491u;
 
     private readonly List<(int Frames, Action Action)> scheduled = new();

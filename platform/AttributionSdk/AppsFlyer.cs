@@ -232,7 +232,9 @@ public static class AppsFlyer
     }
 
     /// <summary>Forgets everything, as a new process (tests).</summary>
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState()
     {
         WaitForConversionCallback(TimeSpan.FromSeconds(10));
         lock (Gate)

@@ -260,7 +260,9 @@ public static class Bugsnag
     }
 
     /// <summary>Back to no client, no metadata, an empty trail and no fault.</summary>
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState()
     {
         lock (Gate)
         {
@@ -268,6 +270,7 @@ public static class Bugsnag
             s_runtime = null;
             s_session = null;
             s_sessionDue = false;
+            s_startFrame = 0;
             s_configuration = null;
             Trail.Clear();
             GlobalMetadata.Clear();

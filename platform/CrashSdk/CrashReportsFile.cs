@@ -182,4 +182,13 @@ public static class CrashReportsFile
                 return JsonValue.Create(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture));
         }
     }
+
+    /// <summary>Forgets which run had its reports deleted.</summary>
+    internal static void ResetProcessState()
+    {
+        lock (Gate)
+        {
+            s_stoppedFor = null;
+        }
+    }
 }

@@ -148,7 +148,9 @@ public static class Crashlytics
         CrashReportsFile.Append(report);
     }
 
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState()
     {
         lock (Gate)
         {

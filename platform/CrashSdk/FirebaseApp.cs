@@ -55,7 +55,9 @@ public sealed class FirebaseApp
     /// <summary>Whether the SDK's dependencies are there; tests switch it off to play a device without them.</summary>
     internal static bool DependenciesAvailable { get; set; } = true;
 
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState()
     {
         lock (Gate)
         {

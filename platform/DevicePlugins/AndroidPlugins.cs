@@ -50,7 +50,9 @@ public static class AndroidPlugins
     }
 
     /// <summary>Fresh desktop stand-ins, and the identifiers read back from disk again.</summary>
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState()
     {
         Volatile.Write(ref s_utilities, new DesktopAndroidUtilities());
         Volatile.Write(ref s_advertisingIdClient, new DesktopAdvertisingIdClient());

@@ -16,6 +16,7 @@ namespace Tumbra.Physics;
 /// </remarks>
 public abstract class Collider2D : Behaviour
 {
+    [ProcessWide("collider ids, never given twice in a process")]
     private static long s_nextId;
     private bool _isTrigger;
     private float _friction = 0.4f;

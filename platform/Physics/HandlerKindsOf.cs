@@ -1,10 +1,12 @@
 using System.Collections.Concurrent;
+using Tumbra.Engine;
 
 namespace Tumbra.Physics;
 
 /// <summary>Finds and caches the callbacks each behaviour type implements, so that unused ones cost nothing per step.</summary>
 internal static class HandlerKindsOf
 {
+    [ProcessWide("facts about behaviour types, the same for every engine")]
     private static readonly ConcurrentDictionary<Type, HandlerKinds> Cache = new();
     private static readonly Func<Type, HandlerKinds> ComputeKinds = Compute;
 

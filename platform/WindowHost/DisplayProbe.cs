@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Tumbra.Engine;
 
 namespace Tumbra.WindowHost;
 
@@ -12,6 +13,8 @@ namespace Tumbra.WindowHost;
 internal static unsafe class DisplayProbe
 {
     private static readonly object Gate = new();
+
+    [ProcessWide("the display the process holds open, probed once")]
     private static string? s_heldFor;
 
     /// <summary>Null when a display is there; otherwise why not.</summary>

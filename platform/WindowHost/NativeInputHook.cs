@@ -25,6 +25,7 @@ internal sealed unsafe class NativeInputHook : IDisposable
     private const int Release = 0;
 
     private static readonly string[] Names = ["InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback"];
+    [ProcessWide("the native input hook of the window, installed while it is open")]
     private static NativeInputHook? s_active;
 
     private readonly List<NativeInputEvent> _events = new();

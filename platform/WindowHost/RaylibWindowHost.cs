@@ -28,8 +28,13 @@ public sealed unsafe class RaylibWindowHost : IDisposable
     /// <summary>How long from the window's opening a start-up (<see cref="ApplicationFacts.Launching"/>) may run its frames unpaced.</summary>
     internal const double LaunchUnpacedSeconds = 10.0;
 
+    [ProcessWide("the one native window of the process: set when it opens, cleared when it closes")]
     private static RaylibWindowHost? s_open;
+
+    [ProcessWide("the native library's log level, read by its log callback")]
     private static TraceLogLevel s_logLevel = TraceLogLevel.Warning;
+
+    [ProcessWide("a fixed table of keys")]
     private static readonly Dictionary<KeyboardKey, Key> s_keys = KeyMap.All.ToDictionary(k => k.Raylib, k => k.Key);
 
     private readonly WindowHostOptions _options;

@@ -18,9 +18,16 @@ internal static unsafe class X11Guard
 {
     private const string LibX11 = "libX11.so.6";
 
+    [ProcessWide("the window's runtime while its window is open; forgotten when it closes")]
     private static EngineRuntime? s_runtime;
+
+    [ProcessWide("counts of the display's errors in this process, reported with the window")]
     private static int s_errors;
+
+    [ProcessWide("counts of the display's errors in this process, reported with the window")]
     private static int s_lost;
+
+    [ProcessWide("the native error handlers, installed once per process")]
     private static bool s_installed;
 
     /// <summary>Installs the handlers once per process (Linux only) and points them at <paramref name="runtime"/>.</summary>

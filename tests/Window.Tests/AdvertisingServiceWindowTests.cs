@@ -10,6 +10,7 @@ using Velmora.Framework.Services.Kxt.KxId;
 using Tumbra.TestSupport;
 using Xunit;
 using ContextStore = Velmora.Framework.Core.Context.Context;
+using Tumbra.TestSupport.Doubles;
 
 namespace Tumbra.Window.Tests;
 
@@ -19,7 +20,7 @@ public sealed class AdvertisingServiceWindowTests
     public void The_services_banner_shows_its_strip_at_the_top_inside_the_safe_area()
     {
         using var session = new WindowSession();
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         var interop = new DesktopNativeInterop();
         NativeBridge.Interop = interop;
         try
@@ -35,7 +36,7 @@ public sealed class AdvertisingServiceWindowTests
             ServiceLocator.Instance.LoadServices(new[]
             {
                 KeyValuePair.Create(typeof(IKxIdService), (IService)new KxIdAtHand()),
-                KeyValuePair.Create(typeof(IComplianceService), (IService)new ConsentAtHand()),
+                KeyValuePair.Create(typeof(IComplianceService), (IService)new ComplianceServiceDouble()),
                 KeyValuePair.Create(typeof(IAdvertisingService), (IService)service),
             });
             Assert.True(RunUntil(session, () => service.IsInitialized));
@@ -55,7 +56,7 @@ public sealed class AdvertisingServiceWindowTests
         }
         finally
         {
-            LeaveNothingBehind();
+            ProcessState.LeaveNothingBehind();
             NativeBridge.Interop = new DesktopNativeInterop();
         }
     }
@@ -64,7 +65,7 @@ public sealed class AdvertisingServiceWindowTests
     public void An_interstitial_shows_over_the_game_and_closes()
     {
         using var session = new WindowSession();
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         var interop = new DesktopNativeInterop();
         NativeBridge.Interop = interop;
         try
@@ -78,7 +79,7 @@ public sealed class AdvertisingServiceWindowTests
             ServiceLocator.Instance.LoadServices(new[]
             {
                 KeyValuePair.Create(typeof(IKxIdService), (IService)new KxIdAtHand()),
-                KeyValuePair.Create(typeof(IComplianceService), (IService)new ConsentAtHand()),
+                KeyValuePair.Create(typeof(IComplianceService), (IService)new ComplianceServiceDouble()),
                 KeyValuePair.Create(typeof(IAdvertisingService), (IService)service),
             });
             Assert.True(RunUntil(session, () => service.IsInitialized));
@@ -104,26 +105,11 @@ public sealed class AdvertisingServiceWindowTests
         }
         finally
         {
-            LeaveNothingBehind();
+            ProcessState.LeaveNothingBehind();
             NativeBridge.Interop = new DesktopNativeInterop();
         }
     }
 
-    private static void LeaveNothingBehind()
-    {
-        ServiceLocator.Instance.Destroy();
-        ContextStore.Destroy();
-        AdSdk.Reset();
-        TessarManager.Reset();
-        NativeInterface.Reset();
-        AdsRunner.Reset();
-        RewardedAd.ResetRegistry();
-        InterstitialAd.ResetRegistry();
-        PrestitialAd.ResetRegistry();
-        BannerAd.ResetRegistry();
-        CustomContentLoader.ResetRegistry();
-        Credit.Reset();
-    }
 
     private static bool RunUntil(WindowSession session, Func<bool> condition, int maxFrames = 300)
     {
@@ -148,63 +134,6 @@ public sealed class AdvertisingServiceWindowTests
         public void Get(Action<string>? onSuccess, Action? onError) => onSuccess?.Invoke("kx-window");
 
         public Task<string?> GetAsync() => Task.FromResult<string?>("kx-window");
-
-        public void Awake()
-        {
-        }
-
-        public void Start()
-        {
-        }
-
-        public void Destroy()
-        {
-        }
-    }
-
-    private sealed class ConsentAtHand : AbstractService, IComplianceService
-    {
-        public event EventHandler<ComplianceEventArgs>? OnBootChecksCompleted { add { } remove { } }
-
-        public event EventHandler<ComplianceEventArgs>? OnCCPAConsentChanged { add { } remove { } }
-
-        public event EventHandler<ComplianceEventArgs>? OnGDPRConsentChanged { add { } remove { } }
-
-        public event EventHandler<ComplianceAgeGateEventArgs>? OnAgeGateVerified { add { } remove { } }
-
-        public void ShowPrivacyPolicySettings()
-        {
-        }
-
-        public void ShowPolicyChangeNotificationPopup(IPolicyChangeNotificationViewController? viewController)
-        {
-        }
-
-        public bool CanShowPolicyChangeNotificationPopup() => false;
-
-        public void OverrideRollbackTimeScaleValue(float value)
-        {
-        }
-
-        public ConsentStatus GetCCPAConsentStatus() => default;
-
-        public ConsentStatus GetGDPRConsentStatus() => default;
-
-        public bool IsGDPRApplies() => false;
-
-        public bool IsCCPADenied() => false;
-
-        public bool IsAgeGateApplies() => false;
-
-        public bool IsAgeGateVerified() => false;
-
-        public bool IsAnyComplianceApplies() => false;
-
-        public ConsentStatus GetCurrentComplianceConsentStatus() => default;
-
-        public bool IsSubjectToHardAgeGate() => false;
-
-        public void SetKxIdAndSyncConsentIfNecessary(string? kxid, Action<bool>? onComplete) => onComplete?.Invoke(true);
 
         public void Awake()
         {

@@ -24,7 +24,7 @@ public sealed class ChallengeScreensWindowTests
     [DisplayFact]
     public void A_new_player_loses_and_wins_a_level_from_the_grid_looks_at_the_daily_levels_and_buys_a_skin_worn_in_the_next_game()
     {
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         using var data = new TempFolder("tumbra-challenges");
         Seed(data.Path);
 
@@ -145,7 +145,7 @@ public sealed class ChallengeScreensWindowTests
         finally
         {
             session.Host.Dispose();
-            LeaveNothingBehind();
+            ProcessState.LeaveNothingBehind();
             NativeBridge.Interop = new DesktopNativeInterop();
         }
     }
@@ -313,23 +313,4 @@ public sealed class ChallengeScreensWindowTests
     }
 
     private static (byte R, byte G, byte B, byte A) At(PixelImage shot, Behaviour element, float alongX, float alongY) => At(shot, element.SceneObject, alongX, alongY);
-
-    // Services, contexts and the ad engine are process-wide: what another window test left goes first, and this one's after.
-    private static void LeaveNothingBehind()
-    {
-        ServiceLocator.Instance.Destroy();
-        Velmora.Framework.Core.App.VxApp.ResetForTests();
-        ContextStore.Destroy();
-        AdSdk.Reset();
-        TessarManager.Reset();
-        NativeInterface.Reset();
-        AdsRunner.Reset();
-        RewardedAd.ResetRegistry();
-        InterstitialAd.ResetRegistry();
-        PrestitialAd.ResetRegistry();
-        BannerAd.ResetRegistry();
-        CustomContentLoader.ResetRegistry();
-        Credit.Reset();
-        ProcessState.ResetEntityPools();
-    }
 }

@@ -17,7 +17,7 @@ public sealed class GameServiceWindowTests(ITestOutputHelper output)
     [DisplayFact]
     public void The_leaderboard_button_signs_in_then_shows_the_leaderboard_and_a_played_game_reports_its_achievements()
     {
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         using var headStart = new HeadStartKeyOn();
         using var random = new OwnRandomSource(70);
         using var data = new TempFolder("tumbra-game-service");
@@ -140,7 +140,7 @@ public sealed class GameServiceWindowTests(ITestOutputHelper output)
         Assert.False(sdk.IsViewShowing);
 
         session.Host.Dispose();
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
 
         static void runtimeEscape(WindowSession s)
         {
@@ -218,13 +218,5 @@ public sealed class GameServiceWindowTests(ITestOutputHelper output)
         public HeadStartKeyOn() => DeveloperSwitches.HeadStartKey = true;
 
         public void Dispose() => DeveloperSwitches.HeadStartKey = false;
-    }
-
-    private static void LeaveNothingBehind()
-    {
-        ServiceLocator.Instance.Destroy();
-        Velmora.Framework.Core.App.VxApp.ResetForTests();
-        ProcessState.ResetEntityPools();
-        GameServiceSdk.ResetForTests();
     }
 }

@@ -13,7 +13,7 @@ public sealed class GameWindowTests
     [DisplayFact]
     public void A_first_game_in_the_window_takes_the_tutorials_three_clicks_and_pauses_on_escape()
     {
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         using var session = new WindowSession();
         var runtime = session.Runtime;
         var startup = StartupProgress.Start();
@@ -147,13 +147,13 @@ public sealed class GameWindowTests
 
         session.Host.Dispose();
         Assert.True(runtime.HasQuit);
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
     }
 
     [DisplayFact]
     public void A_popup_over_the_main_menu_dims_it_and_is_left_by_escape()
     {
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         using var session = new WindowSession();
         var runtime = session.Runtime;
         var startup = StartupProgress.Start();
@@ -188,13 +188,13 @@ public sealed class GameWindowTests
         Pixels.Keep(session.Host.CaptureFrame(), "popup-closed-back-on-main");
 
         session.Host.Dispose();
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
     }
 
     [DisplayFact]
     public void The_executable_plays_its_frames_and_saves_the_screenshot_of_the_main_menu_with_no_game_behind_it()
     {
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         using var dir = new TempFolder();
         var png = dir.File("shot.png");
         // A returning player, offline: the boot checks end within a frame or two, so the menu shows in the 30 frames.
@@ -221,7 +221,7 @@ public sealed class GameWindowTests
         var log = File.ReadAllText(Path.Combine(dir.File("data"), "logs", "tumbra.log"));
         Assert.DoesNotContain("SaveGame Data: ", log, StringComparison.Ordinal);
         Assert.DoesNotContain("Star ruler depth:", log, StringComparison.Ordinal);
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
     }
 
     private static int WhitePixels(PixelImage shot, Rect area)
@@ -267,13 +267,5 @@ public sealed class GameWindowTests
         var at = Camera.Main!.WorldToScreen(world);
         session.Runtime.Input.QueuePointerDown(at);
         session.Runtime.Input.QueuePointerUp(at);
-    }
-
-    // Services and pools are process-wide: what another window test left goes before this one builds, and this one's goes after.
-    private static void LeaveNothingBehind()
-    {
-        ServiceLocator.Instance.Destroy();
-        Velmora.Framework.Core.App.VxApp.ResetForTests();
-        ProcessState.ResetEntityPools();
     }
 }

@@ -17,7 +17,7 @@ public sealed class InGameScreensWindowTests
     [DisplayFact]
     public void Each_endless_mode_is_paused_and_resumed_with_the_pointer_and_escape_and_a_head_start_is_bought_with_stars()
     {
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         using var data = new TempFolder("tumbra-ingame");
         Seed(data.Path, stars: 64, best: 25);
         // Each frame is 1/60 s of game and real time however long it takes to draw, so a busy machine plays the same game.
@@ -127,7 +127,7 @@ public sealed class InGameScreensWindowTests
         finally
         {
             session.Host.Dispose();
-            LeaveNothingBehind();
+            ProcessState.LeaveNothingBehind();
             NativeBridge.Interop = new DesktopNativeInterop();
         }
     }
@@ -135,7 +135,7 @@ public sealed class InGameScreensWindowTests
     [DisplayFact]
     public void A_head_start_for_a_video_is_taken_through_the_test_ad_and_given_for_its_credit()
     {
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         using var data = new TempFolder("tumbra-ingame-video");
         Seed(data.Path, stars: 12, best: 0);
         // Each frame is 1/60 s of game and real time however long it takes to draw, so a busy machine plays the same game.
@@ -177,7 +177,7 @@ public sealed class InGameScreensWindowTests
         finally
         {
             session.Host.Dispose();
-            LeaveNothingBehind();
+            ProcessState.LeaveNothingBehind();
             NativeBridge.Interop = new DesktopNativeInterop();
         }
     }
@@ -291,24 +291,5 @@ public sealed class InGameScreensWindowTests
         }
 
         return condition();
-    }
-
-    // Services, contexts and the ad engine are process-wide: what another window test left goes first, and this one's after.
-    private static void LeaveNothingBehind()
-    {
-        ServiceLocator.Instance.Destroy();
-        Velmora.Framework.Core.App.VxApp.ResetForTests();
-        ContextStore.Destroy();
-        AdSdk.Reset();
-        TessarManager.Reset();
-        NativeInterface.Reset();
-        AdsRunner.Reset();
-        RewardedAd.ResetRegistry();
-        InterstitialAd.ResetRegistry();
-        PrestitialAd.ResetRegistry();
-        BannerAd.ResetRegistry();
-        CustomContentLoader.ResetRegistry();
-        Credit.Reset();
-        ProcessState.ResetEntityPools();
     }
 }

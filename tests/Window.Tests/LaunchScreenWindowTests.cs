@@ -27,7 +27,7 @@ public sealed class LaunchScreenWindowTests
             Returning(session);
         }
 
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
     }
 
     [DisplayFact]
@@ -38,7 +38,7 @@ public sealed class LaunchScreenWindowTests
             FirstStart(session);
         }
 
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
     }
 
     private static void Returning(WindowSession session)
@@ -96,7 +96,7 @@ public sealed class LaunchScreenWindowTests
 
     private static WindowSession Start(bool returning)
     {
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         EngineAnalyticsComplianceListenerService.DisableAutoInitialization();
         var session = new WindowSession();
         if (returning)
@@ -144,13 +144,5 @@ public sealed class LaunchScreenWindowTests
         }
 
         return n;
-    }
-
-    private static void LeaveNothingBehind()
-    {
-        ServiceLocator.Instance.Destroy();
-        Velmora.Framework.Core.App.VxApp.ResetForTests();
-        ProcessState.ResetEntityPools();
-        AdSdk.Reset();
     }
 }

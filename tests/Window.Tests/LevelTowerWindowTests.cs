@@ -18,7 +18,7 @@ public sealed class LevelTowerWindowTests
     [DisplayFact]
     public void Six_stacked_segments_fill_their_bands_in_many_colours_and_show_every_piece_in_its_own()
     {
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         using var session = new WindowSession(width: 560, height: 1000);
         var themes = new ThemeManager();
         ServiceLocator.Instance.LoadServices(
@@ -113,14 +113,6 @@ public sealed class LevelTowerWindowTests
         }
 
         controller.Unsubscribe();
-        LeaveNothingBehind();
-    }
-
-    // Services, entity pools and their subscribers are process-wide: what an earlier window test left (a view
-    // controller of a closed window, registered services) goes before this one builds, and this one's goes after.
-    private static void LeaveNothingBehind()
-    {
-        ServiceLocator.Instance.Destroy();
-        ProcessState.ResetEntityPools();
+        ProcessState.LeaveNothingBehind();
     }
 }

@@ -19,7 +19,7 @@ public sealed class MenuWindowTests
     [DisplayFact]
     public void A_new_player_plays_each_mode_from_the_menu_to_its_end_screen_and_back_with_clicks_and_escape()
     {
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         using var session = new WindowSession();
         var interop = new DesktopNativeInterop();
         NativeBridge.Interop = interop;
@@ -147,7 +147,7 @@ public sealed class MenuWindowTests
         }
         finally
         {
-            LeaveNothingBehind();
+            ProcessState.LeaveNothingBehind();
             NativeBridge.Interop = new DesktopNativeInterop();
         }
     }
@@ -157,7 +157,7 @@ public sealed class MenuWindowTests
     {
         // Where the notice's accept button lies in a window of the executable's size: the same start-up, in a window of the test's own.
         Vector2 accept;
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         using (var probe = new WindowSession())
         {
             var startup = StartupProgress.Start();
@@ -173,7 +173,7 @@ public sealed class MenuWindowTests
             Assert.False(startup.GameStarted);
         }
 
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         using var data = new TempFolder("tumbra-fresh");
         var log = Path.Combine(data.Path, "logs", "tumbra.log");
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -343,24 +343,5 @@ public sealed class MenuWindowTests
         session.Runtime.Input.QueueKeyDown(key);
         session.Runtime.Input.QueueKeyUp(key);
         Assert.True(session.Host.RunFrames(3));
-    }
-
-    // Services, contexts, pools and the ad engine are process-wide: what another window test left goes first, and this one's after.
-    private static void LeaveNothingBehind()
-    {
-        ServiceLocator.Instance.Destroy();
-        Velmora.Framework.Core.App.VxApp.ResetForTests();
-        ContextStore.Destroy();
-        AdSdk.Reset();
-        TessarManager.Reset();
-        NativeInterface.Reset();
-        AdsRunner.Reset();
-        RewardedAd.ResetRegistry();
-        InterstitialAd.ResetRegistry();
-        PrestitialAd.ResetRegistry();
-        BannerAd.ResetRegistry();
-        CustomContentLoader.ResetRegistry();
-        Credit.Reset();
-        ProcessState.ResetEntityPools();
     }
 }

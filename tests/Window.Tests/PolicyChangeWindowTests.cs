@@ -19,7 +19,7 @@ public sealed class PolicyChangeWindowTests
     [DisplayFact]
     public void Inside_its_window_the_popup_shows_over_the_menu_its_link_opens_the_terms_and_its_close_is_stored_for_good()
     {
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         Environment.SetEnvironmentVariable(ComplianceServiceConsts.Urls.VLMTermsOfServiceVariable, TermsPage);
         try
         {
@@ -112,7 +112,7 @@ public sealed class PolicyChangeWindowTests
         {
             Environment.SetEnvironmentVariable(ComplianceServiceConsts.Urls.VLMTermsOfServiceVariable, null);
             DateTimeUtils.ResetForTests();
-            LeaveNothingBehind();
+            ProcessState.LeaveNothingBehind();
         }
     }
 
@@ -132,13 +132,5 @@ public sealed class PolicyChangeWindowTests
         Assert.True(session.Host.RunFrames(1));
         session.Runtime.Input.QueuePointerUp(at);
         Assert.True(session.Host.RunFrames(2));
-    }
-
-    // Services and pools are process-wide: what another window test left goes before this one builds, and this one's goes after.
-    private static void LeaveNothingBehind()
-    {
-        ServiceLocator.Instance.Destroy();
-        Velmora.Framework.Core.App.VxApp.ResetForTests();
-        ProcessState.ResetEntityPools();
     }
 }

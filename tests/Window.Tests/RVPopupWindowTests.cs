@@ -23,7 +23,7 @@ public sealed class RVPopupWindowTests
     [DisplayFact]
     public void At_the_game_over_of_an_endless_game_no_pressed_in_the_popup_greys_the_game_out_and_ends_it()
     {
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         using var data = new TempFolder("tumbra-rv-popup");
         Seed(data.Path);
         // Each frame is 1/60 s of game and real time however long it takes to draw, so a busy machine plays the same game.
@@ -91,7 +91,7 @@ public sealed class RVPopupWindowTests
         finally
         {
             session.Host.Dispose();
-            LeaveNothingBehind();
+            ProcessState.LeaveNothingBehind();
             NativeBridge.Interop = new DesktopNativeInterop();
         }
     }
@@ -187,24 +187,5 @@ public sealed class RVPopupWindowTests
         }
 
         return condition();
-    }
-
-    // Services, contexts and the ad engine are process-wide: what another window test left goes first, and this one's after.
-    private static void LeaveNothingBehind()
-    {
-        ServiceLocator.Instance.Destroy();
-        Velmora.Framework.Core.App.VxApp.ResetForTests();
-        ContextStore.Destroy();
-        AdSdk.Reset();
-        TessarManager.Reset();
-        NativeInterface.Reset();
-        AdsRunner.Reset();
-        RewardedAd.ResetRegistry();
-        InterstitialAd.ResetRegistry();
-        PrestitialAd.ResetRegistry();
-        BannerAd.ResetRegistry();
-        CustomContentLoader.ResetRegistry();
-        Credit.Reset();
-        ProcessState.ResetEntityPools();
     }
 }

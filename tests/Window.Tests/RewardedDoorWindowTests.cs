@@ -17,7 +17,7 @@ public sealed class RewardedDoorWindowTests
     {
         using var session = new WindowSession();
         using var log = new LogCapture();
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         var interop = new DesktopNativeInterop();
         NativeBridge.Interop = interop;
         DeveloperSwitches.RewardedDoor = true;
@@ -89,7 +89,7 @@ public sealed class RewardedDoorWindowTests
         finally
         {
             DeveloperSwitches.RewardedDoor = false;
-            LeaveNothingBehind();
+            ProcessState.LeaveNothingBehind();
             NativeBridge.Interop = new DesktopNativeInterop();
         }
     }
@@ -116,23 +116,5 @@ public sealed class RewardedDoorWindowTests
         }
 
         return condition();
-    }
-
-    // Services, contexts and the ad engine are process-wide: what another window test left goes first, and this one's after.
-    private static void LeaveNothingBehind()
-    {
-        ServiceLocator.Instance.Destroy();
-        ContextStore.Destroy();
-        AdSdk.Reset();
-        TessarManager.Reset();
-        NativeInterface.Reset();
-        AdsRunner.Reset();
-        RewardedAd.ResetRegistry();
-        InterstitialAd.ResetRegistry();
-        PrestitialAd.ResetRegistry();
-        BannerAd.ResetRegistry();
-        CustomContentLoader.ResetRegistry();
-        Credit.Reset();
-        ProcessState.ResetEntityPools();
     }
 }

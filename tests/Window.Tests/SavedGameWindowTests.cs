@@ -16,7 +16,7 @@ public sealed class SavedGameWindowTests
     [DisplayFact]
     public void An_endless_game_left_midway_by_closing_the_window_resumes_at_the_next_run()
     {
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         using var data = new TempFolder("tumbra-resume");
         Seed(data.Path);
 
@@ -42,7 +42,7 @@ public sealed class SavedGameWindowTests
         }
 
         // Closing the window quit the game: it is saved on disk.
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         var stored = new PreferenceStore(Path.Combine(data.Path, PreferenceStore.DefaultFileName)).GetString(GameConfig.SAVE_GAME_KEY);
         var saved = Velmora.Tumbra.Util.Json.Deserialize<GameSaveData>(stored)!;
         Assert.Equal((index, score), (saved.gameState.gameIndex, saved.gameState.score));
@@ -60,7 +60,7 @@ public sealed class SavedGameWindowTests
             Assert.True(Pixels.DistinctColours(shot) > 50, "the resumed tower, the target and the score are drawn");
         }
 
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
     }
 
     // Start-up to the game, then the game scene, whose main menu's play button starts (or resumes) the endless game.
@@ -119,12 +119,5 @@ public sealed class SavedGameWindowTests
         var at = Camera.Main!.WorldToScreen(world);
         session.Runtime.Input.QueuePointerDown(at);
         session.Runtime.Input.QueuePointerUp(at);
-    }
-
-    private static void LeaveNothingBehind()
-    {
-        ServiceLocator.Instance.Destroy();
-        Velmora.Framework.Core.App.VxApp.ResetForTests();
-        ProcessState.ResetEntityPools();
     }
 }

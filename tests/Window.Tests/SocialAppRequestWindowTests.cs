@@ -18,7 +18,7 @@ public sealed class SocialAppRequestWindowTests
     public void The_app_request_dialog_shows_over_the_game_and_its_send_button_sends_to_the_recipients()
     {
         using var session = new WindowSession();
-        LeaveNothingBehind();
+        ProcessState.LeaveNothingBehind();
         try
         {
             var camera = new SceneObject(session.Runtime, "Main Camera") { Tag = Camera.MainCameraTag }.AddBehaviour<Camera>();
@@ -65,7 +65,7 @@ public sealed class SocialAppRequestWindowTests
         }
         finally
         {
-            LeaveNothingBehind();
+            ProcessState.LeaveNothingBehind();
         }
     }
 
@@ -79,11 +79,6 @@ public sealed class SocialAppRequestWindowTests
         return condition();
     }
 
-    private static void LeaveNothingBehind()
-    {
-        ServiceLocator.Instance.Destroy();
-        SocialSdk.ResetForTests();
-    }
 
     // App-tracking consent granted: the social service uses its standard login.
     private sealed class TrackingAtHand : AbstractService, IPALXCoreComplianceService

@@ -74,7 +74,22 @@ internal sealed class WindowSession : IDisposable
 
     public void Dispose()
     {
+        // The services of the window's run end with it, after its quit, as they would with the process: nothing it
+        // started (the ad adapter above all) is left for the collector to report as leaked during a later test.
+        if (EngineRuntime.HasCurrent && ReferenceEquals(EngineRuntime.Current, Host.Runtime))
+        {
+            if (!Host.Runtime.HasQuit)
+            {
+                Host.Runtime.Quit();
+            }
+
+            Velmora.Framework.Core.Services.Base.ServiceLocator.Instance.Destroy();
+        }
+
         Host.Dispose();
+        ProcessState.Forget();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         _data?.Dispose();
     }
 }
@@ -86,19 +101,29 @@ internal sealed class WindowSession : IDisposable
 /// </summary>
 internal static class ProcessState
 {
-    public static void Forget()
+    public static void Forget() => Tumbra.TestSupport.FreshState.Framework();
+
+    /// <summary>
+    /// What an earlier window test left process-wide, forgotten, and its services ended. With no window open that is
+    /// every layer; with one open, the layers above the engine and the simulated SDKs, so that the open window keeps
+    /// its engine's bridge and templates as the test set them.
+    /// </summary>
+    public static void LeaveNothingBehind()
     {
-        Velmora.Framework.Core.Services.Base.ServiceLocator.ResetForTests();
-        Velmora.Framework.Core.App.VxApp.ResetForTests();
-        Velmora.Framework.Core.Context.Context.Destroy();
-        Velmora.Framework.Services.Analytics.SDK.VqA.ResetForTests();
-        Velmora.Framework.Services.Analytics.SDK.AnalyticsSettings.ResetForTests();
-        Velmora.Framework.Services.Analytics.SDK.Libraries.File.PathProvider.ResetForTests();
-        Velmora.Framework.Core.PlatformUtils.AppLifeCycle.AppLifeCycleManager.ResetForTests();
-        Velmora.Framework.Core.EventSystem.EventDispatcher.Reset();
-        Velmora.Framework.Core.PlatformUtils.Threading.ThreadDispatcher.ResetForTests();
-        Velmora.Framework.Core.Scene.SceneAttachment.ResetForTests();
-        Velmora.Framework.Core.Chrono.DateTimeUtils.ResetForTests();
+        Velmora.Framework.Core.Services.Base.ServiceLocator.Instance.Destroy();
+        if (EngineRuntime.HasCurrent)
+        {
+            Tumbra.TestSupport.FreshState.AboveEngine();
+            Tumbra.AdSdkStandIn.AdSdk.Reset();
+            Tumbra.DevicePlugins.SocialSdk.SocialSdk.ResetForTests();
+            Tumbra.DevicePlugins.GameServiceSdk.GameServiceSdk.ResetForTests();
+        }
+        else
+        {
+            Tumbra.TestSupport.FreshState.All();
+        }
+
+        ResetEntityPools();
     }
 
     /// <summary>Empties the entity pools a game window filled; a closed window's views may still hold theirs.</summary>
@@ -127,12 +152,13 @@ internal static class ProcessState
         System.Environment.SetEnvironmentVariable(Velmora.Framework.Services.Kxt.Common.KxtDeploymentSettings.KxApiBaseUrlVariable, null);
         System.Environment.SetEnvironmentVariable(ComplianceServiceConsts.Context.SecretVariable, null);
         Velmora.Framework.Core.Services.Base.ServiceLocator.Instance.Destroy();
+
+        // Without an engine the application facts are made afresh on next use, from the locale of the engine then.
         if (EngineRuntime.HasCurrent)
         {
             EngineRuntime.Current.App.SystemLocale = SystemCulture.Locale;
+            Velmora.Framework.Core.Infra.ApplicationInfo.RefreshCurrentLocale();
         }
-
-        Velmora.Framework.Core.Infra.ApplicationInfo.RefreshCurrentLocale();
     }
 }
 

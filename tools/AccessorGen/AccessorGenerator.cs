@@ -335,12 +335,14 @@ public static class AccessorGenerator
         var w = new Writer();
         w.Raw(Header);
         w.Line("using Tumbra.Ecs;");
+        w.Line("using Tumbra.Engine;");
         w.Line();
         w.Line("/// <summary>One all-of matcher per kind of the " + Xml(pool.PoolName) + ", built on first use and then kept.</summary>");
         w.Line("public static class " + pool.MatcherClass);
         w.Open();
         foreach (var kind in pool.Kinds)
         {
+            w.Line("[ProcessWide(\"a matcher is built once and never changes\")]");
             w.Line("private static Matcher? _matcher" + kind.Kind + ";");
         }
 
@@ -373,41 +375,39 @@ public static class AccessorGenerator
         var w = new Writer();
         w.Raw(Header);
         w.Line("using Tumbra.Ecs;");
+        w.Line("using Tumbra.Engine;");
         w.Line();
-        w.Line("/// <summary>The game's entity pools, each made on first use and kept for the whole process.</summary>");
+        w.Line("/// <summary>The game's entity pools, made on first use; they belong to the engine that is running, so a new engine starts with empty pools.</summary>");
         w.Line("public static class Pools");
         w.Open();
+        w.Line("private static readonly EngineLocal<Pool[]> pools = new(static () =>");
+        w.Line("[");
         foreach (var pool in table.Pools)
         {
-            w.Line("private static Pool? _" + LowerFirst(pool.Marker) + ";");
+            w.Line("    new Pool(");
+            w.Line("        " + pool.IdsClass + ".TotalComponents,");
+            w.Line("        0,");
+            w.Line("        new PoolMetaData(\"" + pool.PoolName + "\", " + pool.IdsClass + ".componentNames, " + pool.IdsClass + ".componentTypes)),");
         }
 
-        w.Line("private static Pool[]? _allPools;");
+        w.Line("]);");
+        var index = 0;
         foreach (var pool in table.Pools)
         {
-            var field = "_" + LowerFirst(pool.Marker);
             w.Line();
             w.Line("/// <summary>The \"" + Xml(pool.PoolName) + "\".</summary>");
-            w.Line("public static Pool " + LowerFirst(pool.Marker) + " => " + field + " ??= new Pool(");
-            w.Line("    " + pool.IdsClass + ".TotalComponents,");
-            w.Line("    0,");
-            w.Line("    new PoolMetaData(\"" + pool.PoolName + "\", " + pool.IdsClass + ".componentNames, " + pool.IdsClass + ".componentTypes));");
+            w.Line("public static Pool " + LowerFirst(pool.Marker) + " => pools.Value[" + index++ + "];");
         }
 
         w.Line();
         w.Line("/// <summary>Every pool, in table order.</summary>");
-        w.Line("public static Pool[] allPools => _allPools ??= [" + string.Join(", ", table.Pools.Select(p => LowerFirst(p.Marker))) + "];");
+        w.Line("public static Pool[] allPools => pools.Value;");
         w.Line();
-        w.Line("/// <summary>Forgets the pools so that the next access makes fresh ones; for tests only.</summary>");
-        w.Line("internal static void ResetForTests()");
-        w.Open();
-        foreach (var pool in table.Pools)
-        {
-            w.Line("_" + LowerFirst(pool.Marker) + " = null;");
-        }
-
-        w.Line("_allPools = null;");
-        w.Close();
+        w.Line("/// <summary>Gives the running engine fresh pools on the next access; for tests only.</summary>");
+        w.Line("internal static void ResetForTests() => pools.ResetCurrent();");
+        w.Line();
+        w.Line("/// <summary>Forgets the pools used while no engine ran; an engine's own go with the engine.</summary>");
+        w.Line("internal static void ResetProcessState() => pools.ResetDetached();");
         w.Close();
         return w.ToString();
     }

@@ -411,4 +411,7 @@ public class DictionaryFile
             }
         }
     }
+
+    /// <summary>Forgets the cipher settings given by <see cref="Configure"/>.</summary>
+    internal static void ResetProcessState() => s_settings = null;
 }

@@ -12,7 +12,9 @@ public static class DeveloperSwitches
     public static bool RewardedDoor { get; set; }
 
     /// <summary>Everything off again; for tests.</summary>
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState()
     {
         DevelopmentBuild = false;
         HeadStartKey = false;

@@ -267,7 +267,9 @@ public sealed class LevelEditor : Behaviour
     }
 
     /// <summary>Forgets the editor that woke last; for tests.</summary>
-    internal static void ResetForTests() => instance = null;
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState() => instance = null;
 
     private void Hold()
     {

@@ -21,7 +21,10 @@ public static class TemplatePicture
     private const int Samples = 3;
     private const float Margin = 0.16f;
     private static readonly Color TileRim = Color.FromBytes(0x1E, 0x29, 0x3B);
+    [ProcessWide("each template's picture, kept weakly by the template")]
     private static readonly ConditionalWeakTable<SceneTemplate, Sprite> Made = new();
+
+    [ProcessWide("a sprite drawn once from fixed colours")]
     private static Sprite? s_defaultFace;
 
     /// <summary>The default skin's face, which the editor shows on targets (it has no skin manager to ask).</summary>

@@ -16,10 +16,8 @@ public sealed class ChallengeGameController : GameModeController
     /// <summary>Whether the level was completed (the target rested on the ground) in this game.</summary>
     public bool Completed { get; private set; }
 
-    protected override void OnCreate()
+    protected override void AddSystems(Pool pool)
     {
-        AddCompanions();
-        var pool = Pools.core;
         Add(new ProcessInputSystem(pool));
         Add(new RemoveFallenObjectSystem(pool));
         Add(new TargetCameraSystem(pool));
@@ -37,11 +35,11 @@ public sealed class ChallengeGameController : GameModeController
         systems.Initialize();
     }
 
-    protected override void OnStart()
-    {
-        Bind(CoreMatcher.GameOver, OnChallengeFailed);
-        Bind(CoreMatcher.ChallengeCompleted, OnChallengeCompleted);
-    }
+    protected override IEnumerable<(IMatcher Group, GroupChanged Handler)> StartHandlers() =>
+    [
+        (CoreMatcher.GameOver, OnChallengeFailed),
+        (CoreMatcher.ChallengeCompleted, OnChallengeCompleted),
+    ];
 
     /// <summary>The target rests on the ground: the third star, the level's result raised to 3, and the end 1.5 s later.</summary>
     public void OnChallengeCompleted(Group group, Entity entity, int index, IComponent component)

@@ -6,8 +6,9 @@ using Tumbra.Tweening;
 
 /// <summary>Runs an endless NORMAL or HARD game: its systems, the tutorial of a first game, and the last call when the target is lost.</summary>
 /// <remarks>
-/// Its handlers are bound before the companions, so the score rule sees an exploding piece before the view
-/// controller removes it, and the tutorial handler sees the Tutorial the save controller creates.
+/// Its handlers are bound before the companions (the order of every mode is set in <see cref="GameModeController"/>),
+/// so the score rule sees an exploding piece before the view controller removes it, and the tutorial handler sees
+/// the Tutorial the save controller creates.
 /// </remarks>
 public sealed class EndlessGameController : EndlessModeController
 {
@@ -22,14 +23,15 @@ public sealed class EndlessGameController : EndlessModeController
     /// <summary>The tutorial's hand while a tutorial runs.</summary>
     public SceneObject? tutorialHand { get; private set; }
 
-    protected override void OnCreate()
-    {
-        Bind(CoreMatcher.Tutorial, OnTutorial);
-        Bind(CoreMatcher.GameOver, OnLastCallTriggered);
-        Bind(CoreMatcher.Explosion, EndlessScoreRules.OnPieceExplosion);
-        AddCompanions();
+    protected override IEnumerable<(IMatcher Group, GroupChanged Handler)> CreationHandlers() =>
+    [
+        (CoreMatcher.Tutorial, OnTutorial),
+        (CoreMatcher.GameOver, OnLastCallTriggered),
+        (CoreMatcher.Explosion, EndlessScoreRules.OnPieceExplosion),
+    ];
 
-        var pool = Pools.core;
+    protected override void AddSystems(Pool pool)
+    {
         Add(new ProcessInputSystem(pool));
         Add(new RemoveFallenObjectSystem(pool));
         Add(new TargetCameraSystem(pool));

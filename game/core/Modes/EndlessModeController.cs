@@ -11,6 +11,7 @@ public abstract class EndlessModeController : GameModeController
     /// <summary>Initialises the list (target, first segments, camera, first marker), then sends the start event.</summary>
     protected override void OnStart()
     {
+        base.OnStart();
         systems.Initialize();
 
         // What is played: the save controller's one load of this start decided whether the game resumed.

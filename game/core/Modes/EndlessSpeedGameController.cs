@@ -4,14 +4,15 @@ using Tumbra.Ecs;
 /// <remarks>The score is the depth reached; the countdown and the border can each end the game, and only the first counts.</remarks>
 public sealed class EndlessSpeedGameController : EndlessModeController
 {
-    protected override void OnCreate()
-    {
-        Bind(CoreMatcher.GameOver, OnLastCallTriggered);
-        Bind(CoreMatcher.TargetCamera, EndlessScoreRules.OnCameraPositionChanged);
-        Bind(CoreMatcher.Explosion, SpeedModeCountdown.OnPieceExplosion);
-        AddCompanions();
+    protected override IEnumerable<(IMatcher Group, GroupChanged Handler)> CreationHandlers() =>
+    [
+        (CoreMatcher.GameOver, OnLastCallTriggered),
+        (CoreMatcher.TargetCamera, EndlessScoreRules.OnCameraPositionChanged),
+        (CoreMatcher.Explosion, SpeedModeCountdown.OnPieceExplosion),
+    ];
 
-        var pool = Pools.core;
+    protected override void AddSystems(Pool pool)
+    {
         Add(new ProcessInputSystem(pool));
         Add(new RemoveFallenObjectSystem(pool));
         Add(new TargetCameraSystem(pool));

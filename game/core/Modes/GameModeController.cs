@@ -6,9 +6,26 @@ using Velmora.Framework.Logging;
 
 /// <summary>What the three mode controllers share: their core system list run once per fixed step, their companions, their group handlers and the teardown of the game.</summary>
 /// <remarks>
-/// A controller is added to the game mode object by the scene root, and its creation work runs inside that call.
+/// <para>A controller is added to the game mode object by the scene root, and its creation work runs inside that call.
 /// When the mode object is destroyed the controller unbinds its handlers, forgets what its reactive systems
-/// collected and resets the core pool, so no core entity survives into the next game; the ui pool is left alone.
+/// collected and resets the core pool, so no core entity survives into the next game; the ui pool is left alone.</para>
+/// <para>Group handlers run in the order they were bound, and that order decides the score: the endless score rule
+/// must see an exploding piece before the view controller takes its view away. The order is fixed here, where a
+/// mode is assembled, the same way for every mode:</para>
+/// <list type="number">
+/// <item>On creation: the mode's <see cref="CreationHandlers"/> (endless and SPEED), in their order.</item>
+/// <item>On creation: the companions, in this order: the view controller (its subscriptions, on its creation), the
+/// save controller (it creates the GameState entity and, for a first game, the Tutorial entity), the input
+/// controller, the statistics controller.</item>
+/// <item>On creation: the mode's systems (<see cref="AddSystems"/>), in the order they run.</item>
+/// <item>Before the first frame, in the order the behaviours were added: the mode's <see cref="StartHandlers"/>
+/// (challenge) and its system list's initialisation (endless: the tutorial system's Explosion handler), then the
+/// statistics controller's handlers.</item>
+/// </list>
+/// <para>Per group, with a tutorial in NORMAL and HARD: Explosion hears the score rule (endless) or the countdown
+/// start (SPEED), then the view controller, then the tutorial system, then the statistics; GameOver hears the mode's
+/// last call (endless, SPEED) or failure (challenge) alone; TargetCamera hears the SPEED score rule, then the
+/// statistics.</para>
 /// </remarks>
 public abstract class GameModeController : Behaviour
 {
@@ -48,6 +65,36 @@ public abstract class GameModeController : Behaviour
         return null;
     }
 
+    /// <summary>Binds the mode's handlers, adds the companions and builds the system list, in that order (see the remarks).</summary>
+    protected sealed override void OnCreate()
+    {
+        foreach (var (matcher, handler) in CreationHandlers())
+        {
+            Bind(matcher, handler);
+        }
+
+        AddCompanions();
+        AddSystems(Pools.core);
+    }
+
+    /// <summary>Binds the handlers the mode listens to from its start on.</summary>
+    protected override void OnStart()
+    {
+        foreach (var (matcher, handler) in StartHandlers())
+        {
+            Bind(matcher, handler);
+        }
+    }
+
+    /// <summary>The core groups the mode listens to from its creation on, before its companions do, in binding order.</summary>
+    protected virtual IEnumerable<(IMatcher Group, GroupChanged Handler)> CreationHandlers() => [];
+
+    /// <summary>The core groups the mode listens to from its start on, before the statistics controller does, in binding order.</summary>
+    protected virtual IEnumerable<(IMatcher Group, GroupChanged Handler)> StartHandlers() => [];
+
+    /// <summary>Appends the mode's core systems to <see cref="systems"/>, in the order they run; the companions are in place.</summary>
+    protected abstract void AddSystems(Pool pool);
+
     protected override void OnFixedUpdate()
     {
         FixedSteps++;
@@ -86,7 +133,7 @@ public abstract class GameModeController : Behaviour
     }
 
     /// <summary>Adds the companions every game has, in their order: views, save, input, statistics.</summary>
-    protected void AddCompanions()
+    private void AddCompanions()
     {
         SceneObject.AddBehaviour<ViewController>();
         SaveController = SceneObject.AddBehaviour<SaveGameController>();

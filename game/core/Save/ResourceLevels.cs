@@ -6,6 +6,7 @@ using Tumbra.Engine;
 /// <remarks>A resumed tower grows from these files, so a saved game is only rebuilt where they are whole.</remarks>
 public static class ResourceLevels
 {
+    [ProcessWide("each resource folder's faults, kept weakly by the folder")]
     private static readonly ConditionalWeakTable<ResourceStore, string> s_faults = new();
     private const string Whole = "";
 

@@ -393,7 +393,9 @@ public sealed class Main : Behaviour
     }
 
     /// <summary>Forgets the one root; for tests.</summary>
-    internal static void ResetForTests() => instance = null;
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState() => instance = null;
 
     private static void PlaceCamera()
     {

@@ -3,6 +3,7 @@ using Tumbra.Engine;
 
 public static partial class GameTemplates
 {
+    [ProcessWide("a sprite drawn once from fixed colours")]
     private static Sprite? s_starSprite;
 
     private static Sprite StarSprite => s_starSprite ??= ProceduralSprites.Star(Gold, GoldRim);

@@ -124,4 +124,12 @@ public static class PieceShapes
 
         return PieceShape.Polygon(id, name, points);
     }
+
+    /// <summary>Forgets the shapes read, so that the next use reads them from the running engine's resources.</summary>
+    internal static void ResetProcessState()
+    {
+        s_loadedFrom = null;
+        s_shapes = [];
+        s_whole = false;
+    }
 }

@@ -14,6 +14,7 @@ public static class ProceduralSprites
     private const int Samples = 4;
 
     private static readonly object Gate = new();
+    [ProcessWide("textures still to be painted, held weakly and emptied when they are painted")]
     private static readonly List<WeakReference<ImageTexture>> s_unpainted = new();
 
     /// <summary>A vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>, for a background stretched over the screen.</summary>

@@ -5,6 +5,7 @@ using Velmora.Framework.Logging;
 public sealed partial class Theme
 {
     private static readonly Logger logger = Logger.Factory.Create(typeof(Theme));
+    [ProcessWide("the built-in palette, made once")]
     private static ThemeStruct[]? s_neutral;
 
     /// <summary>The row of theme <paramref name="themeId"/>.</summary>

@@ -39,5 +39,7 @@ public sealed class RandomSource
     public float Value() => _random.NextSingle();
 
     /// <summary>Puts a fresh unseeded source back; for tests.</summary>
-    internal static void ResetForTests() => shared = new RandomSource();
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState() => shared = new RandomSource();
 }

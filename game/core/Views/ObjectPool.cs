@@ -66,5 +66,7 @@ public sealed partial class ObjectPool
         list.ReturnObjectInstance(sceneObject);
     }
 
-    internal static void ResetForTests() => instance = null;
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState() => instance = null;
 }

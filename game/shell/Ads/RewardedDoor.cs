@@ -80,7 +80,9 @@ public sealed class RewardedDoor : Behaviour
     }
 
     /// <summary>Forgets the door of the last run (a new engine runtime brings its own scene).</summary>
-    internal static void ResetForTests() => Current = null;
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState() => Current = null;
 
     /// <summary>What the key does: the acceptance of a shown offer, then the show through the manager.</summary>
     public void ShowVideo()

@@ -31,7 +31,10 @@ public sealed class GameServiceSettings
 
     private const string Tag = "[GameService] ";
 
-    private static (EngineRuntime? Runtime, GameServiceSettings Settings)? s_loaded;
+    // Each engine's own reading: the settings come from that engine's resources, and go with it.
+    private static readonly EngineLocal<GameServiceSettings> s_loaded = new(static () => From(EngineRuntime.HasCurrent
+        ? DeploymentSettings.Load(EngineRuntime.Current.Resources, SettingsName)
+        : DeploymentSettings.FromJson(SettingsName, "{}")));
 
     private GameServiceSettings(string leaderboardId, IReadOnlyList<string> achievementIds)
     {
@@ -49,18 +52,10 @@ public sealed class GameServiceSettings
     /// The ids of the running engine's resources (none without an engine), the environment winning; read once per
     /// run, so that the game service and the achievements share one reading and one complaint.
     /// </summary>
-    public static GameServiceSettings Load()
-    {
-        var runtime = EngineRuntime.HasCurrent ? EngineRuntime.Current : null;
-        if (s_loaded is { } loaded && ReferenceEquals(loaded.Runtime, runtime))
-        {
-            return loaded.Settings;
-        }
+    public static GameServiceSettings Load() => s_loaded.Value;
 
-        var settings = From(runtime != null ? DeploymentSettings.Load(runtime.Resources, SettingsName) : DeploymentSettings.FromJson(SettingsName, "{}"));
-        s_loaded = (runtime, settings);
-        return settings;
-    }
+    /// <summary>Forgets the reading made while no engine ran, as a fresh process has none.</summary>
+    internal static void ResetProcessState() => s_loaded.ResetDetached();
 
     /// <summary>The ids of one settings group, missing ones logged by key.</summary>
     public static GameServiceSettings From(DeploymentSettings settings)

@@ -30,6 +30,13 @@ public class GooglePlayServicesProvider : GameServiceProvider
     /// <summary>What the provider last read or stored of the sign-in.</summary>
     public static bool WasAuthenticated => _isAuthenticated;
 
+    /// <summary>Forgets what was read of the device, as a fresh process has it.</summary>
+    internal static void ResetProcessState()
+    {
+        initialAuth = true;
+        _isAuthenticated = false;
+    }
+
     public override void Awake()
     {
         Platform.Activate();

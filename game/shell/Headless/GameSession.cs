@@ -20,9 +20,11 @@ using Velmora.Framework.Services.Persistence;
 /// <see cref="StartEndless"/> or <see cref="StartChallenge"/>, then <see cref="Tap(Entity)"/> the pieces of
 /// <see cref="ClickablePieces"/> and <see cref="StepFixed"/>, or <see cref="RunUntilEnd"/>; <see cref="Outcome"/>
 /// tells how the game ended. Several games can be played one after another in one session.</para>
-/// <para>The game's process-wide state (entity pools, object pool, templates, the scene root, the service locator,
-/// the shared random source) is made anew by <see cref="Create"/>, so only one session runs at a time, on the
-/// thread that created it.</para>
+/// <para>Each session runs in an engine of its own, which holds the entity pools, the services and the framework's
+/// dispatcher, tasks, buses and life-cycle subscribers. <see cref="Create"/> makes the start-up's state anew (the
+/// framework's tiers, the game's completion action, the scene root, object pool and templates); <see cref="Dispose"/> resets every layer's
+/// process-wide state, so that nothing of a finished session stays reachable and many sessions can run one after
+/// another in one process. Only one session runs at a time, on the thread that created it.</para>
 /// </remarks>
 public sealed class GameSession : IDisposable
 {
@@ -33,15 +35,16 @@ public sealed class GameSession : IDisposable
     private GameSession(GameSessionOptions options)
     {
         Options = options;
-        Pools.ResetForTests();
-        ObjectPool.ResetForTests();
-        SceneTemplates.ResetForTests();
-        ThemeManager.ResetForTests();
-        Main.ResetForTests();
-        FloatingTextManager.ResetForTests();
-        ServiceLocator.Instance.Destroy();
-        VxApp.ResetForTests();
-        GameServices.ResetForTests();
+        // A session's engine brings fresh pools, services, dispatcher and subscribers, and the last session's disposal
+        // reset every layer; what a start-up needs fresh in any case is made anew here (a test may have configured the
+        // rest, such as the legacy-data settings, for this session).
+        VxApp.ResetProcessState();
+        GameServices.ResetProcessState();
+        Main.ResetProcessState();
+        ObjectPool.ResetProcessState();
+        ThemeManager.ResetProcessState();
+        FloatingTextManager.ResetProcessState();
+        SceneTemplates.ResetProcessState();
         RandomSource.Shared = new RandomSource(options.Seed);
         DeveloperSwitches.HeadStartKey = options.HeadStartKey;
         DeveloperSwitches.RewardedDoor = options.RewardedDoor;
@@ -281,14 +284,9 @@ public sealed class GameSession : IDisposable
 
         ServiceLocator.Instance.Destroy();
         Host.Dispose();
-        Main.ResetForTests();
-        Pools.ResetForTests();
-        ObjectPool.ResetForTests();
-        DeveloperSwitches.HeadStartKey = false;
-        DeveloperSwitches.RewardedDoor = false;
-        RewardedDoor.ResetForTests();
-        GameServices.ResetForTests();
-        AdSdk.Reset();
+
+        // What the engine does not take with it: the layers' registries, start-up, simulated SDKs and singletons.
+        ProcessState.ResetAll();
         if (_ownFolder != null)
         {
             try

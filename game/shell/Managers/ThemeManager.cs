@@ -140,7 +140,9 @@ public sealed class ThemeManager : AbstractService, IService
     }
 
     /// <summary>Forgets every listener of the theme-changed event.</summary>
-    internal static void ResetForTests() => OnThemeChanged = null;
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState() => OnThemeChanged = null;
 
     // Without a readable table the game still has to draw its screens and pieces; the neutral table keeps it usable.
     private Theme LoadThemes()

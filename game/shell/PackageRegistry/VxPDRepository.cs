@@ -63,5 +63,8 @@ public sealed partial class VxPDRepository
     public CompilerFlagBase? GetCompilerFlagInfo(string flag) => Array.Find(compilerFlags, f => string.Equals(f.Flag, flag, StringComparison.Ordinal));
 
     /// <summary>Forgets the shared registry; for tests.</summary>
-    internal static void ResetForTests() => s_instance = null;
+    internal static void ResetForTests() => ResetProcessState();
+
+    /// <summary>Forgets the registered repository, as a fresh process has none.</summary>
+    internal static void ResetProcessState() => s_instance = null;
 }

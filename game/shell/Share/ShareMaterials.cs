@@ -11,6 +11,7 @@ public static class ShareMaterials
     /// <summary>The shader <see cref="SpriteSeperateAlpha1"/> draws through.</summary>
     public const string SpriteSeparateAlphaShader = "shaders/sprite-separate-alpha";
 
+    [ProcessWide("materials made once from fixed inputs")]
     private static readonly ConcurrentDictionary<string, Material> Made = new(StringComparer.Ordinal);
 
     /// <summary>The material at <paramref name="path"/>, or none when there is no such material or its shader is missing.</summary>

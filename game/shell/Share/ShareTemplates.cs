@@ -50,10 +50,19 @@ public static class ShareTemplates
     /// <summary>The marker colour of the challenge card.</summary>
     public static readonly Color ChallengeMarker = Color.FromBytes(0x2E, 0xC4, 0xB6);
 
+    [ProcessWide("a card background drawn once from fixed colours")]
     private static Sprite? s_sunrise;
+
+    [ProcessWide("a card background drawn once from fixed colours")]
     private static Sprite? s_lagoon;
+
+    [ProcessWide("a card background drawn once from fixed colours")]
     private static Sprite? s_night;
+
+    [ProcessWide("a card background drawn once from fixed colours")]
     private static Sprite? s_challenge;
+
+    [ProcessWide("a card background drawn once from fixed colours")]
     private static Sprite? s_star;
 
     /// <summary>Registers the four card templates through <paramref name="register"/>(path, template).</summary>

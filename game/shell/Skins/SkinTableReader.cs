@@ -15,6 +15,7 @@ using Tumbra.Engine;
 /// </remarks>
 public static class SkinTableReader
 {
+    [ProcessWide("face sprites drawn once per pair of colours")]
     private static readonly ConcurrentDictionary<(Color Body, Color Cheeks), Sprite> Faces = new();
 
     private static readonly JsonSerializerOptions Options = new()

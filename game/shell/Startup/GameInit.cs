@@ -76,4 +76,6 @@ public sealed class GameInit : Behaviour
         EngineRuntime.Current.Scenes.Load(GameScene.Name, additive: true);
         GameServicesReady?.Invoke();
     }
+
+    internal static void ResetProcessState() => GameServicesReady = null;
 }

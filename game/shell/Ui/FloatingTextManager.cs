@@ -172,7 +172,9 @@ public sealed class FloatingTextManager : Behaviour
     }
 
     /// <summary>Puts every process-wide setting back to its value before any manager started; for tests.</summary>
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState()
     {
         DEFAULT_COLOR = Color.White;
         DEFAULT_FONT_SIZE = 50;

@@ -29,7 +29,9 @@ public sealed class LoadingCircle : Behaviour
     }
 
     /// <summary>Forgets the indicator; for tests.</summary>
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState()
     {
         _instance = null;
         isVisible = false;

@@ -26,7 +26,10 @@ public static class MenuArt
     private const int Pixels = 128;
     private const int Samples = 4;
 
+    [ProcessWide("glyphs painted once from fixed shapes; a sprite holds no engine's state")]
     private static readonly Dictionary<Glyph, Sprite> Painted = new();
+
+    [ProcessWide("a sprite drawn once from fixed colours")]
     private static Sprite? s_star;
 
     /// <summary>The glyph's picture, white on clear.</summary>

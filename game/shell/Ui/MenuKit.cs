@@ -36,6 +36,7 @@ public static class MenuKit
     /// <summary>The middle of a rectangle: every part here is placed by its middle.</summary>
     public static readonly Vector2 Middle = new(0.5f, 0.5f);
 
+    [ProcessWide("a sprite drawn once from fixed colours")]
     private static Sprite? s_sky;
 
     /// <summary>The menus' own background, stretched over the whole screen (it hides the play field and its theme).</summary>

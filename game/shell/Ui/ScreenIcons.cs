@@ -11,6 +11,7 @@ public static class ScreenIcons
 {
     private const int Pixels = 128;
 
+    [ProcessWide("icons drawn once from fixed shapes; a sprite holds no engine's state")]
     private static readonly Dictionary<string, Sprite> Made = new(StringComparer.Ordinal);
 
     /// <summary>The gold star of the wallet.</summary>

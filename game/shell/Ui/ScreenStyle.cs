@@ -25,6 +25,7 @@ public static class ScreenStyle
     /// <summary>The layout's design size.</summary>
     public static readonly Vector2 ReferenceResolution = new(1080f, 1920f);
 
+    [ProcessWide("rounded boxes drawn once per size")]
     private static readonly Dictionary<(int W, int H, int R), Sprite> Rounded = new();
 
     /// <summary>A white rectangle of <paramref name="size"/> canvas units with corners of <paramref name="radius"/>, tinted by the image's colour.</summary>

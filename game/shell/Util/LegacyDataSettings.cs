@@ -137,7 +137,9 @@ public sealed class LegacyDataSettings
 
     public override string ToString() => "LegacyDataSettings (values not shown)";
 
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState()
     {
         s_current = null;
         s_loaded = false;

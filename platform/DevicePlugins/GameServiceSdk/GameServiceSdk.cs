@@ -23,7 +23,7 @@ public sealed partial class GameServiceSdk
 
     private const string Tag = "[GameServiceSdk] ";
 
-    private static GameServiceSdk? _instance;
+    private static readonly EngineLocal<GameServiceSdk> _instance = new(static () => new GameServiceSdk(EngineRuntime.HasCurrent ? EngineRuntime.Current : null));
 
     private readonly EngineRuntime? _runtime;
     private readonly Queue<Action> _due = new();
@@ -35,19 +35,7 @@ public sealed partial class GameServiceSdk
     private GameServiceSdk(EngineRuntime? runtime) => _runtime = runtime;
 
     /// <summary>The service of the running engine.</summary>
-    public static GameServiceSdk Instance
-    {
-        get
-        {
-            var runtime = EngineRuntime.HasCurrent ? EngineRuntime.Current : null;
-            if (_instance == null || !ReferenceEquals(_instance._runtime, runtime))
-            {
-                _instance = new GameServiceSdk(runtime);
-            }
-
-            return _instance;
-        }
-    }
+    public static GameServiceSdk Instance => _instance.Value;
 
     /// <summary>Whether the game made this the active social platform.</summary>
     public bool IsActive { get; private set; }
@@ -249,10 +237,14 @@ public sealed partial class GameServiceSdk
     private string NameOf(string achievementId) => Account.Achievements.FirstOrDefault(a => a.Id == achievementId)?.Title ?? achievementId;
 
     /// <summary>Forgets the service, as a new process would.</summary>
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ResetProcessState();
+
+    /// <summary>Closes the view of the running engine's service and forgets it, and the one made while no engine ran.</summary>
+    internal static void ResetProcessState()
     {
-        _instance?.CloseView();
-        _instance = null;
+        _instance.Peek()?.CloseView();
+        _instance.ResetCurrent();
+        _instance.ResetDetached();
     }
 
     /// <summary>Answers a leaderboard load with what the leaderboard holds when it is answered.</summary>

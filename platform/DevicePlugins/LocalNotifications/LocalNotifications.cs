@@ -189,7 +189,10 @@ public static class LocalNotifications
     }
 
     /// <summary>A fresh platform: nothing received, scheduled or shown, no activity class, nothing granted, the API level read again.</summary>
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ResetProcessState();
+
+    /// <inheritdoc cref="ResetForTests"/>
+    internal static void ResetProcessState()
     {
         s_received.Clear();
         s_later.Clear();

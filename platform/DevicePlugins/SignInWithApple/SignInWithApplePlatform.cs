@@ -46,7 +46,9 @@ public sealed class SignInWithApplePlatform
     /// <summary>Every request, in order.</summary>
     public List<SignInRequest> Requests { get; } = [];
 
-    internal static void ResetForTests() => s_instance = null;
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState() => s_instance = null;
 
     /// <summary>The state the platform holds for the user; users it never saw are not found.</summary>
     public CredentialState StateOf(string userId) => _states.TryGetValue(userId, out var state) ? state : CredentialState.NotFound;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Tumbra.Engine;
+using static Tumbra.Engine.StandInPanel;
 
 namespace Tumbra.DevicePlugins.SocialSdk;
 
@@ -163,25 +164,5 @@ public sealed partial class SocialSdk
         button.Clicked.AddListener(onClick);
         Label(obj, "label", text, 52, Vector2.Zero, Color.White);
         return button;
-    }
-
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var child = new SceneObject(name);
-        child.SetParent(parent, keepWorldPlacement: false);
-        return child;
-    }
-
-    private static UiText Label(SceneObject parent, string name, string text, int size, Vector2 position, Color color)
-    {
-        var obj = Child(parent, name);
-        obj.AddBehaviour<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(860f, Math.Max(60f, size * 4f)), position);
-        var label = obj.AddBehaviour<UiText>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Alignment = TextAnchor.MiddleCenter;
-        label.Color = color;
-        label.RaycastTarget = false;
-        return label;
     }
 }

@@ -41,7 +41,9 @@ public sealed partial class SocialSdk
     /// <summary>Every login asked for, in order: limited or not, the scope and the nonce sent.</summary>
     public List<(bool Limited, string[] Scope, string? Nonce)> LoginLog { get; } = [];
 
-    internal static void ResetForTests() => _instance = null;
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState() => _instance = null;
 
     public void Init(Action? onInitComplete)
     {

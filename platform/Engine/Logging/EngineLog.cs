@@ -11,16 +11,22 @@ namespace Tumbra.Engine;
 public static class EngineLog
 {
     private static readonly object Gate = new();
+    [ProcessWide("the log file the host opened; closed by the host")]
     private static StreamWriter? s_file;
+
+    [ProcessWide("the log file the host opened; closed by the host")]
     private static string? s_filePath;
 
     /// <summary>Raised for every message, after it was written. Tests use it to read what was logged.</summary>
+    [ProcessWide("the host's and the tests' log listeners, each removed by whoever added it")]
     public static event Action<LogChannel, string>? MessageLogged;
 
     /// <summary>Whether messages are echoed to the console (standard error for errors, standard output otherwise).</summary>
+    [ProcessWide("a switch of the host's console output")]
     public static bool ConsoleEnabled { get; set; } = true;
 
     /// <summary>Lowest channel echoed to the console; the file and the listeners always get everything.</summary>
+    [ProcessWide("a switch of the host's console output")]
     public static LogChannel ConsoleMinimum { get; set; } = LogChannel.Log;
 
     /// <summary>The file the log currently goes to, if any.</summary>

@@ -23,8 +23,14 @@ public static class LaunchStopwatch
 
     private static readonly object Gate = new();
     private static readonly HashSet<string> s_presented = new(StringComparer.Ordinal);
+
+    [ProcessWide("a launch happens once per process: when it started")]
     private static long s_started = Stopwatch.GetTimestamp();
+
+    [ProcessWide("a launch happens once per process: how long the process ran before it")]
     private static double s_beforeStart;
+
+    [ProcessWide("a launch happens once per process: its last stage")]
     private static double s_lastStage;
 
     /// <summary>Whether stage lines are written (a development build).</summary>
@@ -100,7 +106,10 @@ public static class LaunchStopwatch
     }
 
     /// <summary>Forgets what was presented, so a test can watch a second launch in one process.</summary>
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ResetProcessState();
+
+    /// <summary>Nothing presented yet and no stage lines, as a fresh process has it; the launch's start stays.</summary>
+    internal static void ResetProcessState()
     {
         lock (Gate)
         {

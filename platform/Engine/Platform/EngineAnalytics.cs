@@ -69,7 +69,9 @@ public static class EngineAnalytics
         EngineLog.Log("[Engine analytics] started with the first scene");
     }
 
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState()
     {
         s_initializeOnStartup = true;
         s_limitUserTracking = false;

@@ -4,7 +4,9 @@ namespace Tumbra.Engine;
 /// <remarks>Stands in for the engine's quality settings: it keeps the value; the window host does not read it yet.</remarks>
 public static class QualitySettings
 {
-    private static int s_antiAliasing = 2;
+    private const int DefaultAntiAliasing = 2;
+
+    private static int s_antiAliasing = DefaultAntiAliasing;
 
     /// <summary>Multisample anti-aliasing: 0 (off), 2, 4 or 8 samples per pixel.</summary>
     public static int AntiAliasing
@@ -20,4 +22,6 @@ public static class QualitySettings
             s_antiAliasing = value;
         }
     }
+
+    internal static void ResetProcessState() => s_antiAliasing = DefaultAntiAliasing;
 }

@@ -7,6 +7,7 @@ namespace Tumbra.Engine;
 /// </remarks>
 public sealed class ImageTexture : Texture
 {
+    [ProcessWide("a texture computed once; it never changes")]
     private static ImageTexture? s_greyRamp;
     private PixelImage? _image;
     private Lazy<PixelImage>? _pending;

@@ -15,6 +15,7 @@ public abstract class Texture
     public bool Smooth { get; set; } = true;
 
     /// <summary>Raised by <see cref="Release"/>; devices free what they hold for the texture.</summary>
+    [ProcessWide("the window host's texture table listens while a window is open and stops when it closes")]
     public static event Action<Texture>? Releasing;
 
     /// <summary>Frees the device's copy of this texture now instead of at shutdown (a device makes it again if needed).</summary>

@@ -25,7 +25,11 @@ namespace Tumbra.Engine;
 /// </remarks>
 public sealed class EngineRuntime : IDisposable
 {
+    [ProcessWide("the runtime that is running: set by its constructor, cleared by its disposal")]
     private static EngineRuntime? s_current;
+
+    [ProcessWide("slot numbers of engine-local values, never given twice in a process")]
+    private static int s_localSlotCount;
 
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _startQueue = new();
@@ -36,6 +40,8 @@ public sealed class EngineRuntime : IDisposable
     private long _nextObjectId;
     private bool _inStep;
     private bool _compactNeeded;
+    private readonly object _localsLock = new();
+    private object?[] _locals = new object?[8];
     private NativeShare? _share;
 
     public EngineRuntime(EngineOptions? options = null)
@@ -73,7 +79,10 @@ public sealed class EngineRuntime : IDisposable
     public static EngineRuntime Current => s_current ?? throw new InvalidOperationException("No engine runtime is running: a host must create one first.");
 
     /// <summary>Whether a runtime is running.</summary>
-    public static bool HasCurrent => s_current != null;
+    public static bool HasCurrent => Volatile.Read(ref s_current) != null;
+
+    /// <summary>The runtime that is running now, or null; safe from any thread.</summary>
+    internal static EngineRuntime? CurrentOrNull => Volatile.Read(ref s_current);
 
     public FrameClock Clock { get; }
 
@@ -304,9 +313,64 @@ public sealed class EngineRuntime : IDisposable
         }
 
         IsDisposed = true;
-        if (s_current == this)
+        Interlocked.CompareExchange(ref s_current, null, this);
+
+        // The layers' engine-local state (services, dispatcher, subscribers) goes with the runtime, even when
+        // something still holds the runtime itself.
+        lock (_localsLock)
         {
-            s_current = null;
+            Volatile.Write(ref _locals, Array.Empty<object?>());
+        }
+    }
+
+    // ----- engine-local values ---------------------------------------------------------------------------------
+
+    internal static int AllocateLocalSlot() => Interlocked.Increment(ref s_localSlotCount) - 1;
+
+    internal object? GetLocal(int slot)
+    {
+        var locals = Volatile.Read(ref _locals);
+        return slot < locals.Length ? Volatile.Read(ref locals[slot]) : null;
+    }
+
+    /// <summary>Stores <paramref name="value"/> in the slot unless it holds one already; returns what the slot holds.</summary>
+    internal object SetLocalIfAbsent(int slot, object value)
+    {
+        lock (_localsLock)
+        {
+            var locals = _locals;
+            if (slot >= locals.Length)
+            {
+                var grown = new object?[Math.Max(slot + 1, locals.Length * 2)];
+                Array.Copy(locals, grown, locals.Length);
+                locals = grown;
+                Volatile.Write(ref _locals, grown);
+            }
+
+            return locals[slot] ??= value;
+        }
+    }
+
+    /// <summary>Forgets every engine-local value of this runtime, so that each is made afresh on its next use (tests).</summary>
+    internal void ClearLocals()
+    {
+        lock (_localsLock)
+        {
+            if (!IsDisposed)
+            {
+                Volatile.Write(ref _locals, new object?[_locals.Length]);
+            }
+        }
+    }
+
+    internal void ClearLocal(int slot)
+    {
+        lock (_localsLock)
+        {
+            if (slot < _locals.Length)
+            {
+                Volatile.Write(ref _locals[slot], null);
+            }
         }
     }
 

@@ -15,6 +15,7 @@ namespace Tumbra.Engine;
 /// </remarks>
 public sealed class MessageDelivery
 {
+    [ProcessWide("facts about behaviour types, the same for every engine")]
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
 
     private readonly ConcurrentQueue<(string ObjectName, string MethodName, string? Text)> queue = new();

@@ -13,6 +13,7 @@ namespace Tumbra.Engine;
 /// </remarks>
 public abstract class Behaviour
 {
+    [ProcessWide("facts about behaviour types, the same for every engine")]
     private static readonly ConcurrentDictionary<Type, CallbackMask> MaskCache = new();
     private SceneObject? _sceneObject;
     private bool _enabled = true;

@@ -9,6 +9,7 @@ namespace Tumbra.Engine;
 public static class SceneTemplates
 {
     private static readonly Dictionary<string, SceneTemplate> ByPath = new(StringComparer.Ordinal);
+    [ProcessWide("the sources of built-in templates, each added once by the assembly that brings them")]
     private static readonly List<Action<Action<string, SceneTemplate>>> BuiltInSources = new();
     private static bool s_builtInsRegistered;
 
@@ -48,7 +49,10 @@ public static class SceneTemplates
     }
 
     /// <summary>Back to the built-in templates only: whatever was registered by hand goes.</summary>
-    public static void ResetForTests()
+    public static void ResetForTests() => ResetProcessState();
+
+    /// <summary>Back to the built-in templates only: whatever was registered by hand goes.</summary>
+    public static void ResetProcessState()
     {
         ByPath.Clear();
         s_builtInsRegistered = false;

@@ -13,17 +13,19 @@ public abstract class FactoryFixture : IDisposable
 
     protected FactoryFixture()
     {
-        Pools.ResetForTests();
-        ServiceLocator.ResetForTests();
+        FreshState.All();
         RandomSource.Shared = new RandomSource(Seed);
         Log = new LogCapture();
         Themes = new ThemeManager { themeObject = ThemeOf(new Color(0.2f, 0.4f, 0.6f), new Color(0.6f, 0.4f, 0.2f)) };
-        ServiceLocator.Instance.LoadServices([new KeyValuePair<Type, IService>(typeof(ThemeManager), Themes)]);
+        RegisterThemes();
     }
 
     protected LogCapture Log { get; }
 
     protected ThemeManager Themes { get; }
+
+    /// <summary>Registers <see cref="Themes"/> with the running engine's locator; a fixture that starts its own engine after this constructor calls it again.</summary>
+    protected void RegisterThemes() => ServiceLocator.Instance.LoadServices([new KeyValuePair<Type, IService>(typeof(ThemeManager), Themes)]);
 
     protected static Theme ThemeOf(params Color[] pieceColors) =>
         new() { themes = [new Theme.ThemeStruct { id = 0, pieceColors = [.. pieceColors] }] };
@@ -50,9 +52,7 @@ public abstract class FactoryFixture : IDisposable
     public virtual void Dispose()
     {
         Log.Dispose();
-        ServiceLocator.ResetForTests();
-        RandomSource.ResetForTests();
-        Pools.ResetForTests();
+        FreshState.All();
         GC.SuppressFinalize(this);
     }
 }

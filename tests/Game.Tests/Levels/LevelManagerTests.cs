@@ -16,7 +16,11 @@ public sealed class LevelManagerTests : FactoryFixture
     private readonly TempFolder _resources = new("tumbra-levels");
     private readonly TestHost _host;
 
-    public LevelManagerTests() => _host = new TestHost(resourcesPath: _resources.Path);
+    public LevelManagerTests()
+    {
+        _host = new TestHost(resourcesPath: _resources.Path);
+        RegisterThemes();
+    }
 
     public override void Dispose()
     {

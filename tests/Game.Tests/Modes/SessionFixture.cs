@@ -17,10 +17,7 @@ public abstract class SessionFixture : IDisposable
 
     protected SessionFixture()
     {
-        ServiceLocator.ResetForTests();
-        ThreadDispatcher.ResetForTests();
-        EventBridge<GameEvent>.ResetForTests();
-        DeveloperSwitches.ResetForTests();
+        FreshState.All();
         Log = new LogCapture();
     }
 
@@ -40,8 +37,6 @@ public abstract class SessionFixture : IDisposable
     protected GameSession Open(int seed = 1, bool tutorialDone = true, bool headStartKey = false, string? dataFolder = null, string? resourcesPath = null, bool screens = false)
     {
         _session?.Dispose();
-        ServiceLocator.ResetForTests();
-        ThreadDispatcher.ResetForTests();
         _session = GameSession.Create(new GameSessionOptions
         {
             Seed = seed,
@@ -116,11 +111,7 @@ public abstract class SessionFixture : IDisposable
     {
         _session?.Dispose();
         Log.Dispose();
-        ServiceLocator.ResetForTests();
-        ThreadDispatcher.ResetForTests();
-        EventBridge<GameEvent>.ResetForTests();
-        DeveloperSwitches.ResetForTests();
-        RandomSource.ResetForTests();
+        FreshState.All();
         GC.SuppressFinalize(this);
     }
 }

@@ -30,11 +30,7 @@ public abstract class GameFixture : IDisposable
 
     protected GameFixture()
     {
-        Pools.ResetForTests();
-        ServiceLocator.ResetForTests();
-        ObjectPool.ResetForTests();
-        SceneTemplates.ResetForTests();
-        ThemeManager.ResetForTests();
+        FreshState.All();
         RandomSource.Shared = new RandomSource(Seed);
         Log = new LogCapture();
         LinkShippedResources();
@@ -199,12 +195,7 @@ public abstract class GameFixture : IDisposable
         Host.Dispose();
         Log.Dispose();
         _resources.Dispose();
-        ServiceLocator.ResetForTests();
-        ObjectPool.ResetForTests();
-        SceneTemplates.ResetForTests();
-        ThemeManager.ResetForTests();
-        RandomSource.ResetForTests();
-        Pools.ResetForTests();
+        FreshState.All();
         GC.SuppressFinalize(this);
     }
 

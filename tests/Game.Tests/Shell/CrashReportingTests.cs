@@ -19,7 +19,7 @@ public sealed class CrashReportingTests : IDisposable
 
     public CrashReportingTests()
     {
-        ResetCrashSdks();
+        CrashSdkStandIns.Reset();
         _session = GameSession.Create();
     }
 
@@ -27,7 +27,7 @@ public sealed class CrashReportingTests : IDisposable
     {
         _session.Dispose();
         _log.Dispose();
-        ResetCrashSdks();
+        CrashSdkStandIns.Reset();
     }
 
     private string ReportsPath => Path.Combine(_session.DataFolder, CrashReportsFile.FileName);
@@ -101,14 +101,6 @@ public sealed class CrashReportingTests : IDisposable
 
     private List<JsonObject> Reports() =>
         File.Exists(ReportsPath) ? File.ReadAllLines(ReportsPath).Select(l => JsonNode.Parse(l)!.AsObject()).ToList() : new List<JsonObject>();
-
-    private static void ResetCrashSdks()
-    {
-        BreadcrumbRecorder.ResetForTests();
-        Bugsnag.ResetForTests();
-        FirebaseApp.ResetForTests();
-        Crashlytics.ResetForTests();
-    }
 
     /// <summary>Throws from its frame callback each time it is armed, always from the same place.</summary>
     private sealed class Faulty : Behaviour

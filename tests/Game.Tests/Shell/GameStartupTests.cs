@@ -50,8 +50,7 @@ public sealed class GameStartupTests : IDisposable
         Logger.Global.Level = Logger.DefaultLogLevel;
         ServiceLocator.Instance.Destroy();
         PlatformStandIns.Reset();
-        Tumbra.DevicePlugins.SocialSdk.SocialSdk.ResetForTests();
-        ThemeManager.ResetForTests();
+        FreshState.All();
         _host.Dispose();
         AnalyticsStartupState.Reset();
         _log.Dispose();

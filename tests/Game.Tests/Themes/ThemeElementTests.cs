@@ -16,8 +16,7 @@ public sealed class ThemeElementTests : IDisposable
 
     public ThemeElementTests()
     {
-        ServiceLocator.ResetForTests();
-        ThemeManager.ResetForTests();
+        FreshState.All();
         ServiceLocator.Instance.LoadServices(
         [
             new KeyValuePair<Type, IService>(typeof(IPersistencyService), new PersistencyService([new PlayerPrefsAdapter(false, string.Empty)])),
@@ -28,8 +27,7 @@ public sealed class ThemeElementTests : IDisposable
 
     public void Dispose()
     {
-        ThemeManager.ResetForTests();
-        ServiceLocator.ResetForTests();
+        FreshState.All();
         _host.Dispose();
         _log.Dispose();
     }

@@ -15,8 +15,7 @@ public sealed class ObjectPoolTests : IDisposable
 
     public ObjectPoolTests()
     {
-        ObjectPool.ResetForTests();
-        SceneTemplates.ResetForTests();
+        FreshState.All();
         SceneTemplates.Register("Templates/box", new SceneTemplate("box", root =>
         {
             _made++;
@@ -33,8 +32,7 @@ public sealed class ObjectPoolTests : IDisposable
 
     public void Dispose()
     {
-        ObjectPool.ResetForTests();
-        SceneTemplates.ResetForTests();
+        FreshState.All();
         _log.Dispose();
         _host.Dispose();
     }

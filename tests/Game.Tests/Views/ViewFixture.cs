@@ -18,11 +18,7 @@ public abstract class ViewFixture : IDisposable
 {
     protected ViewFixture()
     {
-        Pools.ResetForTests();
-        ServiceLocator.ResetForTests();
-        ObjectPool.ResetForTests();
-        SceneTemplates.ResetForTests();
-        ThemeManager.ResetForTests();
+        FreshState.All();
         RandomSource.Shared = new RandomSource(20260101);
         Log = new LogCapture();
         Host = new TestHost();
@@ -90,12 +86,7 @@ public abstract class ViewFixture : IDisposable
     {
         Host.Dispose();
         Log.Dispose();
-        ServiceLocator.ResetForTests();
-        ObjectPool.ResetForTests();
-        SceneTemplates.ResetForTests();
-        ThemeManager.ResetForTests();
-        RandomSource.ResetForTests();
-        Pools.ResetForTests();
+        FreshState.All();
         GC.SuppressFinalize(this);
     }
 }

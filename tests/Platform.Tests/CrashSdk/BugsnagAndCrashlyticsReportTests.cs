@@ -13,14 +13,14 @@ public sealed class BugsnagAndCrashlyticsReportTests : IDisposable
 
     public BugsnagAndCrashlyticsReportTests()
     {
-        Reset();
+        CrashSdkStandIns.Reset();
     }
 
     public void Dispose()
     {
         _log.Dispose();
         _host.Dispose();
-        Reset();
+        CrashSdkStandIns.Reset();
     }
 
     public static TheoryData<string, string, string, string> ExceptionTexts => new()
@@ -162,12 +162,5 @@ public sealed class BugsnagAndCrashlyticsReportTests : IDisposable
     {
         var path = Path.Combine(_host.DataFolder, CrashReportsFile.FileName);
         return File.Exists(path) ? File.ReadAllLines(path).Select(l => JsonNode.Parse(l)!.AsObject()).ToList() : new List<JsonObject>();
-    }
-
-    private static void Reset()
-    {
-        Bugsnag.ResetForTests();
-        FirebaseApp.ResetForTests();
-        Crashlytics.ResetForTests();
     }
 }

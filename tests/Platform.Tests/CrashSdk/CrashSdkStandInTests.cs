@@ -1,5 +1,6 @@
 using Tumbra.CrashSdk;
 using Xunit;
+using Tumbra.TestSupport;
 
 namespace Tumbra.Platform.Tests.CrashSdk;
 
@@ -7,10 +8,10 @@ public sealed class CrashSdkStandInTests : IDisposable
 {
     public CrashSdkStandInTests()
     {
-        Reset();
+        CrashSdkStandIns.Reset();
     }
 
-    public void Dispose() => Reset();
+    public void Dispose() => CrashSdkStandIns.Reset();
 
     [Fact]
     public void The_trail_starts_with_the_client_keeps_a_copy_of_the_metadata_and_only_the_newest_crumbs()
@@ -61,12 +62,5 @@ public sealed class CrashSdkStandInTests : IDisposable
         Assert.Equal(Crashlytics.MaximumLogLines, Crashlytics.LogLines.Count);
         Assert.Equal("line 1", Crashlytics.LogLines[0]);
         Assert.Equal("line " + Crashlytics.MaximumLogLines, Crashlytics.LogLines[^1]);
-    }
-
-    private static void Reset()
-    {
-        Bugsnag.ResetForTests();
-        FirebaseApp.ResetForTests();
-        Crashlytics.ResetForTests();
     }
 }

@@ -14,13 +14,13 @@ public sealed class GameServiceSdkStandInTests : IDisposable
     private readonly TestHost _host = new();
     private readonly List<string> _got = [];
 
-    public GameServiceSdkStandInTests() => GameServiceSdk.ResetForTests();
+    public GameServiceSdkStandInTests() => FreshState.All();
 
     private static GameServiceSdk Sdk => GameServiceSdk.Instance;
 
     public void Dispose()
     {
-        GameServiceSdk.ResetForTests();
+        FreshState.All();
         _host.Dispose();
         _log.Dispose();
     }

@@ -103,6 +103,7 @@ public static class VxApp
     internal static IAnalyticsService? AnalyticsServiceOverride { get; set; }
 
     /// <summary>Makes the service tier 4 loads in place of <see cref="ABTestService"/>; a test puts a double here and sets it back to none.</summary>
+    [ProcessWide("a test's stand-in for the A/B test service, set and cleared by that test around a start-up")]
     internal static Func<IABTestService>? ABTestServiceFactory { get; set; }
 
     /// <summary>The analytics service tier 2 registered; none before tier 2.</summary>
@@ -194,7 +195,9 @@ public static class VxApp
     }
 
     /// <summary>Forgets the whole start-up (flags, services, configuration, the bus listener, the subscribers) for a fresh run in the same process.</summary>
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState()
     {
         if (_analyticsListenerRef != null)
         {

@@ -119,5 +119,7 @@ public sealed class AttributionManager
         return map;
     }
 
-    internal static void ResetForTests() => instance = null;
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState() => instance = null;
 }

@@ -91,7 +91,9 @@ public class AttributionService : AbstractService, IService
         SendEvent(revenueEvent);
     }
 
-    internal static void ResetForTests() => s_cachedSessionValue = -1;
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState() => s_cachedSessionValue = -1;
 
     private void Initialize()
     {

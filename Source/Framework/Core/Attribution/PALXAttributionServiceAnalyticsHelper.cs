@@ -61,7 +61,9 @@ public static class PALXAttributionServiceAnalyticsHelper
     public static void TrackAttributionSKANFunnelMethodRegisterForAttributionEvent() =>
         Track(new Dictionary<string, string> { ["method"] = "method_register" });
 
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState()
     {
         s_analyticsService = null;
         s_initialized = false;

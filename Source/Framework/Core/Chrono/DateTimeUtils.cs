@@ -37,7 +37,9 @@ public static class DateTimeUtils
     public static DateTime FromEpochSeconds(long totalSeconds) => Epoch.AddSeconds(totalSeconds);
 
     /// <summary>Puts the device clock back.</summary>
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState()
     {
         s_provider = null;
         s_localZone = null;

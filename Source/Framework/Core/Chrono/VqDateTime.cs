@@ -77,7 +77,9 @@ public class VqDateTime : SerializableBaseObject
     public VqDateTime Subtract(TimeSpan span) => new(OriginalUtcValue - span);
 
     /// <summary>Forgets the server offset and puts the device clock back.</summary>
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState()
     {
         OnlineTimeDifference = null;
         DeviceClock = () => DateTimeUtils.UtcNow;

@@ -77,4 +77,6 @@ public static class PALXCoreComplianceAnalyticsHelper
         Initialized = true;
         EventDispatcher.DispatchEvent(AnalyticsEventType, payload);
     }
+
+    internal static void ResetProcessState() => Initialized = false;
 }

@@ -368,4 +368,7 @@ public sealed class PALXCoreComplianceService : AbstractService, IPALXCoreCompli
 
         _cachedValue = null;
     }
+
+    /// <summary>Forgets the context store it read (the store is made anew after a reset).</summary>
+    internal static void ResetProcessState() => _context = null;
 }

@@ -1,14 +1,16 @@
+using Tumbra.Engine;
+
 namespace Velmora.Framework.Core.EventSystem;
 
 /// <summary>The process-wide bus keyed by event name; it carries "analytics_event_track" from core compliance to analytics.</summary>
 /// <remarks>
-/// A main-thread facility. The map is locked while listeners are added or removed, never while callbacks run. A
+/// The listeners belong to the engine that is running: a new engine starts with none. A main-thread facility. The map is locked while listeners are added or removed, never while callbacks run. A
 /// dispatch walks the name's live list from the newest record to the oldest; changes a callback makes to that list
 /// shift the records still to be visited.
 /// </remarks>
 public static class EventDispatcher
 {
-    private static readonly Dictionary<string, List<EventListenerData>> eventBinderMap = new();
+    private static readonly EngineLocal<Dictionary<string, List<EventListenerData>>> binderMaps = new(static () => new());
 
     /// <summary>A listener: the event name and the payload of the dispatch.</summary>
     public delegate void EventDispatchAction(string eventType, Dictionary<string, object>? eventPayload);
@@ -22,6 +24,7 @@ public static class EventDispatcher
         }
 
         var listenerRef = Guid.NewGuid().ToString("D");
+        var eventBinderMap = binderMaps.Value;
         lock (eventBinderMap)
         {
             if (!eventBinderMap.TryGetValue(eventType, out var list))
@@ -44,6 +47,7 @@ public static class EventDispatcher
             return;
         }
 
+        var eventBinderMap = binderMaps.Value;
         lock (eventBinderMap)
         {
             if (eventBinderMap.TryGetValue(eventType, out var list))
@@ -65,6 +69,7 @@ public static class EventDispatcher
             return;
         }
 
+        var eventBinderMap = binderMaps.Value;
         lock (eventBinderMap)
         {
             if (eventBinderMap.TryGetValue(eventType, out var list))
@@ -81,7 +86,7 @@ public static class EventDispatcher
     /// <summary>Calls the listeners of <paramref name="eventType"/>, newest first, each with the same payload.</summary>
     public static void DispatchEvent(string? eventType, Dictionary<string, object>? eventPayload)
     {
-        if (string.IsNullOrEmpty(eventType) || !eventBinderMap.TryGetValue(eventType, out var list))
+        if (string.IsNullOrEmpty(eventType) || !binderMaps.Value.TryGetValue(eventType, out var list))
         {
             return;
         }
@@ -118,6 +123,7 @@ public static class EventDispatcher
             return 0;
         }
 
+        var eventBinderMap = binderMaps.Value;
         lock (eventBinderMap)
         {
             return eventBinderMap.TryGetValue(eventType, out var list) ? list.Count : 0;
@@ -127,9 +133,13 @@ public static class EventDispatcher
     /// <summary>Forgets every listener of every name.</summary>
     public static void Reset()
     {
+        var eventBinderMap = binderMaps.Value;
         lock (eventBinderMap)
         {
             eventBinderMap.Clear();
         }
     }
+
+    /// <summary>Forgets the listeners added while no engine ran; an engine's own go with the engine.</summary>
+    internal static void ResetProcessState() => binderMaps.ResetDetached();
 }

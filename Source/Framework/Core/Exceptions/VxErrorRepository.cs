@@ -80,7 +80,9 @@ public static class VxErrorRepository
     public static string? FormatErrorMessage(int code, params object?[]? args) => GetErrorMessage(code, args);
 
     /// <summary>Forgets every registration and the started flag, for tests that need a fresh process.</summary>
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState()
     {
         errorRepo.Clear();
         flagStarted = false;

@@ -30,7 +30,9 @@ public static class ApplicationInfo
     }
 
     /// <summary>Forgets the platform object, so the next access reads the locale and build number again.</summary>
-    internal static void ResetForTests() => platformApplicationInfo = null;
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState() => platformApplicationInfo = null;
 
     /// <summary>Answers from the given platform object until the next reset (a test that runs in another environment).</summary>
     internal static void UseForTests(IApplicationInfo applicationInfo) => platformApplicationInfo = applicationInfo;

@@ -1,3 +1,5 @@
+using Tumbra.Engine;
+
 namespace Velmora.Framework.Logging;
 
 /// <summary>A node of the dotted category tree; lines go through the nearest level and appender up the tree.</summary>
@@ -13,7 +15,10 @@ public sealed class Logger
     // Class loggers are made in static initialisers, which may run on a worker thread (the analytics buffers);
     // the gate keeps the maps of the tree whole while they grow. Logging itself takes no lock.
     private static readonly object TreeGate = new();
+    [ProcessWide("the roots of the category tree: classes keep their loggers in their own fields, so the reset keeps the nodes and clears their settings")]
     private static readonly Dictionary<string, Logger> loggers = new();
+
+    [ProcessWide("the root of the category tree, kept like the other nodes")]
     private static Logger? _globalInstance;
 
     private readonly Logger? parent;
@@ -120,6 +125,35 @@ public sealed class Logger
 
     /// <summary>Forgets the own level so the ancestors' applies again; used by tests that raise a level for a while.</summary>
     internal void ClearLevel() => logLevel = null;
+
+    /// <summary>
+    /// Every logger back to deferring to the root, the root back to Warn and the engine-log appender, the clock back
+    /// to the wall clock, as a fresh process has them; the nodes stay, since classes hold their loggers.
+    /// </summary>
+    internal static void ResetProcessState()
+    {
+        Clock = static () => DateTime.Now;
+        lock (TreeGate)
+        {
+            var pending = new Stack<Logger>(loggers.Values);
+            while (pending.Count > 0)
+            {
+                var node = pending.Pop();
+                node.logLevel = null;
+                node.appender = null;
+                foreach (var child in node.children.Values)
+                {
+                    pending.Push(child);
+                }
+            }
+
+            if (_globalInstance is { } root)
+            {
+                root.logLevel = DefaultLogLevel;
+                root.appender = new DefaultAppender(new DefaultFormatter());
+            }
+        }
+    }
 
     public bool IsLoggable(LogLevel level)
     {

@@ -15,8 +15,8 @@ public sealed class SceneAttachment : Behaviour
     /// <summary>Name of the scene object that carries the host.</summary>
     public const string SceneObjectName = "_SceneAttachment";
 
-    private static SceneAttachment? _instance;
-    private static SceneObject? _container;
+    // The host is the running engine's; a new engine makes its own on first use.
+    private static readonly EngineLocal<Slot> slot = new(static () => new Slot());
 
     private readonly List<Action<bool>> pauseListeners = new();
     private readonly List<Action> updateListeners = new();
@@ -25,21 +25,22 @@ public sealed class SceneAttachment : Behaviour
     /// <summary>The host, made on first use and after the engine destroyed the previous one.</summary>
     public static SceneAttachment GetInstance()
     {
-        if (_instance != null && _container != null && IsAlive(_container))
+        var held = slot.Value;
+        if (held.Instance != null && held.Container != null && IsAlive(held.Container))
         {
-            return _instance;
+            return held.Instance;
         }
 
-        if (_container != null)
+        if (held.Container != null)
         {
-            SceneObject.Destroy(_container);
+            SceneObject.Destroy(held.Container);
         }
 
         var container = new SceneObject(SceneObjectName) { IsHidden = true };
         container.KeepAcrossSceneLoads();
-        _container = container;
-        _instance = container.AddBehaviour<SceneAttachment>();
-        return _instance;
+        held.Container = container;
+        held.Instance = container.AddBehaviour<SceneAttachment>();
+        return held.Instance;
     }
 
     /// <summary>Starts a routine on the host; it runs up to its first wait inside this call.</summary>
@@ -95,11 +96,19 @@ public sealed class SceneAttachment : Behaviour
         }
     }
 
+    /// <summary>Forgets the host of the running engine (it is made again on next use) and the one kept while none ran.</summary>
     internal static void ResetForTests()
     {
-        _instance = null;
-        _container = null;
+        if (slot.Peek() is { } held)
+        {
+            held.Instance = null;
+            held.Container = null;
+        }
+
+        ResetProcessState();
     }
+
+    internal static void ResetProcessState() => slot.ResetDetached();
 
     protected override void OnEnable()
     {
@@ -139,5 +148,11 @@ public sealed class SceneAttachment : Behaviour
         {
             listener(e.IsPaused);
         }
+    }
+
+    private sealed class Slot
+    {
+        public SceneAttachment? Instance;
+        public SceneObject? Container;
     }
 }

@@ -49,7 +49,9 @@ public static class BreadcrumbRecorder
     }
 
     /// <summary>Forgets the kept answer, so the next breadcrumb asks Bugsnag again.</summary>
-    internal static void ResetForTests() => _cachedBugsnagValue = null;
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState() => _cachedBugsnagValue = null;
 
     private static bool IsBugsnagRunning() => _cachedBugsnagValue ??= Bugsnag.IsStarted;
 }

@@ -12,5 +12,7 @@ public static class AppSystemInfo
         set => s_current = value;
     }
 
-    internal static void ResetForTests() => s_current = null;
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState() => s_current = null;
 }

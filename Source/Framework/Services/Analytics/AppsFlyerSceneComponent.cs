@@ -123,7 +123,9 @@ public class AppsFlyerSceneComponent : Behaviour, IAppsFlyerConversionData
     }
 
     /// <summary>Forgets the adapter and the start handlers, as a new process (tests).</summary>
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState()
     {
         Volatile.Write(ref s_adapter, null);
         Volatile.Write(ref s_onInitialize, null);

@@ -59,4 +59,11 @@ public static class KxtDeploymentSettings
 
         return s_settings;
     }
+
+    /// <summary>Forgets the settings read, so that the next use reads them from the running engine's resources.</summary>
+    internal static void ResetProcessState()
+    {
+        s_loadedFrom = null;
+        s_settings = null;
+    }
 }

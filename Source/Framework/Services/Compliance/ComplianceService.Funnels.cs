@@ -2,12 +2,14 @@ using Velmora.Framework.Services.Compliance.UI;
 using static Velmora.Framework.Services.Compliance.ComplianceServiceConsts;
 using Funnel = Velmora.Framework.Services.Compliance.ComplianceServiceConsts.Analytics;
 using DialogType = Velmora.Framework.Services.Compliance.UI.ComplianceDialogController.DialogType;
+using Tumbra.Engine;
 
 namespace Velmora.Framework.Services.Compliance;
 
 /// <summary>The two funnels: what the player sees and does in the compliance dialogs.</summary>
 public sealed partial class ComplianceService
 {
+    [ProcessWide("a fixed table of screen names")]
     private static readonly Dictionary<DialogType, string> GdprScreens = new()
     {
         [DialogType.Notice] = Funnel.TypeTosNotice,

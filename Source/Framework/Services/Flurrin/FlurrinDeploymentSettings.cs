@@ -29,34 +29,8 @@ public static class FlurrinDeploymentSettings
     public static string? ProductionBaseUrl => Read(KeyProductionBaseUrl, ProductionBaseUrlVariable);
 
     /// <summary>The base URL per environment, for the service's REST adapter; Unknown never has one.</summary>
-    public static IReadOnlyDictionary<Environment, string> UrlMappings
-    {
-        get
-        {
-            var map = new Dictionary<Environment, string>();
-            var sandbox = SandboxBaseUrl;
-            var production = ProductionBaseUrl;
-            if (sandbox != null)
-            {
-                map[Environment.Development] = sandbox;
-                map[Environment.Test] = sandbox;
-                map[Environment.Staging] = sandbox;
-            }
+    public static IReadOnlyDictionary<Environment, string> UrlMappings =>
+        BackEndUrls.SandboxAndProduction(SandboxBaseUrl, ProductionBaseUrl);
 
-            if (production != null)
-            {
-                map[Environment.Production] = production;
-            }
-
-            return map;
-        }
-    }
-
-    private static string? Read(string key, string variable)
-    {
-        var value = DeploymentSettings.FromEnvironment(variable)
-            ?? (EngineRuntime.HasCurrent ? DeploymentSettings.Load(EngineRuntime.Current.Resources, SettingsName).Get(key) : null);
-        value = value?.Trim().TrimEnd('/');
-        return string.IsNullOrEmpty(value) ? null : value;
-    }
+    private static string? Read(string key, string variable) => BackEndUrls.Read(SettingsName, key, variable);
 }

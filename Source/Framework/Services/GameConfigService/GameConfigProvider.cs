@@ -28,12 +28,14 @@ public class GameConfigProvider : AbstractService, IGameConfig
 
     private const string FirstOpenKey = "first_open";
 
+    [ProcessWide("a fixed table of the settings' defaults")]
     private static readonly Dictionary<string, object> _defaults = new(StringComparer.Ordinal)
     {
         [ConfigKeys.ModesEnabled] = 1,
         [ConfigKeys.EndGameRVEnabled] = 1,
     };
 
+    [ProcessWide("a fixed table of the settings' defaults")]
     private static readonly Dictionary<string, Type> _defaultsTypes = new(StringComparer.Ordinal)
     {
         [ConfigKeys.ModesEnabled] = typeof(int),

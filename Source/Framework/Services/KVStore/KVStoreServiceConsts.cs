@@ -1,3 +1,4 @@
+using Velmora.Framework.Util;
 using Environment = Velmora.Framework.Core.Infra.Environment;
 
 namespace Velmora.Framework.Services.KVStore;
@@ -26,28 +27,8 @@ public static class KVStoreServiceConsts
         public static string? VxAccountUrlSandbox => KVStoreDeploymentSettings.SandboxBaseUrl;
 
         /// <summary>Development, Test and Staging to the sandbox, Production to the production host; Unknown has none.</summary>
-        public static IReadOnlyDictionary<Environment, string> UrlMappings
-        {
-            get
-            {
-                var map = new Dictionary<Environment, string>();
-                var sandbox = VxAccountUrlSandbox;
-                var production = VxAccountUrlProd;
-                if (sandbox != null)
-                {
-                    map[Environment.Development] = sandbox;
-                    map[Environment.Test] = sandbox;
-                    map[Environment.Staging] = sandbox;
-                }
-
-                if (production != null)
-                {
-                    map[Environment.Production] = production;
-                }
-
-                return map;
-            }
-        }
+        public static IReadOnlyDictionary<Environment, string> UrlMappings =>
+            BackEndUrls.SandboxAndProduction(VxAccountUrlSandbox, VxAccountUrlProd);
     }
 
     /// <summary>Codes the back end sends in its error body; the client passes them on unchanged.</summary>

@@ -435,4 +435,6 @@ public class SqliteDatabase
         _transaction = null;
         transaction?.Dispose();
     }
+
+    internal static void ResetProcessState() => EnableSchemaValidation = false;
 }

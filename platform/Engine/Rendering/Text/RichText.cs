@@ -15,6 +15,7 @@ namespace Tumbra.Engine;
 /// </remarks>
 public static class RichText
 {
+    [ProcessWide("a fixed table of colour names")]
     private static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
     {
         ["white"] = Color.White,

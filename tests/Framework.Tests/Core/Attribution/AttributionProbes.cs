@@ -7,6 +7,7 @@ using Velmora.Framework.Services.Analytics;
 using Velmora.Framework.Services.Persistence;
 using Velmora.Framework.Services.Persistence.Adapters;
 using Velmora.Framework.Services.User;
+using Tumbra.TestSupport.Doubles;
 
 namespace Tumbra.Framework.Tests.Core.Attribution;
 
@@ -39,7 +40,7 @@ internal sealed class ProbePersistency : PersistencyService
 /// <summary>One run of the services attribution finds before it, then the attribution service, over the engine's preferences.</summary>
 internal sealed class AttributionRun
 {
-    private AttributionRun(ProbePersistency persistency, RecordingAnalyticsService analytics, PALXAttributionService service)
+    private AttributionRun(ProbePersistency persistency, AnalyticsServiceDouble analytics, PALXAttributionService service)
     {
         Persistency = persistency;
         Analytics = analytics;
@@ -48,7 +49,7 @@ internal sealed class AttributionRun
 
     public ProbePersistency Persistency { get; }
 
-    public RecordingAnalyticsService Analytics { get; }
+    public AnalyticsServiceDouble Analytics { get; }
 
     public PALXAttributionService Service { get; }
 
@@ -59,7 +60,7 @@ internal sealed class AttributionRun
     {
         ServiceLocator.ResetForTests();
         var persistency = new ProbePersistency();
-        var analytics = new RecordingAnalyticsService();
+        var analytics = new AnalyticsServiceDouble();
         ServiceLocator.Instance.LoadServices(
         [
             new KeyValuePair<Type, IService>(typeof(IPersistencyService), persistency),

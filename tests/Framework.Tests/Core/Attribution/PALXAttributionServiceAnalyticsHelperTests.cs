@@ -1,6 +1,7 @@
 using Tumbra.Framework.Tests.Services.Common;
 using Velmora.Framework.Core.Attribution;
 using Xunit;
+using Tumbra.TestSupport.Doubles;
 
 namespace Tumbra.Framework.Tests.Core.Attribution;
 
@@ -15,7 +16,7 @@ public sealed class PALXAttributionServiceAnalyticsHelperTests : FrameworkStateT
     [Fact]
     public void Nothing_is_sent_before_init_or_without_a_service_and_after_init_every_step_is_an_attr_skan_event()
     {
-        var analytics = new RecordingAnalyticsService();
+        var analytics = new AnalyticsServiceDouble();
         TrackOneOfEach();
         PALXAttributionServiceAnalyticsHelper.Init(null);
         TrackOneOfEach();

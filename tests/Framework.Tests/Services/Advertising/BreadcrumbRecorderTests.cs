@@ -11,15 +11,9 @@ public sealed class BreadcrumbRecorderTests : FrameworkStateTest
 {
     private readonly LogCapture _log = new();
 
-    public BreadcrumbRecorderTests()
-    {
-        ResetCrashSdks();
-    }
-
     public override void Dispose()
     {
         _log.Dispose();
-        ResetCrashSdks();
         base.Dispose();
     }
 
@@ -110,13 +104,5 @@ public sealed class BreadcrumbRecorderTests : FrameworkStateTest
 
         Assert.Equal("[!] second", Assert.Single(Bugsnag.Breadcrumbs).Metadata["message"]);
         Assert.Single(_log.Entries);
-    }
-
-    private static void ResetCrashSdks()
-    {
-        BreadcrumbRecorder.ResetForTests();
-        Bugsnag.ResetForTests();
-        FirebaseApp.ResetForTests();
-        Crashlytics.ResetForTests();
     }
 }

@@ -17,6 +17,7 @@ using Velmora.Framework.Services.User;
 using Xunit;
 using Context = Velmora.Framework.Core.Context.Context;
 using Environment = Velmora.Framework.Core.Infra.Environment;
+using Tumbra.TestSupport.Doubles;
 
 namespace Tumbra.Framework.Tests.Services.Analytics;
 
@@ -133,7 +134,7 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
     public void Without_a_list_the_studio_and_the_attribution_adapter_are_built_studio_first()
     {
         WriteSection();
-        var service = Boot(new AnalyticsService(), new AgeGateComplianceDouble { Verified = true });
+        var service = Boot(new AnalyticsService(), new ComplianceServiceDouble { AgeGateVerified = true });
 
         Assert.Equal(["VelmorAnalytics", "AppsFlyer"], service.Implementations.Select(i => i.GetImplementationId()));
         Assert.IsType<VelmorAnalyticsAdapter>(service.Implementations[0]);
@@ -153,7 +154,7 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
         Assert.Equal(["VelmorAnalytics"], service.Implementations.Select(i => i.GetImplementationId()));
         Assert.True(service.IsReady());
 
-        ServiceLocator.Instance.LoadServices([Entry<IComplianceService>(new AgeGateComplianceDouble { Verified = true })]);
+        ServiceLocator.Instance.LoadServices([Entry<IComplianceService>(new ComplianceServiceDouble { AgeGateVerified = true })]);
 
         Assert.Equal(["VelmorAnalytics", "AppsFlyer"], service.Implementations.Select(i => i.GetImplementationId()));
         Assert.True(service.Implementations[1].IsReady());
@@ -165,7 +166,7 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
     {
         WriteSection();
         Core = new CoreComplianceDouble { Supported = true, ConsentStatus = AppTrackingAuthorizationStatus.NotDetermined };
-        var service = Boot(new AnalyticsService(), new AgeGateComplianceDouble { Verified = true });
+        var service = Boot(new AnalyticsService(), new ComplianceServiceDouble { AgeGateVerified = true });
         Assert.Equal(["VelmorAnalytics"], service.Implementations.Select(i => i.GetImplementationId()));
 
         Core.RaiseConsentChanged(AppTrackingAuthorizationStatus.Denied);
@@ -196,7 +197,7 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
         WriteSection(("ATTAttributionRunMode", runMode));
         Core = new CoreComplianceDouble { Authorized = consentAuthorized };
         var service = new AnalyticsService { Platform = platform };
-        Boot(service, new AgeGateComplianceDouble { Verified = true });
+        Boot(service, new ComplianceServiceDouble { AgeGateVerified = true });
 
         Assert.Equal(expected, service.Implementations.Select(i => i.GetImplementationId()));
         Assert.True(service.IsReady());
@@ -231,7 +232,7 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
             _store.Values[LockKey] = storedBefore;
         }
 
-        var service = Boot(new AnalyticsService(), new AgeGateComplianceDouble { Verified = true });
+        var service = Boot(new AnalyticsService(), new ComplianceServiceDouble { AgeGateVerified = true });
 
         Assert.Equal("AppsFlyer", service.ActiveAttributionImplementationId);
         Assert.Equal(storedAfter, _store.Values[LockKey]);
@@ -264,7 +265,7 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
     {
         WriteSection();
         var studio = new RecordingAdapter("S", _journal);
-        var service = Boot(new AnalyticsService([studio]), new AgeGateComplianceDouble { Verified = true });
+        var service = Boot(new AnalyticsService([studio]), new ComplianceServiceDouble { AgeGateVerified = true });
         var attribution = new RecordingAdapter("AF", _journal, fullyCompliant: true);
 
         service.AddActiveAttributionAdapterInstanceToImplementations(attribution);
@@ -282,14 +283,14 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
     public void The_age_gated_adapter_waits_for_the_age_gate_and_joins_once()
     {
         WriteSection();
-        var compliance = new AgeGateComplianceDouble();
+        var compliance = new ComplianceServiceDouble();
         var service = Boot(new AnalyticsService([new RecordingAdapter("S", _journal)]), compliance);
         var attribution = new RecordingAdapter("AF", _journal, fullyCompliant: true);
 
         service.AddActiveAttributionAdapterInstanceToImplementations(attribution);
         Assert.Empty(attribution.Calls);
         Assert.Null(service.GetImplementationById("AF"));
-        Assert.Equal(1, compliance.Subscribers);
+        Assert.Equal(1, compliance.AgeGateListeners);
         Assert.Contains(_log.Messages(LogChannel.Log), m => m.EndsWith("Age gate did yet verified. Listening the OnAgeGateVerified event. Adapter: AF", StringComparison.Ordinal));
 
         compliance.RaiseAgeGateVerified();
@@ -297,7 +298,7 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
 
         Assert.Equal(["SetService", "Awake", "Start", "OnServiceReady"], attribution.Calls);
         Assert.Equal(["S", "AF"], service.Implementations.Select(i => i.GetImplementationId()));
-        Assert.Equal(0, compliance.Subscribers);
+        Assert.Equal(0, compliance.AgeGateListeners);
 
         service.TrackEvent("both_hear_it", null);
         Assert.Equal(["S:TrackEvent both_hear_it", "AF:TrackEvent both_hear_it"], _journal.Where(c => c.Contains("TrackEvent")));
@@ -307,7 +308,7 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
     public void An_adapter_joining_after_the_start_that_is_not_ready_stays_listed_and_the_service_stays_ready()
     {
         WriteSection();
-        var service = Boot(new AnalyticsService([]), new AgeGateComplianceDouble { Verified = true });
+        var service = Boot(new AnalyticsService([]), new ComplianceServiceDouble { AgeGateVerified = true });
         var attribution = new RecordingAdapter("AF", _journal, readyOnStart: false);
 
         service.AddImplementationAfterInit(attribution);
@@ -327,7 +328,7 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
     {
         WriteSection();
         var listed = new RecordingAdapter("AppsFlyer", _journal, fullyCompliant: true);
-        var service = Boot(new AnalyticsService([listed]), new AgeGateComplianceDouble { Verified = true });
+        var service = Boot(new AnalyticsService([listed]), new ComplianceServiceDouble { AgeGateVerified = true });
         _journal.Clear();
 
         foreach (var status in Enum.GetValues<AppTrackingAuthorizationStatus>())
@@ -352,7 +353,7 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
         WriteSection();
         var adapter = new RecordingAdapter("AppsFlyer", _journal);
         var service = new AnalyticsService([adapter]) { AttributionAdapterFactory = id => new RecordingAdapter(id, _journal) };
-        Boot(service, new AgeGateComplianceDouble { Verified = true });
+        Boot(service, new ComplianceServiceDouble { AgeGateVerified = true });
         _journal.Clear();
 
         Core.RaiseConsentChanged(status);
@@ -368,7 +369,7 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
     {
         WriteSection();
         var service = new AnalyticsService([]) { AttributionAdapterFactory = id => new RecordingAdapter(id, _journal) };
-        Boot(service, new AgeGateComplianceDouble { Verified = true });
+        Boot(service, new ComplianceServiceDouble { AgeGateVerified = true });
 
         Core.RaiseConsentChanged(AppTrackingAuthorizationStatus.Denied);
         Assert.Empty(service.Implementations);
@@ -502,7 +503,7 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
     {
         WriteSection((key, value));
 
-        var service = Boot(new AnalyticsService(), new AgeGateComplianceDouble { Verified = true });
+        var service = Boot(new AnalyticsService(), new ComplianceServiceDouble { AgeGateVerified = true });
 
         Assert.Contains(_log.Messages(LogChannel.Error), m => m.EndsWith(error, StringComparison.Ordinal));
         Assert.Equal(Environment.Production, service.Environment);
@@ -537,7 +538,7 @@ public sealed class AnalyticsServiceTests : FrameworkStateTest
         }
     }
 
-    private AnalyticsService Boot(AnalyticsService service, AgeGateComplianceDouble? compliance = null, IDataStoreAdapter? extraStore = null)
+    private AnalyticsService Boot(AnalyticsService service, ComplianceServiceDouble? compliance = null, IDataStoreAdapter? extraStore = null)
     {
         IDataStoreAdapter[] stores = extraStore == null ? [_store] : [_store, extraStore];
         var batch = new List<KeyValuePair<Type, IService>>

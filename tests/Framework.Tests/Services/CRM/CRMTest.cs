@@ -8,6 +8,7 @@ using Velmora.Framework.Services.CRM.Data;
 using Velmora.Framework.Services.CRM.Interfaces;
 using Velmora.Framework.Services.User;
 using Xunit;
+using Tumbra.TestSupport.Doubles;
 
 namespace Tumbra.Framework.Tests.Services.CRM;
 
@@ -24,7 +25,7 @@ public abstract class CRMTest : StudioBackendTest
         System.Environment.SetEnvironmentVariable(CRMDeploymentSettings.ProductionBaseUrlVariable, Backend.BaseUrl + "/v1");
         System.Environment.SetEnvironmentVariable(CRMDeploymentSettings.SandboxBaseUrlVariable, Backend.BaseUrl);
         System.Environment.SetEnvironmentVariable(CRMDeploymentSettings.SharedSecretVariable, Backend.SharedSecret);
-        Analytics = new RecordingAnalyticsService();
+        Analytics = new AnalyticsServiceDouble();
         ServiceLocator.Instance.LoadServices(
         [
             new KeyValuePair<Type, IService>(typeof(IUserService), new FixedUserService()),
@@ -32,7 +33,7 @@ public abstract class CRMTest : StudioBackendTest
         ]);
     }
 
-    internal RecordingAnalyticsService Analytics { get; }
+    internal AnalyticsServiceDouble Analytics { get; }
 
     public override void Dispose()
     {

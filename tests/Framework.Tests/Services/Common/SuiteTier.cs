@@ -10,6 +10,7 @@ using Velmora.Framework.Services.Analytics.Adapters.Events;
 using Velmora.Framework.Services.Persistence;
 using Velmora.Framework.Services.Persistence.Adapters;
 using Velmora.Framework.Services.User;
+using Tumbra.TestSupport.Doubles;
 
 namespace Tumbra.Framework.Tests.Services.Common;
 
@@ -18,7 +19,7 @@ internal sealed class SuiteTier
 {
     public const string TessarAppId = "tessar-test-app";
 
-    private SuiteTier(PersistencyService persistency, UserService user, RecordingAnalyticsService analytics)
+    private SuiteTier(PersistencyService persistency, UserService user, AnalyticsServiceDouble analytics)
     {
         Persistency = persistency;
         User = user;
@@ -29,7 +30,7 @@ internal sealed class SuiteTier
 
     public UserService User { get; }
 
-    public RecordingAnalyticsService Analytics { get; }
+    public AnalyticsServiceDouble Analytics { get; }
 
     /// <summary>Writes the context start-up writes (the application id; the ad engine's id unless told not to) and loads the three services.</summary>
     public static SuiteTier Load(bool withTessarAppId = true)
@@ -40,7 +41,7 @@ internal sealed class SuiteTier
             context.BeginContext(AdsContext.Name).PutData(AdsContext.KeyTessarAppId, TessarAppId, true).EndContext();
         }
 
-        var tier = new SuiteTier(new PersistencyService([new PlayerPrefsAdapter(false, string.Empty)]), new UserService(), new RecordingAnalyticsService());
+        var tier = new SuiteTier(new PersistencyService([new PlayerPrefsAdapter(false, string.Empty)]), new UserService(), new AnalyticsServiceDouble());
         ServiceLocator.Instance.LoadServices(
         [
             new KeyValuePair<Type, IService>(typeof(IPersistencyService), tier.Persistency),
@@ -69,77 +70,3 @@ internal sealed class SuiteTier
     }
 }
 
-/// <summary>An analytics service that keeps what it was told.</summary>
-internal sealed class RecordingAnalyticsService : AbstractService, IAnalyticsService
-{
-    public List<(string Name, Dictionary<string, string>? Payload)> Events { get; } = new();
-
-    /// <summary>The payload additions held now, by key.</summary>
-    public Dictionary<string, Func<string?>> PayloadAdditions { get; } = new(StringComparer.Ordinal);
-
-    public void AddConfigFromContext(string key, Func<string?> function) => PayloadAdditions[key] = function;
-
-    public void RemoveConfigFromContext(string key) => PayloadAdditions.Remove(key);
-
-    public event Action<AnalyticsImplementationEvent>? ImplementationEventDelegate
-    {
-        add { }
-        remove { }
-    }
-
-    public event Action? OnSessionEnding
-    {
-        add { }
-        remove { }
-    }
-
-    public event Action? OnSessionEnded
-    {
-        add { }
-        remove { }
-    }
-
-    public event Action? OnSessionCreated
-    {
-        add { }
-        remove { }
-    }
-
-    public Velmora.Framework.Core.Infra.Environment Environment => Velmora.Framework.Core.Infra.Environment.Production;
-
-    public void TrackEvent(string name, Dictionary<string, string>? payload) => Events.Add((name, payload == null ? null : new Dictionary<string, string>(payload)));
-
-    public bool IsReady() => true;
-
-    public object? CreateServerRevenueEvent(string? implementationId, int amount, Dictionary<string, string>? parameters) => null;
-
-    public void TrackRevenue(int amount, Dictionary<string, string>? parameters)
-    {
-    }
-
-    public void PublishEvent(AnalyticsImplementationEvent ev)
-    {
-    }
-
-    public void DestroyAnalyticsData()
-    {
-    }
-
-    public Dictionary<string, object?>? GetTrackingProviderConversionPayload(string? implementationId) => null;
-
-    public Dictionary<string, object?>? GetTrackingProviderAppOpenAttributionPayload(string? implementationId) => null;
-
-    public IAnalyticsAdapter? GetImplementationById(string? implementationId) => null;
-
-    public void Awake()
-    {
-    }
-
-    public void Start()
-    {
-    }
-
-    public void Destroy()
-    {
-    }
-}

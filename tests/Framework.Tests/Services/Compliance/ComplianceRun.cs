@@ -15,6 +15,7 @@ using Velmora.Framework.Services.Persistence;
 using Velmora.Framework.Services.Persistence.Adapters;
 using Velmora.Framework.Services.User;
 using static Velmora.Framework.Services.Compliance.UI.ComplianceDialogController;
+using Tumbra.TestSupport.Doubles;
 
 namespace Tumbra.Framework.Tests.Services.Compliance;
 
@@ -90,7 +91,7 @@ internal sealed class RecordingPersistency : PersistencyService
 /// </summary>
 internal sealed class ComplianceRun
 {
-    private ComplianceRun(TestHost host, RecordingPersistency persistency, RecordingAnalyticsService analytics)
+    private ComplianceRun(TestHost host, RecordingPersistency persistency, AnalyticsServiceDouble analytics)
     {
         Host = host;
         Persistency = persistency;
@@ -101,7 +102,7 @@ internal sealed class ComplianceRun
 
     public RecordingPersistency Persistency { get; }
 
-    public RecordingAnalyticsService Analytics { get; }
+    public AnalyticsServiceDouble Analytics { get; }
 
     public PALXCoreComplianceService CoreCompliance { get; } = new();
 
@@ -184,7 +185,7 @@ internal sealed class ComplianceRun
                 .EndContext();
         }
 
-        var run = new ComplianceRun(host, new RecordingPersistency(), new RecordingAnalyticsService());
+        var run = new ComplianceRun(host, new RecordingPersistency(), new AnalyticsServiceDouble());
         ServiceLocator.Instance.LoadServices(
         [
             new KeyValuePair<Type, IService>(typeof(IPersistencyService), run.Persistency),

@@ -15,17 +15,6 @@ public abstract class CrashReporterTest : EngineFrameworkTest
     protected const string UserId = "0123456789abcdef0123456789abcdef";
     protected const string ApiKey = "feedc0de5eedfacefeedc0de5eedface";
 
-    protected CrashReporterTest()
-    {
-        ResetCrashSdks();
-    }
-
-    public override void Dispose()
-    {
-        ResetCrashSdks();
-        base.Dispose();
-    }
-
     protected string ReportsPath => Path.Combine(Host.DataFolder, CrashReportsFile.FileName);
 
     /// <summary>Every report kept so far, oldest first.</summary>
@@ -58,14 +47,6 @@ public abstract class CrashReporterTest : EngineFrameworkTest
     }
 
     protected static CrashReporterBugsnagAdapterOptions BugsnagOptions() => new() { ApiKey = ApiKey };
-
-    private static void ResetCrashSdks()
-    {
-        BreadcrumbRecorder.ResetForTests();
-        Bugsnag.ResetForTests();
-        FirebaseApp.ResetForTests();
-        Crashlytics.ResetForTests();
-    }
 
     /// <summary>A user-id service with a fixed id.</summary>
     protected sealed class FixedUserService : AbstractService, IUserService

@@ -9,6 +9,7 @@ using Velmora.Framework.Services.Persistence;
 using Velmora.Framework.Services.Persistence.Adapters;
 using Velmora.Framework.Services.SocialNetwork.Facebook;
 using Xunit;
+using Tumbra.TestSupport.Doubles;
 
 namespace Tumbra.Framework.Tests.Services.SocialNetwork;
 
@@ -22,14 +23,13 @@ public sealed class AppRequestTests : IDisposable
 
     public AppRequestTests()
     {
-        ServiceLocator.ResetForTests();
-        SocialSdk.ResetForTests();
+        FreshState.All();
         Logger.Global.Level = LogLevel.All;
         ServiceLocator.Instance.LoadServices(
         [
             new KeyValuePair<Type, IService>(typeof(IPersistencyService), new PersistencyService([new PlayerPrefsAdapter(false, string.Empty)])),
             new KeyValuePair<Type, IService>(typeof(IPALXCoreComplianceService), new TrackingDouble()),
-            new KeyValuePair<Type, IService>(typeof(IComplianceService), new CcpaDouble()),
+            new KeyValuePair<Type, IService>(typeof(IComplianceService), new ComplianceServiceDouble()),
         ]);
         _service = new FacebookService(null, null, false);
         ServiceLocator.Instance.LoadServices([new KeyValuePair<Type, IService>(typeof(IFacebookService), _service)]);
@@ -40,8 +40,7 @@ public sealed class AppRequestTests : IDisposable
     public void Dispose()
     {
         Logger.Global.Level = _level;
-        ServiceLocator.ResetForTests();
-        SocialSdk.ResetForTests();
+        FreshState.All();
         _host.Dispose();
         _log.Dispose();
     }

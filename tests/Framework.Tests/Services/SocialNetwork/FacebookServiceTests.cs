@@ -13,6 +13,7 @@ using Velmora.Framework.Services.SocialNetwork.Facebook.Events;
 using Velmora.Framework.Services.SocialNetwork.Facebook.Requests;
 using Xunit;
 using CCPA = Velmora.Framework.Services.SocialNetwork.Facebook.FacebookService.FacebookCoreCCPAListenerService;
+using Tumbra.TestSupport.Doubles;
 
 namespace Tumbra.Framework.Tests.Services.SocialNetwork;
 
@@ -23,14 +24,13 @@ public sealed class FacebookServiceTests : IDisposable
     private readonly LogLevel _level = Logger.Global.Level;
     private readonly IPersistencyService _db = new PersistencyService([new PlayerPrefsAdapter(false, string.Empty)]);
     private readonly TrackingDouble _tracking = new();
-    private readonly CcpaDouble _ccpa = new();
+    private readonly ComplianceServiceDouble _ccpa = new();
     private readonly List<string> _events = [];
     private FakeGraphServer? _graph;
 
     public FacebookServiceTests()
     {
-        ServiceLocator.ResetForTests();
-        SocialSdk.ResetForTests();
+        FreshState.All();
         Logger.Global.Level = LogLevel.All;
         ServiceLocator.Instance.LoadServices(
         [
@@ -45,8 +45,7 @@ public sealed class FacebookServiceTests : IDisposable
     public void Dispose()
     {
         Logger.Global.Level = _level;
-        ServiceLocator.ResetForTests();
-        SocialSdk.ResetForTests();
+        FreshState.All();
         _host.Dispose();
         _graph?.Dispose();
         _log.Dispose();
@@ -338,7 +337,7 @@ public sealed class FacebookServiceTests : IDisposable
 
         foreach (var change in changes)
         {
-            _ccpa.Change(change);
+            _ccpa.ChangeCcpa(change);
         }
 
         Assert.Equal(sent, Sdk.DataProcessingOptionsLog.Select(o => string.Join(" ", o.Options.Select(x => x).Concat(o.Country is { } c ? [c.ToString(), o.State.ToString()!] : []))));
@@ -354,7 +353,7 @@ public sealed class FacebookServiceTests : IDisposable
     {
         Load();
 
-        _ccpa.Change(ConsentStatus.Deny);
+        _ccpa.ChangeCcpa(ConsentStatus.Deny);
 
         Assert.Empty(Sdk.DataProcessingOptionsLog);
         Assert.True(_db.GetBool(CCPA.DbKeyCCPAApplies, false));

@@ -12,6 +12,7 @@ using Velmora.Framework.Services.SocialNetwork.Facebook;
 using Velmora.Framework.Services.SocialNetwork.Facebook.ApiPlugins.Picture;
 using Velmora.Framework.Services.SocialNetwork.Facebook.ApiPlugins.Picture.Requests;
 using Xunit;
+using Tumbra.TestSupport.Doubles;
 
 namespace Tumbra.Framework.Tests.Services.SocialNetwork;
 
@@ -25,14 +26,13 @@ public sealed class PictureImplementationTests : IDisposable
 
     public PictureImplementationTests()
     {
-        ServiceLocator.ResetForTests();
-        SocialSdk.ResetForTests();
+        FreshState.All();
         DateTimeUtils.Provider = _clock;
         ServiceLocator.Instance.LoadServices(
         [
             new KeyValuePair<Type, IService>(typeof(IPersistencyService), new PersistencyService([new PlayerPrefsAdapter(false, string.Empty)])),
             new KeyValuePair<Type, IService>(typeof(IPALXCoreComplianceService), new TrackingDouble()),
-            new KeyValuePair<Type, IService>(typeof(IComplianceService), new CcpaDouble()),
+            new KeyValuePair<Type, IService>(typeof(IComplianceService), new ComplianceServiceDouble()),
         ]);
         _service = new FacebookService(null, null, false);
         ServiceLocator.Instance.LoadServices([new KeyValuePair<Type, IService>(typeof(IFacebookService), _service)]);
@@ -50,8 +50,7 @@ public sealed class PictureImplementationTests : IDisposable
     public void Dispose()
     {
         DateTimeUtils.Provider = null!;
-        ServiceLocator.ResetForTests();
-        SocialSdk.ResetForTests();
+        FreshState.All();
         _host.Dispose();
         _graph.Dispose();
         _log.Dispose();

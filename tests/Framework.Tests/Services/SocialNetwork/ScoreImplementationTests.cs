@@ -10,6 +10,7 @@ using Velmora.Framework.Services.Persistence.Adapters;
 using Velmora.Framework.Services.SocialNetwork.Facebook;
 using Velmora.Framework.Services.SocialNetwork.Facebook.ApiPlugins.Score;
 using Xunit;
+using Tumbra.TestSupport.Doubles;
 
 namespace Tumbra.Framework.Tests.Services.SocialNetwork;
 
@@ -24,14 +25,13 @@ public sealed class ScoreImplementationTests : IDisposable
 
     public ScoreImplementationTests()
     {
-        ServiceLocator.ResetForTests();
-        SocialSdk.ResetForTests();
+        FreshState.All();
         DateTimeUtils.Provider = _clock;
         ServiceLocator.Instance.LoadServices(
         [
             new KeyValuePair<Type, IService>(typeof(IPersistencyService), new PersistencyService([new PlayerPrefsAdapter(false, string.Empty)])),
             new KeyValuePair<Type, IService>(typeof(IPALXCoreComplianceService), new TrackingDouble()),
-            new KeyValuePair<Type, IService>(typeof(IComplianceService), new CcpaDouble()),
+            new KeyValuePair<Type, IService>(typeof(IComplianceService), new ComplianceServiceDouble()),
         ]);
         Sdk.AppId = "app9";
         _service = new FacebookService(["public_profile", "user_friends"], null, false);
@@ -56,8 +56,7 @@ public sealed class ScoreImplementationTests : IDisposable
     public void Dispose()
     {
         DateTimeUtils.Provider = null!;
-        ServiceLocator.ResetForTests();
-        SocialSdk.ResetForTests();
+        FreshState.All();
         _host.Dispose();
         _graph.Dispose();
         _log.Dispose();

@@ -15,8 +15,7 @@ public abstract class EditorFixture : IDisposable
 {
     protected EditorFixture(float scaleFactor = LevelEditor.DEFAULT_SCALE_FACTOR)
     {
-        EventBridge<LevelEditorEvent>.ResetForTests();
-        LevelEditor.ResetForTests();
+        FreshState.All();
         RandomSource.Shared = new RandomSource(9105);
         Log = new LogCapture();
         Host = new TestHost();
@@ -102,9 +101,7 @@ public abstract class EditorFixture : IDisposable
     {
         Host.Dispose();
         Log.Dispose();
-        EventBridge<LevelEditorEvent>.ResetForTests();
-        LevelEditor.ResetForTests();
-        RandomSource.ResetForTests();
+        FreshState.All();
         GC.SuppressFinalize(this);
     }
 }

@@ -15,8 +15,7 @@ public sealed class LevelEditorSceneTests : IDisposable
 
     public LevelEditorSceneTests()
     {
-        EventBridge<LevelEditorEvent>.ResetForTests();
-        LevelEditor.ResetForTests();
+        FreshState.All();
         RandomSource.Shared = new RandomSource(2026);
         _host = new TestHost();
         _screen = LevelEditorScene.Build(_host.Runtime);
@@ -31,9 +30,7 @@ public sealed class LevelEditorSceneTests : IDisposable
     {
         _host.Dispose();
         _log.Dispose();
-        EventBridge<LevelEditorEvent>.ResetForTests();
-        LevelEditor.ResetForTests();
-        RandomSource.ResetForTests();
+        FreshState.All();
     }
 
     [Fact]

@@ -19,9 +19,7 @@ public sealed class AchievementProviderTests : IDisposable
 
     public AchievementProviderTests()
     {
-        ServiceLocator.ResetForTests();
-        Pools.ResetForTests();
-        GameServiceSdk.ResetForTests();
+        FreshState.All();
     }
 
     private static GameServiceSdk Sdk => GameServiceSdk.Instance;
@@ -31,9 +29,7 @@ public sealed class AchievementProviderTests : IDisposable
     public void Dispose()
     {
         ServiceLocator.Instance.Destroy();
-        ServiceLocator.ResetForTests();
-        Pools.ResetForTests();
-        GameServiceSdk.ResetForTests();
+        FreshState.All();
         _host.Dispose();
         _log.Dispose();
     }

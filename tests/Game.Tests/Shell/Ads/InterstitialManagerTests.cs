@@ -23,8 +23,7 @@ public sealed class InterstitialManagerTests : IDisposable
 
     public InterstitialManagerTests()
     {
-        ServiceLocator.ResetForTests();
-        Configuration.ResetForTests();
+        FreshState.All();
         DateTimeUtils.Provider = _clock;
         ServiceLocator.Instance.LoadServices(
         [
@@ -36,9 +35,7 @@ public sealed class InterstitialManagerTests : IDisposable
 
     public void Dispose()
     {
-        DateTimeUtils.ResetForTests();
-        Configuration.ResetForTests();
-        ServiceLocator.ResetForTests();
+        FreshState.All();
         _host.Dispose();
         _log.Dispose();
     }

@@ -26,8 +26,7 @@ public sealed class RewardedVideoManagerTests : IDisposable
 
     public RewardedVideoManagerTests()
     {
-        ServiceLocator.ResetForTests();
-        Configuration.ResetForTests();
+        FreshState.All();
         DateTimeUtils.Provider = _clock;
         _ads = new AdvertisingDouble();
         ServiceLocator.Instance.LoadServices(
@@ -39,9 +38,7 @@ public sealed class RewardedVideoManagerTests : IDisposable
 
     public void Dispose()
     {
-        DateTimeUtils.ResetForTests();
-        Configuration.ResetForTests();
-        ServiceLocator.ResetForTests();
+        FreshState.All();
         _host.Dispose();
         _log.Dispose();
     }

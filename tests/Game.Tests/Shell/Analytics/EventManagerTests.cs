@@ -30,8 +30,7 @@ public sealed class EventManagerTests : IDisposable
 
     public EventManagerTests()
     {
-        ServiceLocator.ResetForTests();
-        Pools.ResetForTests();
+        FreshState.All();
         ServiceLocator.Instance.LoadServices(
         [
             new KeyValuePair<Type, IService>(typeof(IPersistencyService), _db),
@@ -52,8 +51,7 @@ public sealed class EventManagerTests : IDisposable
     public void Dispose()
     {
         ServiceLocator.Instance.Destroy();
-        ServiceLocator.ResetForTests();
-        Pools.ResetForTests();
+        FreshState.All();
         _host.Dispose();
         _log.Dispose();
     }

@@ -170,6 +170,9 @@ public sealed class PitchAudioProviderTests : IDisposable
         _audio.PlayEffectWithPitch(Effect.STAR_GAINED, 1f);
         var oldPlayer = _audio.audioPlayer!;
 
+        // The service stays registered with the engine it was started in; each engine has its own locator.
+        var locator = ServiceLocator.Instance;
+
         _host.Dispose();
         _host = new TestHost();
         var device = new RecordingAudioDevice();
@@ -183,7 +186,7 @@ public sealed class PitchAudioProviderTests : IDisposable
         Assert.Single(_audio.audioSources);
         Assert.Equal([("Sounds/ui_tap", 1f)], device.Played);
 
-        ServiceLocator.Instance.Destroy();
+        locator.Destroy();
         Assert.False(player.IsAlive);
         Assert.Null(_audio.audioPlayer);
         Assert.Empty(_audio.audioSources);

@@ -26,9 +26,7 @@ public sealed class GooglePlayServicesProviderTests : IDisposable
 
     public GooglePlayServicesProviderTests()
     {
-        ServiceLocator.ResetForTests();
-        Pools.ResetForTests();
-        GameServiceSdk.ResetForTests();
+        FreshState.All();
     }
 
     private static GameServiceSdk Sdk => GameServiceSdk.Instance;
@@ -36,9 +34,7 @@ public sealed class GooglePlayServicesProviderTests : IDisposable
     public void Dispose()
     {
         ServiceLocator.Instance.Destroy();
-        ServiceLocator.ResetForTests();
-        Pools.ResetForTests();
-        GameServiceSdk.ResetForTests();
+        FreshState.All();
         _host.Dispose();
         _log.Dispose();
     }

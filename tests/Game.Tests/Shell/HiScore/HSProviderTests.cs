@@ -16,14 +16,12 @@ public sealed class HSProviderTests : IDisposable
 
     public HSProviderTests()
     {
-        ServiceLocator.ResetForTests();
-        Pools.ResetForTests();
+        FreshState.All();
     }
 
     public void Dispose()
     {
-        ServiceLocator.ResetForTests();
-        Pools.ResetForTests();
+        FreshState.All();
         _host.Dispose();
         _log.Dispose();
     }

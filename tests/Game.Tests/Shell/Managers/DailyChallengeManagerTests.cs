@@ -27,19 +27,15 @@ public sealed class DailyChallengeManagerTests : IDisposable
 
     public DailyChallengeManagerTests()
     {
-        ServiceLocator.ResetForTests();
-        Configuration.ResetForTests();
+        FreshState.All();
         DateTimeUtils.Provider = _clock;
     }
 
     public void Dispose()
     {
         ServiceLocator.Instance.Destroy();
-        ServiceLocator.ResetForTests();
-        SceneAttachment.ResetForTests();
         _host?.Dispose();
-        Configuration.ResetForTests();
-        DateTimeUtils.ResetForTests();
+        FreshState.All();
         _data.Dispose();
         _log.Dispose();
     }

@@ -31,9 +31,7 @@ public sealed class SaveGameManagerTests : IDisposable
 
     public SaveGameManagerTests()
     {
-        ServiceLocator.ResetForTests();
-        Pools.ResetForTests();
-        DeveloperSwitches.ResetForTests();
+        FreshState.All();
         ServiceLocator.Instance.LoadServices(
         [
             new KeyValuePair<Type, IService>(typeof(IPersistencyService), _db),
@@ -45,9 +43,7 @@ public sealed class SaveGameManagerTests : IDisposable
 
     public void Dispose()
     {
-        ServiceLocator.ResetForTests();
-        Pools.ResetForTests();
-        DeveloperSwitches.ResetForTests();
+        FreshState.All();
         _host.Dispose();
         _log.Dispose();
     }

@@ -35,8 +35,7 @@ public sealed class MigrationStartupTests : IDisposable
         ServiceLocator.Instance.Destroy();
         AnalyticsStartupState.Reset();
         PlatformStandIns.Reset();
-        Tumbra.DevicePlugins.SocialSdk.SocialSdk.ResetForTests();
-        ThemeManager.ResetForTests();
+        FreshState.All();
         _data.Dispose();
         _log.Dispose();
     }

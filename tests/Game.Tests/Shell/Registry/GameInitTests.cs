@@ -16,9 +16,7 @@ public sealed class GameInitTests : IDisposable
 
     public GameInitTests()
     {
-        AnalyticsStartupState.Reset();
-        PlatformStandIns.Reset();
-        Tumbra.DevicePlugins.SocialSdk.SocialSdk.ResetForTests();
+        FreshState.All();
         EngineAnalyticsComplianceListenerService.DisableAutoInitialization();
         _host = new TestHost();
         Tumbra.AdSdkStandIn.AdSdk.Register((DesktopNativeInterop)NativeBridge.Interop);
@@ -35,12 +33,8 @@ public sealed class GameInitTests : IDisposable
     public void Dispose()
     {
         ServiceLocator.Instance.Destroy();
-        PlatformStandIns.Reset();
-        Tumbra.DevicePlugins.SocialSdk.SocialSdk.ResetForTests();
-        ThemeManager.ResetForTests();
         _host.Dispose();
-        Tumbra.AdSdkStandIn.AdSdk.Reset();
-        AnalyticsStartupState.Reset();
+        FreshState.All();
         _log.Dispose();
     }
 

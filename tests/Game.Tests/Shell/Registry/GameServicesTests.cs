@@ -44,8 +44,7 @@ public sealed class GameServicesTests : IDisposable
         _socialLog.ClearLevel();
         ServiceLocator.Instance.Destroy();
         PlatformStandIns.Reset();
-        Tumbra.DevicePlugins.SocialSdk.SocialSdk.ResetForTests();
-        ThemeManager.ResetForTests();
+        FreshState.All();
         _host.Dispose();
         AnalyticsStartupState.Reset();
         _data.Dispose();

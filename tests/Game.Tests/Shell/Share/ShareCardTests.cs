@@ -18,11 +18,7 @@ public sealed class ShareCardTests : IDisposable
 
     public ShareCardTests()
     {
-        Pools.ResetForTests();
-        ServiceLocator.ResetForTests();
-        ThemeManager.ResetForTests();
-        SceneTemplates.ResetForTests();
-        EventBridge<GameEvent>.ResetForTests();
+        FreshState.All();
         ServiceLocator.Instance.LoadServices(
         [
             new KeyValuePair<Type, IService>(typeof(IPersistencyService), new PersistencyService([new PlayerPrefsAdapter(false, string.Empty)])),
@@ -35,10 +31,7 @@ public sealed class ShareCardTests : IDisposable
     public void Dispose()
     {
         Texture.Releasing -= OnReleasing;
-        EventBridge<GameEvent>.ResetForTests();
-        ServiceLocator.ResetForTests();
-        ThemeManager.ResetForTests();
-        Pools.ResetForTests();
+        FreshState.All();
         _host.Dispose();
         _log.Dispose();
     }

@@ -19,9 +19,7 @@ public abstract class SkinFixture : IDisposable
 
     protected SkinFixture(string? skinTable = null)
     {
-        ServiceLocator.ResetForTests();
-        ThemeManager.ResetForTests();
-        SceneTemplates.ResetForTests();
+        FreshState.All();
         DateTimeUtils.Provider = Clock;
         if (skinTable != null)
         {
@@ -125,11 +123,8 @@ public abstract class SkinFixture : IDisposable
     public virtual void Dispose()
     {
         ThemeManager.OnThemeChanged -= CountThemeChange;
-        ThemeManager.ResetForTests();
-        ServiceLocator.ResetForTests();
-        SceneTemplates.ResetForTests();
-        DateTimeUtils.ResetForTests();
         _host.Dispose();
+        FreshState.All();
         Log.Dispose();
         Data.Dispose();
         _resources?.Dispose();

@@ -12,8 +12,7 @@ public sealed class SmallWidgetTests : IDisposable
 
     public void Dispose()
     {
-        LoadingCircle.ResetForTests();
-        RandomSource.ResetForTests();
+        FreshState.All();
         _host.Dispose();
     }
 

@@ -16,8 +16,7 @@ public sealed class UtilTests : IDisposable
 
     public void Dispose()
     {
-        DateTimeUtils.ResetForTests();
-        SceneAttachment.ResetForTests();
+        FreshState.All();
         _host.Dispose();
     }
 

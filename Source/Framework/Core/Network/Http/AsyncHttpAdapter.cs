@@ -76,7 +76,9 @@ public sealed class AsyncHttpAdapter : IHttpAdapterAsync
         return SendChecked(() => Client.SendAsync(message));
     }
 
-    internal static void ResetForTests() => sharedClient = null;
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState() => sharedClient = null;
 
     private static Task<HttpResponseMessage> WithContent(HttpContent content, IReadOnlyDictionary<string, string>? headers, Func<HttpContent, Task<HttpResponseMessage>> send)
     {

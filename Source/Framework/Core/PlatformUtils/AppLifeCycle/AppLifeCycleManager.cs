@@ -14,75 +14,70 @@ namespace Velmora.Framework.Core.PlatformUtils.AppLifeCycle;
 /// Quit: global <see cref="OnQuit"/>, then the subscribers. Subscribers always go by ascending order, equal orders
 /// in registration order, each one guarded on its own; a global handler's failure ends that dispatch and is left to
 /// the engine loop.</para>
-/// <para>The first use binds the engine adapter when an engine runs (otherwise the next use tries again); a use off
+/// <para>Handlers, subscribers and the binding belong to the engine that is running: each engine starts unbound and
+/// empty. The first use in an engine binds the engine adapter (while no engine runs, the next use tries again); a use off
 /// the main thread, once the main-thread dispatcher exists, leaves the binding to the next main-thread use. Registration and dispatch are main-thread work; the events' handlers may
 /// be added and removed from any thread.</para>
 /// </remarks>
 public static class AppLifeCycleManager
 {
     private static readonly Logger logger = Logger.Factory.Create(typeof(AppLifeCycleManager));
-    private static readonly List<SortedEventSubscriber> subscribers = new();
 
-    private static EventHandler? s_onPause;
-    private static EventHandler? s_onResume;
-    private static EventHandler? s_onGainFocus;
-    private static EventHandler? s_onLooseFocus;
-    private static EventHandler? s_onQuit;
-    private static EventHandler<PauseStateChangeEventArgs>? s_onPauseStateChanged;
-    private static EventHandler<FocusStateChangeEventArgs>? s_onFocusStateChanged;
-    private static IAppLifeCycleAdapter? _adapter;
-    private static bool _firstUseDone;
+    // The manager's state is the running engine's: a new engine starts unbound with no handlers and no
+    // subscribers, and a finished engine's services are not kept alive by the handlers they left here.
+    private static readonly EngineLocal<State> state = new(static () => new State());
 
     public static event EventHandler? OnPause
     {
-        add => Combine(ref s_onPause, value);
-        remove => Detach(ref s_onPause, value);
+        add => Combine(static st => ref st.OnPause, value);
+        remove => Detach(static st => ref st.OnPause, value);
     }
 
     public static event EventHandler? OnResume
     {
-        add => Combine(ref s_onResume, value);
-        remove => Detach(ref s_onResume, value);
+        add => Combine(static st => ref st.OnResume, value);
+        remove => Detach(static st => ref st.OnResume, value);
     }
 
     public static event EventHandler? OnGainFocus
     {
-        add => Combine(ref s_onGainFocus, value);
-        remove => Detach(ref s_onGainFocus, value);
+        add => Combine(static st => ref st.OnGainFocus, value);
+        remove => Detach(static st => ref st.OnGainFocus, value);
     }
 
     public static event EventHandler? OnLooseFocus
     {
-        add => Combine(ref s_onLooseFocus, value);
-        remove => Detach(ref s_onLooseFocus, value);
+        add => Combine(static st => ref st.OnLooseFocus, value);
+        remove => Detach(static st => ref st.OnLooseFocus, value);
     }
 
     public static event EventHandler? OnQuit
     {
-        add => Combine(ref s_onQuit, value);
-        remove => Detach(ref s_onQuit, value);
+        add => Combine(static st => ref st.OnQuit, value);
+        remove => Detach(static st => ref st.OnQuit, value);
     }
 
     public static event EventHandler<PauseStateChangeEventArgs>? OnPauseStateChanged
     {
-        add => Combine(ref s_onPauseStateChanged, value);
-        remove => Detach(ref s_onPauseStateChanged, value);
+        add => Combine(static st => ref st.OnPauseStateChanged, value);
+        remove => Detach(static st => ref st.OnPauseStateChanged, value);
     }
 
     public static event EventHandler<FocusStateChangeEventArgs>? OnFocusStateChanged
     {
-        add => Combine(ref s_onFocusStateChanged, value);
-        remove => Detach(ref s_onFocusStateChanged, value);
+        add => Combine(static st => ref st.OnFocusStateChanged, value);
+        remove => Detach(static st => ref st.OnFocusStateChanged, value);
     }
 
     /// <summary>Whether an adapter is bound, so that the platform's callbacks reach the manager.</summary>
-    public static bool IsBound => _adapter != null;
+    public static bool IsBound => state.Value.Adapter != null;
 
     /// <summary>Creates and binds the adapter unless one is bound. Needs a running engine; main thread only.</summary>
     public static void Initialize()
     {
-        _firstUseDone = true;
-        if (_adapter != null)
+        var st = state.Value;
+        st.FirstUseDone = true;
+        if (st.Adapter != null)
         {
             return;
         }
@@ -93,14 +88,15 @@ public static class AppLifeCycleManager
         adapter.SetOnGainFocusHandler(HandleGainFocusEvents);
         adapter.SetOnLooseFocusHandler(HandleLooseFocusEvents);
         adapter.SetOnQuitHandler(HandleOnQuitEvents);
-        _adapter = adapter;
+        st.Adapter = adapter;
     }
 
     /// <summary>Unbinds and disposes the adapter and empties the subscriber list; the global events keep their handlers.</summary>
     public static void Dispose()
     {
         EnsureFirstUse();
-        var adapter = _adapter;
+        var st = state.Value;
+        var adapter = st.Adapter;
         if (adapter != null)
         {
             adapter.SetOnPauseHandler(null);
@@ -109,10 +105,10 @@ public static class AppLifeCycleManager
             adapter.SetOnLooseFocusHandler(null);
             adapter.SetOnQuitHandler(null);
             adapter.Dispose();
-            _adapter = null;
+            st.Adapter = null;
         }
 
-        subscribers.Clear();
+        st.Subscribers.Clear();
     }
 
     /// <summary>Adds the subscriber unless that same object is registered already.</summary>
@@ -121,7 +117,8 @@ public static class AppLifeCycleManager
         ArgumentNullException.ThrowIfNull(subscriber);
         EnsureFirstUse();
         logger.Debug("Registering a new sorted event subscriber: " + subscriber.Name);
-        if (!ContainsSame(subscriber))
+        var subscribers = state.Value.Subscribers;
+        if (!ContainsSame(subscribers, subscriber))
         {
             subscribers.Add(subscriber);
         }
@@ -132,6 +129,7 @@ public static class AppLifeCycleManager
         ArgumentNullException.ThrowIfNull(subscriber);
         EnsureFirstUse();
         logger.Debug("Unregistering sorted event subscriber: " + subscriber.Name);
+        var subscribers = state.Value.Subscribers;
         for (var i = 0; i < subscribers.Count; i++)
         {
             if (ReferenceEquals(subscribers[i], subscriber))
@@ -142,56 +140,61 @@ public static class AppLifeCycleManager
         }
     }
 
+    /// <summary>Forgets the state kept while no engine ran; an engine's own goes with the engine.</summary>
+    internal static void ResetProcessState() => state.ResetDetached();
+
+    /// <summary>Forgets the running engine's handlers, subscribers and binding, and the state kept while none ran.</summary>
     internal static void ResetForTests()
     {
-        _adapter = null;
-        _firstUseDone = false;
-        subscribers.Clear();
-        s_onPause = null;
-        s_onResume = null;
-        s_onGainFocus = null;
-        s_onLooseFocus = null;
-        s_onQuit = null;
-        s_onPauseStateChanged = null;
-        s_onFocusStateChanged = null;
+        if (state.Peek() is { } st)
+        {
+            st.Clear();
+        }
+
+        ResetProcessState();
     }
 
     private static void HandlePauseEvents()
     {
+        var st = state.Value;
         logger.Debug("Pause Events received. Broadcasting...");
-        Volatile.Read(ref s_onPause)?.Invoke(null, EventArgs.Empty);
-        Volatile.Read(ref s_onPauseStateChanged)?.Invoke(null, new PauseStateChangeEventArgs(true));
+        Volatile.Read(ref st.OnPause)?.Invoke(null, EventArgs.Empty);
+        Volatile.Read(ref st.OnPauseStateChanged)?.Invoke(null, new PauseStateChangeEventArgs(true));
         SortAndNotifyEvents(static s => s.NotifyPause());
     }
 
     private static void HandleResumeEvents()
     {
+        var st = state.Value;
         logger.Debug("Resume Events received. Broadcasting...");
         SortAndNotifyEvents(static s => s.NotifyResume());
-        Volatile.Read(ref s_onResume)?.Invoke(null, EventArgs.Empty);
-        Volatile.Read(ref s_onPauseStateChanged)?.Invoke(null, new PauseStateChangeEventArgs(false));
+        Volatile.Read(ref st.OnResume)?.Invoke(null, EventArgs.Empty);
+        Volatile.Read(ref st.OnPauseStateChanged)?.Invoke(null, new PauseStateChangeEventArgs(false));
     }
 
     private static void HandleGainFocusEvents()
     {
+        var st = state.Value;
         logger.Debug("Resume Gain Focus received. Broadcasting...");
         SortAndNotifyEvents(static s => s.NotifyGainFocus());
-        Volatile.Read(ref s_onGainFocus)?.Invoke(null, EventArgs.Empty);
-        Volatile.Read(ref s_onFocusStateChanged)?.Invoke(null, new FocusStateChangeEventArgs(true));
+        Volatile.Read(ref st.OnGainFocus)?.Invoke(null, EventArgs.Empty);
+        Volatile.Read(ref st.OnFocusStateChanged)?.Invoke(null, new FocusStateChangeEventArgs(true));
     }
 
     private static void HandleLooseFocusEvents()
     {
+        var st = state.Value;
         logger.Debug("Resume Loose Focus received. Broadcasting...");
         SortAndNotifyEvents(static s => s.NotifyLooseFocus());
-        Volatile.Read(ref s_onLooseFocus)?.Invoke(null, EventArgs.Empty);
-        Volatile.Read(ref s_onFocusStateChanged)?.Invoke(null, new FocusStateChangeEventArgs(false));
+        Volatile.Read(ref st.OnLooseFocus)?.Invoke(null, EventArgs.Empty);
+        Volatile.Read(ref st.OnFocusStateChanged)?.Invoke(null, new FocusStateChangeEventArgs(false));
     }
 
     private static void HandleOnQuitEvents()
     {
+        var st = state.Value;
         logger.Debug("Quit Events received. Broadcasting...");
-        Volatile.Read(ref s_onQuit)?.Invoke(null, EventArgs.Empty);
+        Volatile.Read(ref st.OnQuit)?.Invoke(null, EventArgs.Empty);
         SortAndNotifyEvents(static s => s.NotifyQuit());
     }
 
@@ -199,7 +202,7 @@ public static class AppLifeCycleManager
     private static void SortAndNotifyEvents(Action<SortedEventSubscriber> notify)
     {
         // A copy: subscribers registered by a handler wait for the next dispatch, removed ones still hear this one.
-        var sorted = subscribers.OrderBy(static s => s.Order).ToArray();
+        var sorted = state.Value.Subscribers.OrderBy(static s => s.Order).ToArray();
         foreach (var subscriber in sorted)
         {
             try
@@ -213,7 +216,7 @@ public static class AppLifeCycleManager
         }
     }
 
-    private static bool ContainsSame(SortedEventSubscriber subscriber)
+    private static bool ContainsSame(List<SortedEventSubscriber> subscribers, SortedEventSubscriber subscriber)
     {
         foreach (var s in subscribers)
         {
@@ -228,7 +231,7 @@ public static class AppLifeCycleManager
 
     private static void EnsureFirstUse()
     {
-        if (_firstUseDone || !EngineRuntime.HasCurrent)
+        if (!EngineRuntime.HasCurrent || state.Value.FirstUseDone)
         {
             return;
         }
@@ -245,10 +248,11 @@ public static class AppLifeCycleManager
 
     // Handler lists are replaced by compare-and-swap, so adding and removing are safe from any thread and a
     // dispatch always reads one whole list.
-    private static void Combine<T>(ref T? field, T? value)
+    private static void Combine<T>(HandlerField<T> select, T? value)
         where T : Delegate
     {
         EnsureFirstUse();
+        ref var field = ref select(state.Value);
         var current = Volatile.Read(ref field);
         while (true)
         {
@@ -263,10 +267,11 @@ public static class AppLifeCycleManager
         }
     }
 
-    private static void Detach<T>(ref T? field, T? value)
+    private static void Detach<T>(HandlerField<T> select, T? value)
         where T : Delegate
     {
         EnsureFirstUse();
+        ref var field = ref select(state.Value);
         var current = Volatile.Read(ref field);
         while (true)
         {
@@ -278,6 +283,38 @@ public static class AppLifeCycleManager
             }
 
             current = seen;
+        }
+    }
+
+    private delegate ref T? HandlerField<T>(State st)
+        where T : Delegate;
+
+    /// <summary>What the manager keeps for one engine.</summary>
+    private sealed class State
+    {
+        public readonly List<SortedEventSubscriber> Subscribers = new();
+        public EventHandler? OnPause;
+        public EventHandler? OnResume;
+        public EventHandler? OnGainFocus;
+        public EventHandler? OnLooseFocus;
+        public EventHandler? OnQuit;
+        public EventHandler<PauseStateChangeEventArgs>? OnPauseStateChanged;
+        public EventHandler<FocusStateChangeEventArgs>? OnFocusStateChanged;
+        public IAppLifeCycleAdapter? Adapter;
+        public bool FirstUseDone;
+
+        public void Clear()
+        {
+            Adapter = null;
+            FirstUseDone = false;
+            Subscribers.Clear();
+            OnPause = null;
+            OnResume = null;
+            OnGainFocus = null;
+            OnLooseFocus = null;
+            OnQuit = null;
+            OnPauseStateChanged = null;
+            OnFocusStateChanged = null;
         }
     }
 }

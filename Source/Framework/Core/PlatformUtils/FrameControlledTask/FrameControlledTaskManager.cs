@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Tumbra.Engine;
 using Velmora.Framework.Core.PlatformUtils.Common.Engine;
 using Velmora.Framework.Logging;
 
@@ -16,7 +17,9 @@ public sealed class FrameControlledTaskManager
     private const FrameControlledTaskOptions NoOptions = FrameControlledTaskOptions.None;
 
     private static readonly Logger logger = Logger.Factory.Create(typeof(FrameControlledTaskManager));
-    private static FrameControlledTaskManager? _globalInstance;
+
+    // The process manager is the running engine's: a new engine starts with a fresh one.
+    private static readonly EngineLocal<GlobalSlot> _globalInstance = new(static () => new GlobalSlot());
 
     // Kept oldest first (the newest at the back), so a walk from front to back meets the oldest first and reaches
     // tasks pushed during the walk last.
@@ -38,14 +41,15 @@ public sealed class FrameControlledTaskManager
     /// <summary>The default steps between runs: 30, 45, 75, 150, 450, 900, then 3600 for good.</summary>
     public static IReadOnlyList<long> DefaultIntervals { get; } = Array.AsReadOnly(new long[] { 30, 45, 75, 150, 450, 900, 3600 });
 
-    /// <summary>The process manager, kept and stepped by the platform broadcaster; made on first use on the main thread.</summary>
+    /// <summary>The process manager (the running engine's), kept and stepped by the platform broadcaster; made on first use on the main thread.</summary>
     public static FrameControlledTaskManager GlobalInstance
     {
         get
         {
-            if (_globalInstance != null)
+            var slot = _globalInstance.Value;
+            if (slot.Instance != null)
             {
-                return _globalInstance;
+                return slot.Instance;
             }
 
             var broadcaster = EnginePlatformBroadcaster.Initialize();
@@ -54,8 +58,8 @@ public sealed class FrameControlledTaskManager
                 broadcaster.SetFrameControlledTaskManager(new FrameControlledTaskManager());
             }
 
-            _globalInstance = broadcaster.TaskManager!;
-            return _globalInstance;
+            slot.Instance = broadcaster.TaskManager!;
+            return slot.Instance;
         }
     }
 
@@ -156,7 +160,10 @@ public sealed class FrameControlledTaskManager
         }
     }
 
-    internal static void ResetForTests() => _globalInstance = null;
+    /// <summary>Forgets the manager made while no engine ran; an engine's own goes with the engine.</summary>
+    internal static void ResetProcessState() => _globalInstance.ResetDetached();
+
+    internal static void ResetForTests() => ResetProcessState();
 
     /// <summary>Removes or keeps the context just stepped and returns where the walk goes on.</summary>
     private static int Settle(List<FrameControlledTaskExecutionContext> list, FrameControlledTaskExecutionContext context, int index, bool remove)
@@ -202,6 +209,11 @@ public sealed class FrameControlledTaskManager
         }
 
         return removeOnError;
+    }
+
+    private sealed class GlobalSlot
+    {
+        public FrameControlledTaskManager? Instance;
     }
 
     private void Add(FrameControlledTaskExecutionContext context, string name)

@@ -50,4 +50,7 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
     }
 
     public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>Forgets the context made for the last dispatcher (an engine's, which may be gone).</summary>
+    internal static void ResetProcessState() => s_forMainThread = null;
 }

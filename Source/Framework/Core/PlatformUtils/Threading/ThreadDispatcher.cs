@@ -1,3 +1,4 @@
+using Tumbra.Engine;
 using Velmora.Framework.Core.PlatformUtils.Common.Engine;
 using Velmora.Framework.Logging;
 
@@ -13,7 +14,9 @@ public sealed class ThreadDispatcher
     private const string AlreadyOwnerMessage = "Thread is already Owner thread. Calling action immediately.";
 
     private static readonly Logger logger = Logger.Factory.Create(typeof(ThreadDispatcher));
-    private static ThreadDispatcher? _globalInstance;
+
+    // The process dispatcher is the running engine's: a new engine starts with a fresh one.
+    private static readonly EngineLocal<GlobalSlot> _globalInstance = new(static () => new GlobalSlot());
 
     private readonly int _ownerThreadId;
     private readonly Queue<Action> _taskQueue = new();
@@ -24,7 +27,7 @@ public sealed class ThreadDispatcher
         _ownerThreadId = Environment.CurrentManagedThreadId;
     }
 
-    /// <summary>The process dispatcher, made with the platform broadcaster on first use; first use belongs on the main thread.</summary>
+    /// <summary>The process dispatcher (the running engine's), made with the platform broadcaster on first use; first use belongs on the main thread.</summary>
     /// <exception cref="InvalidOperationException">
     /// The broadcaster refused a dispatcher made on this thread (first use off the main thread); the refusal is
     /// logged and a later call tries again.
@@ -33,9 +36,11 @@ public sealed class ThreadDispatcher
     {
         get
         {
-            if (_globalInstance != null)
+            var slot = _globalInstance.Value;
+            var known = Volatile.Read(ref slot.Instance);
+            if (known != null)
             {
-                return _globalInstance;
+                return known;
             }
 
             var broadcaster = EnginePlatformBroadcaster.Initialize();
@@ -44,8 +49,8 @@ public sealed class ThreadDispatcher
                 broadcaster.SetThreadDispatcher(new ThreadDispatcher());
             }
 
-            _globalInstance = broadcaster.ThreadDispatcher;
-            return _globalInstance ?? throw new InvalidOperationException(
+            Volatile.Write(ref slot.Instance, broadcaster.ThreadDispatcher);
+            return slot.Instance ?? throw new InvalidOperationException(
                 "The main-thread dispatcher was first asked for off the main thread; ask for it on the main thread first.");
         }
     }
@@ -169,9 +174,16 @@ public sealed class ThreadDispatcher
     }
 
     /// <summary>The process dispatcher when it has been made, without making it (safe off the main thread).</summary>
-    internal static ThreadDispatcher? PeekGlobalInstance() => Volatile.Read(ref _globalInstance);
+    internal static ThreadDispatcher? PeekGlobalInstance()
+    {
+        var slot = _globalInstance.Peek();
+        return slot == null ? null : Volatile.Read(ref slot.Instance);
+    }
 
-    internal static void ResetForTests() => _globalInstance = null;
+    /// <summary>Forgets the dispatcher made while no engine ran; an engine's own goes with the engine.</summary>
+    internal static void ResetProcessState() => _globalInstance.ResetDetached();
+
+    internal static void ResetForTests() => ResetProcessState();
 
     /// <summary>Queues an action for the next drain even on the owner thread; a failure is logged by the drain.</summary>
     internal void Post(Action action) => Enqueue(action);
@@ -194,6 +206,11 @@ public sealed class ThreadDispatcher
         {
             _taskQueue.Enqueue(action);
         }
+    }
+
+    private sealed class GlobalSlot
+    {
+        public ThreadDispatcher? Instance;
     }
 
     /// <summary>The hand-over of a blocking call: what the owner thread produced for the waiting worker.</summary>

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Tumbra.Engine;
 using Velmora.Framework.Core.Exceptions;
 using Velmora.Framework.Logging;
 
@@ -16,8 +17,11 @@ namespace Velmora.Framework.Core.Services.Base;
 public sealed class ServiceLocator
 {
     private static readonly Logger logger = Logger.Factory.Create(typeof(ServiceLocator));
+    [ProcessWide("facts about service types, the same for every engine")]
     private static readonly Dictionary<Type, DependencySlot[]> slotTables = new();
-    private static ServiceLocator? instance;
+
+    // The running engine's locator: a new engine starts with no services, and a finished one's go with it.
+    private static readonly EngineLocal<ServiceLocator> instance = new(static () => new ServiceLocator());
 
     private readonly OrderedDictionary<Type, ServiceDecorator> _serviceDict = new();
     private readonly OrderedDictionary<Type, List<Action<IService>>> _serviceLoadActionDict = new();
@@ -29,8 +33,8 @@ public sealed class ServiceLocator
     {
     }
 
-    /// <summary>The singleton, made on first use.</summary>
-    public static ServiceLocator Instance => instance ??= new ServiceLocator();
+    /// <summary>The singleton (the running engine's), made on first use.</summary>
+    public static ServiceLocator Instance => instance.Value;
 
     /// <summary>True once the first batch has gone through its loop; false again after <see cref="Destroy"/>.</summary>
     public bool IsBooted { get; private set; }
@@ -146,8 +150,11 @@ public sealed class ServiceLocator
         IsBooted = false;
     }
 
-    /// <summary>Drops the singleton so the next <see cref="Instance"/> is fresh; for tests.</summary>
-    internal static void ResetForTests() => instance = null;
+    /// <summary>Drops the running engine's singleton so the next <see cref="Instance"/> is fresh; for tests.</summary>
+    internal static void ResetForTests() => instance.ResetCurrent();
+
+    /// <summary>Forgets the locator used while no engine ran; an engine's own goes with the engine.</summary>
+    internal static void ResetProcessState() => instance.ResetDetached();
 
     private static bool IsInterfaceValid(Type key, IService? service) =>
         typeof(IService).IsAssignableFrom(key) && key.IsInstanceOfType(service);

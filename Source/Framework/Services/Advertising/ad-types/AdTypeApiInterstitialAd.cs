@@ -1,4 +1,3 @@
-using Tumbra.Engine;
 using Velmora.Framework.Services.Advertising.AdEventArgs;
 using Velmora.Framework.Services.Advertising.AdSlot;
 using Velmora.Framework.Services.Advertising.GuardZone;
@@ -7,10 +6,8 @@ namespace Velmora.Framework.Services.Advertising.AdTypes;
 
 /// <summary>The interstitial API: precaches and shows the full-screen ad of the type's current slot.</summary>
 /// <remarks>A show's outcome arrives only as an event (or through a guard zone), never as a result.</remarks>
-public sealed class AdTypeApiInterstitialAd : AdTypeApiOfferImageAbstract<IAdvertisingInternalInterstitialAd>, IAdTypeApiInterstitialAd
+public sealed class AdTypeApiInterstitialAd : AdTypeApiFullScreenAbstract<IAdvertisingInternalInterstitialAd>, IAdTypeApiInterstitialAd
 {
-    private const string TypeName = "InterstitialAd";
-
     public AdTypeApiInterstitialAd(AdvertisingService service, IAdvertisingInternalInterstitialAd internalAdapter, IAdSlotManager adSlotManager)
         : base(service, internalAdapter, adSlotManager)
     {
@@ -66,106 +63,18 @@ public sealed class AdTypeApiInterstitialAd : AdTypeApiOfferImageAbstract<IAdver
 
     public override AdType Type => AdType.InterstitialAd;
 
-    public void Show(string? surfaceName)
-    {
-        DestroyScheduledAdSlots();
-        if (!CanApiExecutableFromAdType(out var adSlot))
-        {
-            return;
-        }
-
-        _logger.Debug("[{0}] Showing Ad '{1}' SurfaceName='{2}' with Standard API.", TypeName, adSlot, surfaceName ?? string.Empty);
-        _internalAdapter.ShowInterstitialAd(adSlot, surfaceName);
-    }
-
-    public void Show() => Show(null);
-
-    public bool ShowIfAvailableOrPrecache(string? surfaceName)
-    {
-        if (!CanApiExecutableFromAdType(out _))
-        {
-            return false;
-        }
-
-        if (IsAvailable())
-        {
-            Show(surfaceName);
-            return true;
-        }
-
-        Precache();
-        return false;
-    }
-
-    public bool ShowIfAvailableOrPrecache() => ShowIfAvailableOrPrecache(null);
-
     public IGuardFailedToDisplay CreateGuardFailedToDisplayZone(Action<bool, InterstitialAdEventArgs?, InterstitialAdFailedToDisplayEventArgs?> onFinalize) =>
         new GuardFailedToDisplayInterstitialAd(this, onFinalize);
-
-    public void Destroy()
-    {
-        if (!CanApiExecutableFromAdType(out var adSlot))
-        {
-            return;
-        }
-
-        _logger.Debug("[{0}] Destroying Ad '{1}' with Standard API.", TypeName, adSlot);
-        UnscheduleToDestroyAdSlot(adSlot);
-        _internalAdapter.DestroyInterstitialAd(adSlot);
-        DestroyScheduledAdSlots();
-    }
-
-    public bool Exists() => CanApiExecutableFromAdType(out var adSlot) && _internalAdapter.InterstitialAdExists(adSlot);
-
-    public void Precache()
-    {
-        DestroyScheduledAdSlots();
-        if (!CanApiExecutableFromAdType(out var adSlot))
-        {
-            return;
-        }
-
-        _logger.Debug("[{0}] Precaching Ad '{1}' with Standard API.", TypeName, adSlot);
-        _internalAdapter.PrecacheInterstitialAd(adSlot);
-    }
-
-    public bool IsAvailable() => CanApiExecutableFromAdType(out var adSlot) && _internalAdapter.IsInterstitialAdAvailable(adSlot);
-
-    public string? GetOfferImageUrl()
-    {
-        if (!CanApiExecutableFromAdType(out var adSlot))
-        {
-            return null;
-        }
-
-        _logger.Debug("[{0}] Getting Offer Image URL Ad '{1}' with Standard API.", TypeName, adSlot);
-        return _internalAdapter.GetInterstitialAdOfferImageUrl(adSlot);
-    }
-
-    public void GetOfferImageTexture2D(Action<Texture> onSuccess, Action<string> onFail)
-    {
-        if (!CanApiExecutableFromAdType(out var adSlot))
-        {
-            return;
-        }
-
-        _logger.Debug("[{0}] Getting Offer Image as Texture2D Ad '{1}' with Standard API.", TypeName, adSlot);
-        GetOfferImageTexture2DFromAdSlot(adSlot!, onSuccess, onFail);
-    }
-
-    public void GetOfferImageSprite(Action<Sprite> onSuccess, Action<string> onFail)
-    {
-        if (!CanApiExecutableFromAdType(out var adSlot))
-        {
-            return;
-        }
-
-        _logger.Debug("[{0}] Getting Offer Image Sprite Ad '{1}' with Standard API.", TypeName, adSlot);
-        GetOfferImageSpriteFromAdSlot(adSlot!, onSuccess, onFail);
-    }
 
     protected override void DestroyAdFromAdSlot(string adSlot) => _internalAdapter.DestroyInterstitialAd(adSlot);
 
     protected override string? GetOfferImageUrlFromAdSlot(string adSlot) => _internalAdapter.GetInterstitialAdOfferImageUrl(adSlot);
 
+    protected override void ShowAd(string? adSlot, string? surfaceName) => _internalAdapter.ShowInterstitialAd(adSlot, surfaceName);
+
+    protected override void PrecacheAd(string? adSlot) => _internalAdapter.PrecacheInterstitialAd(adSlot);
+
+    protected override bool AdExists(string? adSlot) => _internalAdapter.InterstitialAdExists(adSlot);
+
+    protected override bool IsAdAvailable(string? adSlot) => _internalAdapter.IsInterstitialAdAvailable(adSlot);
 }

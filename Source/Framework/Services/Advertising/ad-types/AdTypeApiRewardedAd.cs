@@ -1,4 +1,3 @@
-using Tumbra.Engine;
 using Velmora.Framework.Services.Advertising.AdEventArgs;
 using Velmora.Framework.Services.Advertising.AdSlot;
 using Velmora.Framework.Services.Advertising.GuardZone;
@@ -7,10 +6,8 @@ namespace Velmora.Framework.Services.Advertising.AdTypes;
 
 /// <summary>The rewarded-ad API: the game offers, precaches and shows rewarded videos through it, and reports what the player saw.</summary>
 /// <remarks>A show's outcome arrives only as an event (or through a guard zone), never as a result.</remarks>
-public sealed class AdTypeApiRewardedAd : AdTypeApiOfferImageAbstract<IAdvertisingInternalRewardedAd>, IAdTypeApiRewardedAd
+public sealed class AdTypeApiRewardedAd : AdTypeApiFullScreenAbstract<IAdvertisingInternalRewardedAd>, IAdTypeApiRewardedAd
 {
-    private const string TypeName = "RewardedAd";
-
     public AdTypeApiRewardedAd(AdvertisingService service, IAdvertisingInternalRewardedAd internalAdapter, IAdSlotManager adSlotManager)
         : base(service, internalAdapter, adSlotManager)
     {
@@ -83,107 +80,20 @@ public sealed class AdTypeApiRewardedAd : AdTypeApiOfferImageAbstract<IAdvertisi
         _internalAdapter.Notify(adSlot, flags, surfaceName);
     }
 
-    public void Show(string? surfaceName)
-    {
-        DestroyScheduledAdSlots();
-        if (!CanApiExecutableFromAdType(out var adSlot))
-        {
-            return;
-        }
-
-        _logger.Debug("[{0}] Showing Ad '{1}' SurfaceName='{2}' with Standard API.", TypeName, adSlot, surfaceName ?? string.Empty);
-        _internalAdapter.ShowRewardedAd(adSlot, surfaceName);
-    }
-
-    public void Show() => Show(null);
-
-    public bool ShowIfAvailableOrPrecache(string? surfaceName)
-    {
-        if (!CanApiExecutableFromAdType(out _))
-        {
-            return false;
-        }
-
-        if (IsAvailable())
-        {
-            Show(surfaceName);
-            return true;
-        }
-
-        Precache();
-        return false;
-    }
-
-    public bool ShowIfAvailableOrPrecache() => ShowIfAvailableOrPrecache(null);
-
     public IGuardFailedToDisplay CreateGuardFailedToDisplayZone(Action<bool, RewardedAdEventArgs?, RewardedAdFailedToDisplayEventArgs?> onFinalize) =>
         new GuardFailedToDisplayRewardedAd(this, onFinalize);
-
-    public void Destroy()
-    {
-        if (!CanApiExecutableFromAdType(out var adSlot))
-        {
-            return;
-        }
-
-        _logger.Debug("[{0}] Destroying Ad '{1}' with Standard API.", TypeName, adSlot);
-        UnscheduleToDestroyAdSlot(adSlot);
-        _internalAdapter.DestroyRewardedAd(adSlot);
-        DestroyScheduledAdSlots();
-    }
-
-    public bool Exists() => CanApiExecutableFromAdType(out var adSlot) && _internalAdapter.RewardedAdExists(adSlot);
-
-    public void Precache()
-    {
-        DestroyScheduledAdSlots();
-        if (!CanApiExecutableFromAdType(out var adSlot))
-        {
-            return;
-        }
-
-        _logger.Debug("[{0}] Precaching Ad '{1}' with Standard API.", TypeName, adSlot);
-        _internalAdapter.PrecacheRewardedAd(adSlot);
-    }
-
-    public bool IsAvailable() => CanApiExecutableFromAdType(out var adSlot) && _internalAdapter.IsRewardedAdAvailable(adSlot);
-
-    public string? GetOfferImageUrl()
-    {
-        if (!CanApiExecutableFromAdType(out var adSlot))
-        {
-            return null;
-        }
-
-        _logger.Debug("[{0}] Getting Offer Image URL Ad '{1}' with Standard API.", TypeName, adSlot);
-        return _internalAdapter.GetRewardedAdOfferImageUrl(adSlot);
-    }
-
-    public void GetOfferImageTexture2D(Action<Texture> onSuccess, Action<string> onFail)
-    {
-        if (!CanApiExecutableFromAdType(out var adSlot))
-        {
-            return;
-        }
-
-        _logger.Debug("[{0}] Getting Offer Image as Texture2D Ad '{1}' with Standard API.", TypeName, adSlot);
-        GetOfferImageTexture2DFromAdSlot(adSlot!, onSuccess, onFail);
-    }
-
-    public void GetOfferImageSprite(Action<Sprite> onSuccess, Action<string> onFail)
-    {
-        if (!CanApiExecutableFromAdType(out var adSlot))
-        {
-            return;
-        }
-
-        _logger.Debug("[{0}] Getting Offer Image Sprite Ad '{1}' with Standard API.", TypeName, adSlot);
-        GetOfferImageSpriteFromAdSlot(adSlot!, onSuccess, onFail);
-    }
 
     protected override void DestroyAdFromAdSlot(string adSlot) => _internalAdapter.DestroyRewardedAd(adSlot);
 
     protected override string? GetOfferImageUrlFromAdSlot(string adSlot) => _internalAdapter.GetRewardedAdOfferImageUrl(adSlot);
+
+    protected override void ShowAd(string? adSlot, string? surfaceName) => _internalAdapter.ShowRewardedAd(adSlot, surfaceName);
+
+    protected override void PrecacheAd(string? adSlot) => _internalAdapter.PrecacheRewardedAd(adSlot);
+
+    protected override bool AdExists(string? adSlot) => _internalAdapter.RewardedAdExists(adSlot);
+
+    protected override bool IsAdAvailable(string? adSlot) => _internalAdapter.IsRewardedAdAvailable(adSlot);
 
     /// <summary>The set flags by name in ascending order, or the number itself when it is 0 or holds a bit without a name.</summary>
     internal static string FlagsText(RewardedAdNotificationType flags)

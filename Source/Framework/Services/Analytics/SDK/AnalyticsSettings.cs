@@ -149,7 +149,9 @@ public sealed class AnalyticsSettings
 
     public override string ToString() => "AnalyticsSettings (values not shown)";
 
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState()
     {
         s_current = null;
         s_loaded = false;

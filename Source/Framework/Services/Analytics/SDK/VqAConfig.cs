@@ -222,5 +222,7 @@ public class VqAConfig
         return this;
     }
 
-    internal static void ResetForTests() => s_localTimeZone = null;
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState() => s_localTimeZone = null;
 }

@@ -22,6 +22,7 @@ public class Translator
 
     private static readonly string[] FontExtensions = [".ttf", ".otf"];
     private static Translator? _instance;
+    [ProcessWide("the class's logger, made on first use; the category tree keeps it")]
     private static Logger? s_logger;
 
     protected readonly Dictionary<string, string> phraseMap = new(StringComparer.Ordinal);
@@ -220,7 +221,9 @@ public class Translator
     internal IReadOnlyCollection<string> PhraseKeys => phraseMap.Keys;
 
     /// <summary>Forgets the current table and every language-change subscriber.</summary>
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState()
     {
         _instance = null;
         OnLanguageChanged = null;

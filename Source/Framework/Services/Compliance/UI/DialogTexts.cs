@@ -15,6 +15,7 @@ internal static class DialogTexts
     private static readonly Logger Log = Logger.Factory.Create(typeof(DialogTexts));
 
     // The font each rich-text label had before a language took the custom font, so a switch back restores it.
+    [ProcessWide("each label's own font, kept weakly by the label")]
     private static readonly ConditionalWeakTable<UiText, StrongBox<Font?>> OwnFonts = new();
 
     /// <summary>A rich-text label's text, in the translator's custom font when its language needs one.</summary>

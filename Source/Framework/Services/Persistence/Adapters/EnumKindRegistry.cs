@@ -44,7 +44,9 @@ public static class EnumKindRegistry
         }
     }
 
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState()
     {
         lock (Gate)
         {

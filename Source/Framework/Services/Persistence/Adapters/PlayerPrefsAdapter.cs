@@ -33,6 +33,7 @@ public class PlayerPrefsAdapter : IDataStoreAdapter
     private static readonly Type[] ListWriteOrder = [typeof(int), typeof(long), typeof(float), typeof(string), typeof(bool)];
 
     /// <summary>Kinds a typed text form may name besides the registered enumerations.</summary>
+    [ProcessWide("a fixed table of the built-in value kinds")]
     private static readonly Dictionary<string, Type> BuiltInKinds = new[]
     {
         typeof(int), typeof(long), typeof(float), typeof(double), typeof(decimal), typeof(short), typeof(ushort),

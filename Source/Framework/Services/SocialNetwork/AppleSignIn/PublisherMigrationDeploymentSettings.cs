@@ -35,34 +35,10 @@ public static class PublisherMigrationDeploymentSettings
     public static string SharedSecret => Read(KeySharedSecret, SharedSecretVariable)?.Trim() ?? string.Empty;
 
     /// <summary>The base URL per environment; Unknown never has one.</summary>
-    public static IReadOnlyDictionary<Environment, string> UrlMappings
-    {
-        get
-        {
-            var map = new Dictionary<Environment, string>();
-            var sandbox = SandboxBaseUrl;
-            var production = ProductionBaseUrl;
-            if (sandbox != null)
-            {
-                map[Environment.Development] = sandbox;
-                map[Environment.Test] = sandbox;
-                map[Environment.Staging] = sandbox;
-            }
+    public static IReadOnlyDictionary<Environment, string> UrlMappings =>
+        BackEndUrls.SandboxAndProduction(SandboxBaseUrl, ProductionBaseUrl);
 
-            if (production != null)
-            {
-                map[Environment.Production] = production;
-            }
-
-            return map;
-        }
-    }
-
-    private static string? ReadUrl(string key, string variable)
-    {
-        var value = Read(key, variable)?.Trim().TrimEnd('/');
-        return string.IsNullOrEmpty(value) ? null : value;
-    }
+    private static string? ReadUrl(string key, string variable) => BackEndUrls.Read(SettingsName, key, variable);
 
     private static string? Read(string key, string variable) =>
         DeploymentSettings.FromEnvironment(variable)

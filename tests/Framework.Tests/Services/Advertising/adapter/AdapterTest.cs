@@ -10,6 +10,7 @@ using Velmora.Framework.Services.Advertising.Tessar;
 using Xunit;
 using ContextStore = Velmora.Framework.Core.Context.Context;
 using EngineLogger = Kelvane.Ads.Engine.Logger;
+using Tumbra.TestSupport.Doubles;
 
 namespace Tumbra.Framework.Tests.Services.Advertising.Adapter;
 
@@ -22,9 +23,10 @@ public abstract class AdapterTest : EngineFrameworkTest
 {
     protected const string AppId = "app-id-under-test";
 
+    private readonly List<TessarInternal> _adapters = new();
+
     protected AdapterTest()
     {
-        ResetEngineAndCrashSdks();
         LogEverything();
         var interop = new DesktopNativeInterop();
         NativeBridge.Interop = interop;
@@ -44,22 +46,39 @@ public abstract class AdapterTest : EngineFrameworkTest
 
     protected KxIdDouble KxId { get; } = new() { StoredId = "kx-1" };
 
-    protected ComplianceDouble Compliance { get; } = new();
+    protected ComplianceServiceDouble Compliance { get; } = new();
 
     protected AdTimeline Timeline { get; }
+
+    /// <summary>An analytics service whose every tracked event also goes onto the timeline as "analytics: type unit".</summary>
+    protected AnalyticsServiceDouble TimelineAnalytics() => new()
+    {
+        Tracked = (name, payload) => Timeline.Mark("analytics: " + name + " " + payload?["type"] + " " + payload?["ad_unit_id"]),
+    };
 
     public override void Dispose()
     {
         Timeline.Dispose();
+
+        // An adapter left undisposed reports itself as leaking when collected, which may be during a later test.
+        foreach (var made in _adapters)
+        {
+            made.Dispose();
+        }
+
         AdSdk.Reset();
-        ResetEngineAndCrashSdks();
         base.Dispose();
     }
 
-    /// <summary>A new adapter over the service double, its id and consent services set.</summary>
-    protected TessarInternal NewAdapter()
+    /// <summary>A new adapter over the service double, its id and consent services set; disposed with the test unless <paramref name="keptByTest"/> is false.</summary>
+    protected TessarInternal NewAdapter(bool keptByTest = true)
     {
         var adapter = new TessarInternal(Service);
+        if (keptByTest)
+        {
+            _adapters.Add(adapter);
+        }
+
         adapter.SetKxIdService(KxId);
         adapter.SetComplianceService(Compliance);
         return adapter;
@@ -77,28 +96,4 @@ public abstract class AdapterTest : EngineFrameworkTest
 
     /// <summary>The native calls the SDK was told, by method name.</summary>
     protected IEnumerable<NativeCallRecord> SdkCalls(string method) => Sdk.Calls.Where(c => c.Method == method);
-
-    private static void ResetEngineAndCrashSdks()
-    {
-        RewardedAd.ResetRegistry();
-        InterstitialAd.ResetRegistry();
-        PrestitialAd.ResetRegistry();
-        BannerAd.ResetRegistry();
-        DynamicAdPlacement.ResetRegistry();
-        CustomContentLoader.ResetRegistry();
-        Credit.Reset();
-        AdsRunner.Reset();
-        EngineLogger.Reset();
-        NativeInterface.Reset();
-        TessarManager.Reset();
-        BreadcrumbRecorder.ResetForTests();
-        Bugsnag.ResetForTests();
-        FirebaseApp.ResetForTests();
-        Crashlytics.ResetForTests();
-
-        // Engine objects and adapters an earlier test dropped are finalised now, before this test listens to the log.
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-    }
 }

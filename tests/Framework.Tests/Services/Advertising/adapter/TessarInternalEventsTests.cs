@@ -7,6 +7,7 @@ using Velmora.Framework.Services.Advertising.AdEventArgs;
 using Velmora.Framework.Services.Advertising.Tessar;
 using Velmora.Framework.Services.Analytics;
 using Xunit;
+using Tumbra.TestSupport.Doubles;
 
 namespace Tumbra.Framework.Tests.Services.Advertising.Adapter;
 
@@ -14,9 +15,9 @@ public sealed class TessarInternalEventsTests : AdapterTest
 {
     private const string NotReady = "error: Analytics Service is not READY when Ads Framework needed it. Please contact with Infra Team.";
 
-    private AnalyticsDouble RegisterAnalytics()
+    private AnalyticsServiceDouble RegisterAnalytics()
     {
-        var analytics = new AnalyticsDouble(Timeline);
+        var analytics = TimelineAnalytics();
         ServiceLocator.Instance.LoadServices(new[] { KeyValuePair.Create(typeof(IAnalyticsService), (IService)analytics) });
         return analytics;
     }

@@ -75,7 +75,7 @@ public sealed class TessarInternalLeakTests : AdapterTest
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void MakeAndDrop(bool dispose)
     {
-        var adapter = NewAdapter();
+        var adapter = NewAdapter(keptByTest: false);
         if (dispose)
         {
             adapter.Dispose();

@@ -8,6 +8,7 @@ using Velmora.Framework.Services.Advertising.Tessar;
 using Velmora.Framework.Services.SocialNetwork.Facebook;
 using Xunit;
 using ContextStore = Velmora.Framework.Core.Context.Context;
+using Tumbra.TestSupport.Doubles;
 
 namespace Tumbra.Framework.Tests.Services.Advertising.Adapter;
 
@@ -67,18 +68,18 @@ public sealed class TessarInternalStartTests : AdapterTest
         Assert.DoesNotContain(Log.Entries, e => e.Message.Contains(AppId, StringComparison.Ordinal));
     }
 
-    public static TheoryData<string, string?, bool?, Action<KxIdDouble, ComplianceDouble>?, string?, string[], string> Roads => new()
+    public static TheoryData<string, string?, bool?, Action<KxIdDouble, ComplianceServiceDouble>?, string?, string[], string> Roads => new()
     {
         { "id after a wait", null, true, (kx, _) => kx.Succeed("kx-late"), "kx-late", new[] { "kx-late" }, "[!] Ads initialization continues with ID and Synchronization status: True." },
         { "id failure", null, true, (kx, _) => kx.Fail(), null, Array.Empty<string>(), "[!] Ads initialization continues with no ID." },
-        { "failed sync", "kx-1", null, (_, sync) => sync.Complete(false), "kx-1", new[] { "kx-1" }, "[!] Ads initialization continues with ID and Synchronization status: False." },
+        { "failed sync", "kx-1", null, (_, sync) => sync.CompleteSync(false), "kx-1", new[] { "kx-1" }, "[!] Ads initialization continues with ID and Synchronization status: False." },
         { "empty id", "", true, null, "", new[] { "" }, "[!] Ads initialization continues with ID." },
     };
 
     [Theory]
     [MemberData(nameof(Roads))]
     public void Every_road_to_the_id_and_the_consent_ends_in_one_sdk_start(
-        string road, string? storedId, bool? syncAnswer, Action<KxIdDouble, ComplianceDouble>? answerLater, string? playerId, string[] synced, string crumb)
+        string road, string? storedId, bool? syncAnswer, Action<KxIdDouble, ComplianceServiceDouble>? answerLater, string? playerId, string[] synced, string crumb)
     {
         KxId.StoredId = storedId;
         Compliance.ImmediateResult = syncAnswer;

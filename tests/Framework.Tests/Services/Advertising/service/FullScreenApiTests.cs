@@ -7,6 +7,7 @@ using Velmora.Framework.Services.Advertising;
 using Velmora.Framework.Services.Advertising.AdEventArgs;
 using Velmora.Framework.Services.Advertising.AdTypes;
 using Xunit;
+using Tumbra.TestSupport.Doubles;
 
 namespace Tumbra.Framework.Tests.Services.Advertising.Service;
 
@@ -52,7 +53,7 @@ public sealed class FullScreenApiTests : ServiceTest
     [InlineData(false)]
     public void A_shown_ad_closed_finalises_once_with_the_dismissal_and_credit_only_after_the_countdown(bool waited)
     {
-        var analytics = new AnalyticsDouble(Timeline);
+        var analytics = TimelineAnalytics();
         ServiceLocator.Instance.LoadServices(new[] { KeyValuePair.Create(typeof(IAnalyticsService), (IService)analytics) });
         var service = Loaded();
         Sdk.RewardedSeconds = 0.2f;

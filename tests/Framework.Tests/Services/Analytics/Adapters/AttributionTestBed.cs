@@ -9,6 +9,7 @@ using Velmora.Framework.Services.Persistence;
 using Velmora.Framework.Services.Persistence.Adapters;
 using Velmora.Framework.Services.User;
 using Context = Velmora.Framework.Core.Context.Context;
+using Tumbra.TestSupport.Doubles;
 
 namespace Tumbra.Framework.Tests.Services.Analytics.Adapters;
 
@@ -77,7 +78,7 @@ internal sealed class AttributionTestBed : IDisposable
             new(typeof(IPersistencyService), new PersistencyService([new PlayerPrefsAdapter(false, string.Empty, Host.Runtime.Preferences)])),
             new(typeof(IUserService), Users),
             new(typeof(IPALXCoreComplianceService), new CoreComplianceDouble()),
-            new(typeof(IComplianceService), new AgeGateComplianceDouble { Verified = ageGateVerified }),
+            new(typeof(IComplianceService), new ComplianceServiceDouble { AgeGateVerified = ageGateVerified }),
             new(typeof(IAnalyticsService), service),
         };
         ServiceLocator.Instance.LoadServices(batch);

@@ -28,13 +28,6 @@ public sealed class PrivacyDialogsTemplateTests : EngineFrameworkTest
         _controller.OnDeletedDataResult += () => _events.Add("deleted");
     }
 
-    public override void Dispose()
-    {
-        SceneTemplates.ResetForTests();
-        Translator.ResetForTests();
-        base.Dispose();
-    }
-
     private PrivacySettingsDialog Settings => Dialog<PrivacySettingsDialog>(DialogType.PrivacySettings);
 
     private T Dialog<T>(DialogType type)

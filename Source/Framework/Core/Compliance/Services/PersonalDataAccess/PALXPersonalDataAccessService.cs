@@ -153,4 +153,7 @@ public sealed class PALXPersonalDataAccessService : AbstractService, IPALXPerson
             OnServiceInitialized?.Invoke();
         }
     }
+
+    /// <summary>Forgets the context store it read (the store is made anew after a reset).</summary>
+    internal static void ResetProcessState() => _context = null;
 }

@@ -74,7 +74,9 @@ public class URApiAdapter : IURApiAdapter
     public void LogInfo(string message, params object?[] parameters) => _logger.Info(message, parameters);
 
     /// <summary>Forgets the shared adapter, so the next test makes a fresh one.</summary>
-    internal static void ResetForTests() => instance = null;
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState() => instance = null;
 
     private static string Digest(byte[]? data) => Convert.ToHexString(SHA256.HashData(data ?? Array.Empty<byte>()));
 

@@ -1,12 +1,14 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Velmora.Framework.Core.Network.UnifiedRestApi.Request.Attributes;
+using Tumbra.Engine;
 
 namespace Velmora.Framework.Core.Network.UnifiedRestApi.Utils;
 
 /// <summary>A member of a request type that carries parameter markers, with its markers in declaration order.</summary>
 public sealed class URRequestMember
 {
+    [ProcessWide("facts about request types, the same for every engine")]
     private static readonly ConcurrentDictionary<Type, IReadOnlyList<URRequestMember>> ByType = new();
 
     private URRequestMember(MemberInfo member)

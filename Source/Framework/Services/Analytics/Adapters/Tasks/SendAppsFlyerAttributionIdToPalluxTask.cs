@@ -49,5 +49,7 @@ public sealed class SendAppsFlyerAttributionIdToPalluxTask : FrameControlledTask
         return FrameControlledTaskExecutionState.Done;
     }
 
-    internal static void ResetForTests() => s_sentOnce = false;
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState() => s_sentOnce = false;
 }

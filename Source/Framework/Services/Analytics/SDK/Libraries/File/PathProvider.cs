@@ -16,5 +16,7 @@ public static class PathProvider
 
     public static string dataPath => instance.GetDataPath();
 
-    internal static void ResetForTests() => s_instance = null;
+    internal static void ResetForTests() => ResetProcessState();
+
+    internal static void ResetProcessState() => s_instance = null;
 }
