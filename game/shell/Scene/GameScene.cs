@@ -43,6 +43,13 @@ public static class GameScene
     public static void Build(Scene scene)
     {
         var main = Build(EngineRuntime.Current, screens: true);
+
+        // The screen it opens on is drawn in the scene's first frame: its pictures are painted meanwhile, on workers.
+        if (main.menuManager?.rootMenu is { } first)
+        {
+            _ = ScreenPictures.PaintAhead(first.SceneObject);
+        }
+
         LaunchStopwatch.Stage("game scene built");
         main.SceneObject.AddBehaviour(new PresentedMark
         {

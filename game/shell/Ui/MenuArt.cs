@@ -45,12 +45,12 @@ public static class MenuArt
     }
 
     /// <summary>
-    /// Paints every glyph on a worker (the main menu shows most of them from the game scene's first frame). Call it
-    /// on the main thread; a frame that draws a glyph still being painted waits for that one.
+    /// Paints every glyph and the wallet's star on a worker (the main menu shows most of them from the game scene's
+    /// first frame). Call it on the main thread; a frame that draws a glyph still being painted waits for that one.
     /// </summary>
     public static Task PaintAhead()
     {
-        var textures = Enum.GetValues<Glyph>().Select(static g => Of(g).Texture).OfType<ImageTexture>().Where(static t => !t.IsPainted).ToArray();
+        var textures = Enum.GetValues<Glyph>().Select(static g => Of(g)).Append(Star).Select(static s => s.Texture).OfType<ImageTexture>().Where(static t => !t.IsPainted).ToArray();
         return textures.Length == 0 ? Task.CompletedTask : Task.Run(() =>
         {
             foreach (var texture in textures)

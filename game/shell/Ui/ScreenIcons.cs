@@ -222,18 +222,18 @@ public static class ScreenIcons
         p.Fill(q => InCircle(q, new Vector2(0.5f, 0.17f), 0.085f), Color.White);
     }
 
-    // A regular polygon filling the picture, in white so the image's colour tints it.
-    private static Sprite Polygon(string name, int sides, float firstCornerDegrees)
+    // A regular polygon filling the picture, in white so the image's colour tints it. At 256 pixels it is the dearest
+    // picture here to paint, and the challenge screen makes both shapes while the game scene builds: they are painted
+    // when first drawn, or on a worker once the game is on screen.
+    internal static Sprite Polygon(string name, int sides, float firstCornerDegrees)
     {
-        var painter = new Painter(256);
         var corners = new Vector2[sides];
         for (var i = 0; i < sides; i++)
         {
             corners[i] = new Vector2(0.5f, 0.5f) + Polar(firstCornerDegrees + (i * 360f / sides), 0.49f);
         }
 
-        painter.Fill(q => Inside(corners, q), Color.White);
-        return painter.ToSprite(name);
+        return Painted(256, name, p => p.Fill(q => Inside(corners, q), Color.White));
     }
 
     private static void Speaker(Painter p)

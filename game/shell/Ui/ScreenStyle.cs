@@ -52,18 +52,9 @@ public static class ScreenStyle
             var height = Math.Max(key.Item2, 1);
             var outer = Math.Clamp(radius, 0f, Math.Min(width, height) / 2f);
             var inner = MathF.Max(outer - thickness, 0f);
-            var image = new PixelImage(width, height);
-            for (var y = 0; y < height; y++)
-            {
-                for (var x = 0; x < width; x++)
-                {
-                    var o = Cover(x, y, 0f, 0f, width, height, outer);
-                    var i = Cover(x, y, thickness, thickness, width - thickness, height - thickness, inner);
-                    image.SetPixel(x, y, new Color(1f, 1f, 1f, Math.Clamp(o - i, 0f, 1f)));
-                }
-            }
 
-            sprite = new Sprite(ImageTexture.FromImage(image, "RoundedOutline"), name: "RoundedOutline");
+            // Painted when first drawn, as the boxes are: the skin shop's buttons are made while the game starts.
+            sprite = new Sprite(ImageTexture.Painted(width, height, () => PaintOutline(width, height, outer, inner, thickness), "RoundedOutline"), name: "RoundedOutline");
             Rounded[key] = sprite;
         }
 
@@ -129,6 +120,22 @@ public static class ScreenStyle
         height = Math.Max(height, 1);
         radius = Math.Clamp(radius, 0, Math.Min(width, height) / 2);
         return new Sprite(ImageTexture.Painted(width, height, () => PaintBox(width, height, radius), "RoundedBox"), name: "RoundedBox");
+    }
+
+    private static PixelImage PaintOutline(int width, int height, float outer, float inner, float thickness)
+    {
+        var image = new PixelImage(width, height);
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var o = Cover(x, y, 0f, 0f, width, height, outer);
+                var i = Cover(x, y, thickness, thickness, width - thickness, height - thickness, inner);
+                image.SetPixel(x, y, new Color(1f, 1f, 1f, Math.Clamp(o - i, 0f, 1f)));
+            }
+        }
+
+        return image;
     }
 
     private static PixelImage PaintBox(int width, int height, int radius)

@@ -57,15 +57,43 @@ public sealed class ScreenIconsPaintingTests
         Assert.Equal(0, image.GetPixel32(image.Width - 1, image.Height - 1).A);
     }
 
-    [Fact]
-    public async Task The_wallet_star_is_painted_ahead_in_its_gold()
+    // The screens' wallet star and the main menu's (both on screen from the game's first frame), each in its own gold.
+    [Theory]
+    [InlineData(false, 0xFF, 0xC8, 0x3D)]
+    [InlineData(true, 0xFF, 0xC8, 0x2E)]
+    public async Task The_wallet_star_is_painted_ahead_in_its_gold(bool menus, int r, int g, int b)
     {
-        await ScreenIcons.PaintAhead().WaitAsync(TimeSpan.FromSeconds(60));
-        var star = (ImageTexture)ScreenIcons.Star.Texture;
+        await (menus ? MenuArt.PaintAhead() : ScreenIcons.PaintAhead()).WaitAsync(TimeSpan.FromSeconds(60));
+        var star = (ImageTexture)(menus ? MenuArt.Star : ScreenIcons.Star).Texture;
 
         Assert.True(star.IsPainted);
         var middle = star.Image!.GetPixel32(64, 64);
-        Assert.Equal((0xFF, 0xC8, 0x3D), ((int)middle.R, (int)middle.G, (int)middle.B));
+        Assert.Equal((r, g, b), ((int)middle.R, (int)middle.G, (int)middle.B));
+    }
+
+    // The level shapes of the challenge grid: a hexagon standing on a corner, a twelve-sided shape with a flat top.
+    [Theory]
+    [InlineData(6, 90f, 128, 10, 3, 128)]
+    [InlineData(12, 15f, 128, 12, 128, 3)]
+    public async Task A_level_shape_waits_to_be_painted_and_is_then_a_white_polygon_on_a_clear_ground(int sides, float firstCorner, int insideX, int insideY, int outsideX, int outsideY)
+    {
+        var shape = ScreenIcons.Polygon("test-shape-" + sides, sides, firstCorner);
+        var texture = (ImageTexture)shape.Texture;
+
+        // Making the shape paints nothing (the challenge screen makes both while the game scene builds); its size is known.
+        Assert.False(texture.IsPainted);
+        Assert.Equal((256, 256), (texture.Width, texture.Height));
+
+        await ProceduralSprites.PaintRestInBackground().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.True(texture.IsPainted);
+        WhiteInkOnClear(texture, "shape " + sides);
+
+        // Rows count down from the top. The hexagon: inked just below its top corner, clear left of its upright left
+        // side (20 pixels in). The twelve-sided shape: inked just below its flat top (7 pixels down), clear above it.
+        var image = texture.Image!;
+        Assert.Equal(255, image.GetPixel32(128, 128).A);
+        Assert.True(image.GetPixel32(insideX, insideY).A > 200, "inked just inside the edge");
+        Assert.Equal(0, image.GetPixel32(outsideX, outsideY).A);
     }
 
     private static Sprite Icon(string name) => name switch
