@@ -43,6 +43,10 @@ public abstract class AbstractAsyncBuffer : AbstractBuffer, IThreadedBuffer
     private readonly ConcurrentQueue<BufferTask> _priorityTaskQueue = new();
     private readonly ManualResetEventSlim _manualResetEvent = new(true);
     private readonly object _syncLock = new();
+
+    // Answers come on the HTTP client's threads while records are queued on the main thread: choosing the wait queue
+    // and handing it over when the upload ends happen under this lock, so no task is left in a queue nobody moves.
+    private readonly object _handOverLock = new();
     private readonly AnalyticsSettings? _settings;
     private readonly IDictionaryFileSystem _fileSystem;
     private Thread? _taskQueueThread;
@@ -406,7 +410,13 @@ public abstract class AbstractAsyncBuffer : AbstractBuffer, IThreadedBuffer
         }
     }
 
-    private void Enqueue(BufferTask task) => (_isInProgress ? _waitTaskQueue : _taskQueue).Enqueue(task);
+    private void Enqueue(BufferTask task)
+    {
+        lock (_handOverLock)
+        {
+            (_isInProgress ? _waitTaskQueue : _taskQueue).Enqueue(task);
+        }
+    }
 
     private void EnqueueAddEventToBufferTask(Event record) => Enqueue(new BufferTask(BufferTaskType.Add, record));
 
@@ -655,17 +665,22 @@ public abstract class AbstractAsyncBuffer : AbstractBuffer, IThreadedBuffer
         }
 
         _config.SetSDKOnline();
-        _isInProgress = false;
-        _processSendEventTask = false;
-        Interlocked.Increment(ref _pendingHeadRemovals);
-        _priorityTaskQueue.Enqueue(new BufferTask(BufferTaskType.RemoveHead, null));
-        _priorityTaskQueue.Enqueue(new BufferTask(BufferTaskType.Persist, null));
-        MoveWaitTaskQueueToTaskQueue();
 
-        // The accepted record is still the head until the worker removes it.
-        if (ListCount() > 0)
+        // A record queued meanwhile sees either the upload under way or its head removal already asked for.
+        lock (_handOverLock)
         {
-            EnqueueSendFirstOneInQueueTask();
+            _isInProgress = false;
+            _processSendEventTask = false;
+            Interlocked.Increment(ref _pendingHeadRemovals);
+            _priorityTaskQueue.Enqueue(new BufferTask(BufferTaskType.RemoveHead, null));
+            _priorityTaskQueue.Enqueue(new BufferTask(BufferTaskType.Persist, null));
+            MoveWaitTaskQueueToTaskQueue();
+
+            // The accepted record is still the head until the worker removes it.
+            if (ListCount() > 0)
+            {
+                EnqueueSendFirstOneInQueueTask();
+            }
         }
 
         _manualResetEvent.Set();
@@ -687,9 +702,13 @@ public abstract class AbstractAsyncBuffer : AbstractBuffer, IThreadedBuffer
             }
         }
 
-        _isInProgress = false;
-        _processSendEventTask = false;
-        MoveWaitTaskQueueToTaskQueue();
+        lock (_handOverLock)
+        {
+            _isInProgress = false;
+            _processSendEventTask = false;
+            MoveWaitTaskQueueToTaskQueue();
+        }
+
         _manualResetEvent.Set();
     }
 
