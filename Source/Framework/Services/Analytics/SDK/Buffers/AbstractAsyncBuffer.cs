@@ -629,12 +629,13 @@ public abstract class AbstractAsyncBuffer : AbstractBuffer, IThreadedBuffer
         }
     }
 
+    // The routine has cleared the request before it calls this, so the worker may already have asked again (for a
+    // record it has just added): the early returns leave that request standing, or the record would wait forever.
     private void SendFirstInQueue()
     {
         // The answer's own Send task follows its RemoveHead and asks again for the record behind.
         if (Interlocked.Read(ref _pendingHeadRemovals) > 0)
         {
-            _processSendEventTask = false;
             return;
         }
 
@@ -649,7 +650,6 @@ public abstract class AbstractAsyncBuffer : AbstractBuffer, IThreadedBuffer
 
         if (head == null)
         {
-            _processSendEventTask = false;
             return;
         }
 
