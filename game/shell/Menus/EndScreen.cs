@@ -169,17 +169,7 @@ public sealed class EndScreen : Menu
     /// <summary>Shows a rewarded video for <see cref="GameConfig.REWARDED_BONUS"/> stars, or logs that there is none (the offer stays).</summary>
     public void OnVideoReward()
     {
-        ScreenActions.Play(Effect.REWARDED_BUTTON);
-        var videos = ScreenActions.RewardedVideos;
-        if (videos == null || !videos.isVideoAvailable)
-        {
-            EngineLog.Log("no video available");
-            return;
-        }
-
-        RewardedVideoButton.SceneObject.SetActive(false);
-        videos.NotifyRewardedAd(RewardedAdNotificationType.DidPromptAccept | RewardedAdNotificationType.DidSurfaceClick, RewardedSurfaces.GameOverEarnStar);
-        videos.ShowVideo(OnVideoCredit, RewardedSurfaces.GameOverEarnStar);
+        ScreenActions.WatchVideoForStars(RewardedVideoButton, RewardedSurfaces.GameOverEarnStar, OnVideoCredit);
     }
 
     /// <summary>Offers the rewarded stars when a video is ready; else hides the offer and has one prepared.</summary>

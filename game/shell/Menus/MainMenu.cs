@@ -208,17 +208,7 @@ public sealed class MainMenu : Menu
     /// <summary>Shows a rewarded video for <see cref="GameConfig.REWARDED_BONUS"/> stars, or logs that there is none.</summary>
     public void OnVideoReward()
     {
-        ScreenActions.Play(Effect.REWARDED_BUTTON);
-        var videos = ScreenActions.RewardedVideos;
-        if (videos == null || !videos.isVideoAvailable)
-        {
-            EngineLog.Log("no video available");
-            return;
-        }
-
-        RewardedVideoButton.SceneObject.SetActive(false);
-        videos.NotifyRewardedAd(RewardedAdNotificationType.DidPromptAccept | RewardedAdNotificationType.DidSurfaceClick, RewardedSurfaces.MainMenuEarnStar);
-        videos.ShowVideo(OnVideoCredit, RewardedSurfaces.MainMenuEarnStar);
+        ScreenActions.WatchVideoForStars(RewardedVideoButton, RewardedSurfaces.MainMenuEarnStar, OnVideoCredit);
     }
 
     // ----- the mode ------------------------------------------------------------------------------------------------

@@ -1,3 +1,5 @@
+using Tumbra.Engine;
+using Velmora.Framework.Services.Advertising;
 using Velmora.Framework.Core.Services.Base;
 using Velmora.Framework.Services.AudioService;
 
@@ -26,4 +28,23 @@ public static class ScreenActions
     /// <summary>The rewarded-video manager, or none while it is not registered.</summary>
     public static RewardedVideoManager? RewardedVideos =>
         ServiceLocator.Instance.HasService<RewardedVideoManager>() ? GameServices.GetRewardedVideoManager() : null;
+
+    /// <summary>
+    /// The tap on a "stars for a video" offer: its sound, then the video on <paramref name="surface"/> with the offer
+    /// hidden while it plays, or a log line when none is ready (the offer stays).
+    /// </summary>
+    public static void WatchVideoForStars(UiButton offer, RewardedSurfaces surface, Action credit)
+    {
+        Play(Effect.REWARDED_BUTTON);
+        var videos = RewardedVideos;
+        if (videos == null || !videos.isVideoAvailable)
+        {
+            EngineLog.Log("no video available");
+            return;
+        }
+
+        offer.SceneObject.SetActive(false);
+        videos.NotifyRewardedAd(RewardedAdNotificationType.DidPromptAccept | RewardedAdNotificationType.DidSurfaceClick, surface);
+        videos.ShowVideo(credit, surface);
+    }
 }
