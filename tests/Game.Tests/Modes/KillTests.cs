@@ -36,9 +36,14 @@ public sealed class KillTests(Xunit.Abstractions.ITestOutputHelper output) : Ses
         using var data = new TempFolder("tumbra-kill");
         var random = new Random(20);
         var resumed = 0;
+        var resumedSoonAfterLeaving = 0;
         for (var kill = 0; kill < 20; kill++)
         {
-            var lines = RunAndKill(["random", data.Path, (100 + kill).ToString(CultureInfo.InvariantCulture)], "ready", random, 2500);
+            // Every other kill comes soon after the player left a game to the menu, so some kills are sure to meet a
+            // saved game running (at random moments alone, most of twenty could land before any save).
+            var soonAfterLeaving = kill % 2 == 1;
+            var lines = RunAndKill(["random", data.Path, (100 + kill).ToString(CultureInfo.InvariantCulture)],
+                soonAfterLeaving ? "left" : "ready", random, soonAfterLeaving ? 300 : 2500);
 
             // Game indexes are counted without a flush, so a later child may give an index again; only the last
             // child's ended games are the ones its save could be.
@@ -57,13 +62,14 @@ public sealed class KillTests(Xunit.Abstractions.ITestOutputHelper output) : Ses
                 Assert.NotNull(GameSession.Target);
                 Assert.NotEmpty(Session.ClickablePieces());
                 resumed++;
+                resumedSoonAfterLeaving += soonAfterLeaving ? 1 : 0;
             }
 
             // The next child finds the folder as this run leaves it (a running game saved on quit).
             CloseSession();
         }
 
-        output.WriteLine($"20 kills: {resumed} resumed a running game, {20 - resumed} found no saved game");
+        output.WriteLine($"20 kills: {resumed} resumed a running game ({resumedSoonAfterLeaving} of the 10 soon after leaving one), {20 - resumed} found no saved game");
         Assert.True(resumed > 0, "some kill landed while a saved game was running");
     }
 

@@ -157,20 +157,33 @@ public sealed class AdsStartupTests : IDisposable
         Environment.SetEnvironmentVariable(variable, value);
         try
         {
-            using var session = GameSession.Create();
-
-            var advertising = GameServices.GetAdvertising()!;
-            session.Host.StepFrames(60);
-            Assert.False(advertising.IsInitialized);
-            Assert.False(advertising.RewardedAd!.IsAvailable());
-            Assert.True(_log.Contains(LogChannel.Error, "is not in its form"));
-            Assert.True(_log.Contains("Following fields are mandatory that should be provided via Context"));
-            Assert.DoesNotContain(_log.Entries, e => e.Message.Contains(value, StringComparison.Ordinal));
+            PlayIdleSessionAndEndIt(value);
         }
         finally
         {
             Environment.SetEnvironmentVariable(variable, null);
         }
+
+        // The idle service's adapter was let go of when the session ended, so reclaiming it reports no leak (which
+        // would otherwise land, as an error, in whatever runs when the collector gets to it).
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.DoesNotContain(_log.Entries, e => e.Message.Contains("object is leaking", StringComparison.Ordinal));
+    }
+
+    // Not inlined, so nothing of the session stays reachable from the test once it returns.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void PlayIdleSessionAndEndIt(string value)
+    {
+        using var session = GameSession.Create();
+
+        var advertising = GameServices.GetAdvertising()!;
+        session.Host.StepFrames(60);
+        Assert.False(advertising.IsInitialized);
+        Assert.False(advertising.RewardedAd!.IsAvailable());
+        Assert.True(_log.Contains(LogChannel.Error, "is not in its form"));
+        Assert.True(_log.Contains("Following fields are mandatory that should be provided via Context"));
+        Assert.DoesNotContain(_log.Entries, e => e.Message.Contains(value, StringComparison.Ordinal));
     }
 
     private void AssertNoSecretLogged()

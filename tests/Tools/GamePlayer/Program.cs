@@ -8,7 +8,7 @@ namespace Tumbra.GamePlayer;
 /// <para><c>end &lt;data&gt; &lt;seed&gt; &lt;moment&gt;</c>: plays one game to its end and goes on to the moment
 /// (greyout, result, tapped: after play-again and one tap), says "at &lt;moment&gt;" and keeps running frames.</para>
 /// <para><c>random &lt;data&gt; &lt;seed&gt;</c>: plays game after game with random taps, now and then leaving to
-/// the main menu (which saves) and coming back (which resumes).</para>
+/// the main menu (which saves; said as "left") and coming back (which resumes).</para>
 /// Every game's end is said as "ended &lt;gameIndex&gt;" once its last call has run.
 /// </remarks>
 public static class Program
@@ -78,6 +78,7 @@ public static class Program
                 // Leaving to the main menu saves the game; starting again resumes it.
                 session.Main.GoToMainMenu();
                 session.StepFixed(2);
+                Say("left");
                 session.StartEndless();
             }
         }

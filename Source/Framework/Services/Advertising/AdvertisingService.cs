@@ -150,6 +150,9 @@ public class AdvertisingService : AbstractService, IAdvertisingService
     {
         if (!IsInternalAdapterValidated())
         {
+            // An idle service never started or subscribed its adapter, but the adapter is still let go of properly:
+            // left undisposed it reports itself as leaking whenever the collector happens to reclaim it.
+            _advertisingInternal.Dispose();
             return;
         }
 

@@ -56,7 +56,7 @@ public sealed class AdvertisingServiceTests : ServiceTest
     }
 
     [Fact]
-    public void An_empty_AppLovin_key_leaves_the_service_idle_judged_once_and_its_destroy_touches_nothing()
+    public void An_empty_AppLovin_key_leaves_the_service_idle_judged_once_and_its_destroy_only_lets_the_adapter_go()
     {
         DeclareGameSlots();
         ContextStore.GetInstance().PutData(AdsConsts.Context.Name, AdsConsts.Context.KeyApplovinSdkKey, "", true);
@@ -78,7 +78,7 @@ public sealed class AdvertisingServiceTests : ServiceTest
         Assert.Empty(SdkCalls("start"));
         Assert.Equal(2, Count("Cannot execute this API due to Context Validation failed."));
         Assert.DoesNotContain("Unsubscribing Banner Ad Events.", Timeline.Of("debug"));
-        Assert.DoesNotContain("Disposing Internal object...", Timeline.Of("debug"));
+        Assert.Single(Timeline.Of("debug"), line => line == "Disposing Internal object...");
         Assert.NotNull(service.BannerAd);
     }
 
