@@ -45,7 +45,7 @@ public sealed class AdvertisingServiceTests : ServiceTest
         {
             KeyValuePair.Create(typeof(IKxIdService), (IService)KxId),
             KeyValuePair.Create(typeof(IComplianceService), (IService)Compliance),
-            KeyValuePair.Create(typeof(IAdvertisingService), (IService)new AdvertisingService()),
+            KeyValuePair.Create(typeof(IAdvertisingService), (IService)Tracked(new AdvertisingService())),
         };
         batch.RemoveAll(e => e.Key == missing);
 

@@ -17,6 +17,27 @@ public abstract class ServiceTest : AdapterTest
     protected const string BannerB = "MOB_TUMBRA_BAN_B";
     protected const string Content = "MOB_TUMBRA_CC";
 
+    private readonly List<AdvertisingService> _services = new();
+
+    public override void Dispose()
+    {
+        // The locator forgets its services between tests without destroying them; each service's adapter is let go
+        // of here, or it reports itself as leaking when collected, which may be during a later test.
+        foreach (var service in _services)
+        {
+            service.AdapterForTests.Dispose();
+        }
+
+        base.Dispose();
+    }
+
+    /// <summary>A service made by the test itself, its adapter disposed with the test.</summary>
+    protected AdvertisingService Tracked(AdvertisingService service)
+    {
+        _services.Add(service);
+        return service;
+    }
+
     /// <summary>The game's slots: one each for banner, interstitial and rewarded.</summary>
     protected static void DeclareGameSlots(params (AdType Type, string Slot)[] extra)
     {
@@ -36,7 +57,7 @@ public abstract class ServiceTest : AdapterTest
     /// <summary>Boots the service with its two dependencies in one batch; null when the locator refused it.</summary>
     protected AdvertisingService Boot(AdvertisingService? service = null, bool adhoc = false)
     {
-        service ??= new AdvertisingService();
+        service = Tracked(service ?? new AdvertisingService());
         service.SetAdhocForTests(adhoc);
         ServiceLocator.Instance.LoadServices(new[]
         {
