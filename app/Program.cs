@@ -81,6 +81,9 @@ public static class Program
             return AlreadyRunningExitCode;
         }
 
+        // What the last start had to compile is compiled on spare cores while this one opens its window.
+        StartupJitProfile.Start(dataDir);
+
         RaylibWindowHost host;
         try
         {

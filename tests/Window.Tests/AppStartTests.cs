@@ -157,6 +157,45 @@ public sealed class AppStartTests
         }
     }
 
+    [DisplayFact]
+    public void A_start_leaves_what_it_compiled_in_the_cache_and_a_damaged_list_neither_stops_the_next_start_nor_stays()
+    {
+        using var dir = new TempFolder();
+        AcceptedTermsFolder.Seed(dir.Path, synced: true);
+        var profile = Path.Combine(dir.Path, "cache", "startup.jitprofile");
+
+        RunToTheGameAndQuit(dir.Path);
+        Assert.True(new FileInfo(profile).Length > 0, "the first start wrote its compile profile");
+
+        foreach (var damaged in new[] { [], new byte[] { 1, 2, 3 }, Enumerable.Range(0, 5000).Select(i => (byte)(i * 37)).ToArray() })
+        {
+            File.WriteAllBytes(profile, damaged);
+            RunToTheGameAndQuit(dir.Path);
+            Assert.NotEqual(damaged, File.ReadAllBytes(profile));
+            Assert.True(new FileInfo(profile).Length > 0, "the start after a damaged profile wrote a new one");
+        }
+    }
+
+    // Starts the executable, lets it run to the game scene and a few frames on, and checks it ended well there.
+    private static void RunToTheGameAndQuit(string data)
+    {
+        // Each start moves the last log aside, so the log read at the end is this start's.
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var arg in new[] { AppDll, "--data-dir", data, "--frames", "60", "--dev-offline" })
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        using var app = Process.Start(info)!;
+        app.OutputDataReceived += static (_, _) => { };
+        app.BeginOutputReadLine();
+        var error = app.StandardError.ReadToEnd();
+        Assert.True(app.WaitForExit(TimeSpan.FromMinutes(2)), "the game quits after its frames");
+        app.WaitForExit();
+        Assert.True(app.ExitCode == 0, "exit " + app.ExitCode + ": " + error);
+        Assert.True(LogSays(data, "[Startup] game scene presented after "), "the game scene was drawn");
+    }
+
     private static Process StartApp(string data, List<string>? output = null)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };

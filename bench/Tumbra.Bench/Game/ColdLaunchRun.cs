@@ -19,8 +19,9 @@ namespace Tumbra.Bench.Game;
 /// run), so a machine whose load drifts weighs on both alike; the ratio is taken run by run. The JIT build is the one
 /// <c>dotnet build app -c Release</c> makes (<c>app/bin/Release/net10.0/Tumbra</c>), the ReadyToRun one the one
 /// <c>./run.sh</c> publishes; build them first (<c>./run.sh --help</c> builds and publishes).</para>
-/// <para>A returning player starts from a copy of one data folder made before the runs (the terms accepted, one
-/// start already played); a first start from an empty folder. Every back end refuses at once: the shipped
+/// <para>A returning player starts from a copy of a data folder each build made for itself before the runs (the
+/// terms accepted, one start already played, which left that build's compile profile in the folder's cache, as a
+/// player's own last start does); a first start from an empty folder. Every back end refuses at once: the shipped
 /// settings' addresses are moved to a loopback port nobody listens on. The times are read from the lines the game
 /// writes when those frames have been handed to the screen ("[Startup] ... presented after"), as they arrive on its
 /// output, from just before the process is started; the process is then killed. One run of each kind comes first and
@@ -60,8 +61,12 @@ public static class ColdLaunchRun
         {
             var resources = Path.Combine(work, "resources");
             LaunchRun.RefusingResources(resources);
-            var returning = Path.Combine(work, "returning-player");
-            MakeReturningPlayer(builds[0].Exe, returning, resources, timeout);
+            var returning = new Dictionary<string, string>();
+            foreach (var (name, exe) in builds)
+            {
+                returning[name] = Path.Combine(work, "returning-player-" + returning.Count.ToString(CultureInfo.InvariantCulture));
+                MakeReturningPlayer(exe, returning[name], resources, timeout);
+            }
 
             var loadBefore = LoadAverage();
             Console.WriteLine("cold launch: " + runs.ToString(CultureInfo.InvariantCulture) + " runs of each build and start, one of each first not counted; load average " + loadBefore + " (" + Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture) + " processors)");
@@ -79,7 +84,7 @@ public static class ColdLaunchRun
                     var order = r % 2 == 0 ? builds : Enumerable.Reverse(builds).ToList();
                     foreach (var (name, exe) in order)
                     {
-                        var launch = LaunchOnce(exe, first ? null : returning, resources, first, timeout, Path.Combine(work, "run"));
+                        var launch = LaunchOnce(exe, first ? null : returning[name], resources, first, timeout, Path.Combine(work, "run"));
                         if (launch.Failure != null)
                         {
                             Console.WriteLine("  " + name + (first ? " first start" : " returning player") + ": " + launch.Failure);
@@ -106,7 +111,7 @@ public static class ColdLaunchRun
                 {
                     foreach (var (name, exe) in builds)
                     {
-                        var launch = LaunchOnce(exe, returning, resources, false, timeout, Path.Combine(work, "run"), dev: true);
+                        var launch = LaunchOnce(exe, returning[name], resources, false, timeout, Path.Combine(work, "run"), dev: true);
                         if (launch.Stages.Count > 0)
                         {
                             stages[name].Add(launch.Stages);
