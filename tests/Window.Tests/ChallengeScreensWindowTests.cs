@@ -144,7 +144,7 @@ public sealed class ChallengeScreensWindowTests
         }
         finally
         {
-            session.Host.Dispose();
+            session.Close();
             ProcessState.LeaveNothingBehind();
             NativeBridge.Interop = new DesktopNativeInterop();
         }

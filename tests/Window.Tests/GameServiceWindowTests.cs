@@ -139,7 +139,7 @@ public sealed class GameServiceWindowTests(ITestOutputHelper output)
         Assert.True(session.Host.RunFrames(3));
         Assert.False(sdk.IsViewShowing);
 
-        session.Host.Dispose();
+        session.Close();
         ProcessState.LeaveNothingBehind();
 
         static void runtimeEscape(WindowSession s)

@@ -145,7 +145,7 @@ public sealed class GameWindowTests
         Assert.Equal(0, Pools.ui.score!.value);
         Assert.Equal(MenuSystem.MenuType.InGame, menus.ActiveMenu);
 
-        session.Host.Dispose();
+        session.Close();
         Assert.True(runtime.HasQuit);
         ProcessState.LeaveNothingBehind();
     }
@@ -187,7 +187,7 @@ public sealed class GameWindowTests
         Assert.False(menus.Menus[MenuSystem.MenuType.CustomPopup].SceneObject.ActiveSelf);
         Pixels.Keep(session.Host.CaptureFrame(), "popup-closed-back-on-main");
 
-        session.Host.Dispose();
+        session.Close();
         ProcessState.LeaveNothingBehind();
     }
 
@@ -222,6 +222,11 @@ public sealed class GameWindowTests
         Assert.DoesNotContain("SaveGame Data: ", log, StringComparison.Ordinal);
         Assert.DoesNotContain("Star ruler depth:", log, StringComparison.Ordinal);
         ProcessState.LeaveNothingBehind();
+
+        // The executable's run ends with its process, which takes the services along unended; here the process goes
+        // on, so what that run left (its ad adapter reports itself as leaking) is collected now, not in a later test.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
     }
 
     private static int WhitePixels(PixelImage shot, Rect area)

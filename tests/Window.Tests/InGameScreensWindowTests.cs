@@ -126,7 +126,7 @@ public sealed class InGameScreensWindowTests
         }
         finally
         {
-            session.Host.Dispose();
+            session.Close();
             ProcessState.LeaveNothingBehind();
             NativeBridge.Interop = new DesktopNativeInterop();
         }
@@ -176,7 +176,7 @@ public sealed class InGameScreensWindowTests
         }
         finally
         {
-            session.Host.Dispose();
+            session.Close();
             ProcessState.LeaveNothingBehind();
             NativeBridge.Interop = new DesktopNativeInterop();
         }

@@ -90,7 +90,7 @@ public sealed class RVPopupWindowTests
         }
         finally
         {
-            session.Host.Dispose();
+            session.Close();
             ProcessState.LeaveNothingBehind();
             NativeBridge.Interop = new DesktopNativeInterop();
         }

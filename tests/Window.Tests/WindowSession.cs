@@ -72,7 +72,11 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
-    public void Dispose()
+    /// <summary>
+    /// Quits the window's run, ends its services and closes the window; for a test that goes on after it. The
+    /// services go first: once the window is closed its engine is gone, and with it the only way to them.
+    /// </summary>
+    public void Close()
     {
         // The services of the window's run end with it, after its quit, as they would with the process: nothing it
         // started (the ad adapter above all) is left for the collector to report as leaked during a later test.
@@ -87,6 +91,11 @@ internal sealed class WindowSession : IDisposable
         }
 
         Host.Dispose();
+    }
+
+    public void Dispose()
+    {
+        Close();
         ProcessState.Forget();
         GC.Collect();
         GC.WaitForPendingFinalizers();

@@ -129,6 +129,9 @@ public sealed class MigrationStartupTests : IDisposable
             m == "[BeforeVxPDDataMigration] The legacy data migration stopped while copying \"star\" (InvalidOperationException); it runs again at the next start.");
         Assert.False(GameServices.GetDB().GetBool(Flag, false));
         Assert.True(ServiceLocator.Instance.HasService<SaveGameManager>());
+
+        // Ended while their engine runs: the host goes before the class's end would reach them.
+        ServiceLocator.Instance.Destroy();
     }
 
     [Fact]
