@@ -39,10 +39,10 @@ public sealed class AdvertisingServiceWindowTests
                 KeyValuePair.Create(typeof(IComplianceService), (IService)new ComplianceServiceDouble()),
                 KeyValuePair.Create(typeof(IAdvertisingService), (IService)service),
             });
-            Assert.True(RunUntil(session, () => service.IsInitialized));
+            Assert.True(session.RunUntil(() => service.IsInitialized));
 
             service.BannerAd!.Show();
-            Assert.True(RunUntil(session, () => service.BannerAd.Exists()));
+            Assert.True(session.RunUntil(() => service.BannerAd.Exists()));
             session.Host.RunFrames(3);
 
             var frame = Pixels.Keep(session.Host.CaptureFrame(), "advertising-service-banner");
@@ -82,20 +82,20 @@ public sealed class AdvertisingServiceWindowTests
                 KeyValuePair.Create(typeof(IComplianceService), (IService)new ComplianceServiceDouble()),
                 KeyValuePair.Create(typeof(IAdvertisingService), (IService)service),
             });
-            Assert.True(RunUntil(session, () => service.IsInitialized));
+            Assert.True(session.RunUntil(() => service.IsInitialized));
             var interstitial = service.InterstitialAd!;
             var outcomes = new List<bool>();
             interstitial.Precache();
-            Assert.True(RunUntil(session, interstitial.IsAvailable));
+            Assert.True(session.RunUntil(interstitial.IsAvailable));
 
             interstitial.CreateGuardFailedToDisplayZone((success, _, _) => outcomes.Add(success)).ShowIfAvailableOrPrecache("GAMEOVER");
-            Assert.True(RunUntil(session, () => sdk.Showing != null));
+            Assert.True(session.RunUntil(() => sdk.Showing != null));
             session.Host.RunFrames(3);
             var showing = Pixels.Keep(session.Host.CaptureFrame(), "advertising-service-interstitial");
             Assert.False(Pixels.Near(showing.GetPixel32(10, 10), 120, 170, 220, 10), "the ad covers the game");
 
             sdk.CloseShowingAd();
-            Assert.True(RunUntil(session, () => outcomes.Count > 0));
+            Assert.True(session.RunUntil(() => outcomes.Count > 0));
             session.Host.RunFrames(3);
             var closed = Pixels.Keep(session.Host.CaptureFrame(), "advertising-service-interstitial-closed");
 
@@ -108,25 +108,6 @@ public sealed class AdvertisingServiceWindowTests
             ProcessState.LeaveNothingBehind();
             NativeBridge.Interop = new DesktopNativeInterop();
         }
-    }
-
-
-    private static bool RunUntil(WindowSession session, Func<bool> condition, int maxFrames = 300)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            if (!session.Host.RunFrames(1))
-            {
-                return false;
-            }
-        }
-
-        return condition();
     }
 
     private sealed class KxIdAtHand : AbstractService, IKxIdService

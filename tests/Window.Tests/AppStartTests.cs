@@ -180,15 +180,7 @@ public sealed class AppStartTests
     private static void RunToTheGameAndQuit(string data)
     {
         // Each start moves the last log aside, so the log read at the end is this start's.
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var arg in new[] { AppDll, "--data-dir", data, "--frames", "60", "--dev-offline" })
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        using var app = Process.Start(info)!;
-        app.OutputDataReceived += static (_, _) => { };
-        app.BeginOutputReadLine();
+        using var app = StartApp(data, null, "--frames", "60", "--dev-offline");
         var error = app.StandardError.ReadToEnd();
         Assert.True(app.WaitForExit(TimeSpan.FromMinutes(2)), "the game quits after its frames");
         app.WaitForExit();
@@ -196,12 +188,16 @@ public sealed class AppStartTests
         Assert.True(LogSays(data, "[Startup] game scene presented after "), "the game scene was drawn");
     }
 
-    private static Process StartApp(string data, List<string>? output = null)
+    private static Process StartApp(string data, List<string>? output = null, params string[] extra)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         info.ArgumentList.Add(AppDll);
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(data);
+        foreach (var arg in extra)
+        {
+            info.ArgumentList.Add(arg);
+        }
         var process = Process.Start(info)!;
         process.OutputDataReceived += (_, e) =>
         {

@@ -247,24 +247,7 @@ public sealed class ChallengeScreensWindowTests
         Assert.True(session.Host.RunFrames(1));
     }
 
-    private static MenuManager Start(WindowSession session)
-    {
-        var runtime = session.Runtime;
-        var startup = StartupProgress.Start();
-        runtime.Scenes.Register(GameScene.Name, _ => GameScene.Build(EngineRuntime.Current, screens: true));
-        var answerer = new ComplianceDialogAnswerer(runtime);
-        session.StepUntil(
-            () =>
-            {
-                answerer.Frame();
-                return startup.GameStarted;
-            },
-            "start-up goes on to the game",
-            timeout: TimeSpan.FromSeconds(60));
-        runtime.Scenes.Load(GameScene.Name);
-        Assert.True(session.Host.RunFrames(10));
-        return Main.GetInstance()!.menuManager!;
-    }
+    private static MenuManager Start(WindowSession session) => session.StartGame(WindowSession.BuildScreens).menuManager!;
 
     // A new player who has accepted the terms and finished the tutorial; no stars yet.
     private static void Seed(string dataDir)

@@ -149,24 +149,7 @@ public sealed class GameServiceWindowTests(ITestOutputHelper output)
         }
     }
 
-    private static Main StartGame(WindowSession session)
-    {
-        var runtime = session.Runtime;
-        var startup = StartupProgress.Start();
-        runtime.Scenes.Register(GameScene.Name, GameScene.Build);
-        var answerer = new ComplianceDialogAnswerer(runtime);
-        session.StepUntil(
-            () =>
-            {
-                answerer.Frame();
-                return startup.GameStarted;
-            },
-            "start-up goes on to the game",
-            timeout: TimeSpan.FromSeconds(60));
-        runtime.Scenes.Load(GameScene.Name);
-        Assert.True(session.Host.RunFrames(40));
-        return Main.GetInstance()!;
-    }
+    private static Main StartGame(WindowSession session) => session.StartGame(GameScene.Build, settleFrames: 40);
 
     // A returning player: the terms accepted long ago, the tutorial done, a best of its own.
     private static void Seed(string dataDir, int best)

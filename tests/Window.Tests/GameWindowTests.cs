@@ -156,20 +156,7 @@ public sealed class GameWindowTests
         ProcessState.LeaveNothingBehind();
         using var session = new WindowSession();
         var runtime = session.Runtime;
-        var startup = StartupProgress.Start();
-        runtime.Scenes.Register(GameScene.Name, _ => GameScene.Build(EngineRuntime.Current, screens: true));
-        var answerer = new ComplianceDialogAnswerer(runtime);
-        session.StepUntil(
-            () =>
-            {
-                answerer.Frame();
-                return startup.GameStarted;
-            },
-            "start-up goes on to the game",
-            timeout: TimeSpan.FromSeconds(60));
-        runtime.Scenes.Load(GameScene.Name);
-        Assert.True(session.Host.RunFrames(10));
-        var menus = Main.GetInstance()!.menuManager!;
+        var menus = session.StartGame(WindowSession.BuildScreens).menuManager!;
         Assert.Equal(MenuSystem.MenuType.Main, menus.ActiveMenu);
 
         // A popup over the screen that showed it (the message popup), left with Escape.

@@ -8,6 +8,7 @@ using Tumbra.TestSupport;
 using Velmora.Framework.Core.Services.Base;
 using Xunit;
 using ContextStore = Velmora.Framework.Core.Context.Context;
+using static Tumbra.Window.Tests.GameScreenInput;
 
 namespace Tumbra.Window.Tests;
 
@@ -45,7 +46,7 @@ public sealed class InGameScreensWindowTests
             Click(session, inGame.BoosterStarButton);
             Assert.Equal(34, Pools.ui.star!.value);
             Assert.Equal("currency", Pools.core.gameState!.data.headStart);
-            Assert.True(RunUntil(session, () => Pools.core.GetGroup(CoreMatcher.StartBooster).Count == 0, 600), "the head start runs its course");
+            Assert.True(session.RunUntil(() => Pools.core.GetGroup(CoreMatcher.StartBooster).Count == 0, 600), "the head start runs its course");
             Assert.True(session.Host.RunFrames(30));
             Assert.True(Pools.ui.score!.value > 0);
             Pixels.Keep(session.Host.CaptureFrame(), "ingame-after-head-start");
@@ -79,13 +80,13 @@ public sealed class InGameScreensWindowTests
             Assert.Same(inGame, menus.activeMenu);
             Assert.True(inGame.BoosterStarButton.SceneObject.ActiveSelf, "34 stars still buy a head start");
             ClickPieceUnderTarget(session);
-            Assert.True(RunUntil(session, () => Pools.ui.score!.value > 0, 120));
+            Assert.True(session.RunUntil(() => Pools.ui.score!.value > 0, 120));
             Assert.False(inGame.BoosterStarButton.SceneObject.ActiveSelf);
             Pixels.Keep(session.Host.CaptureFrame(), "ingame-hard");
             Press(session, Key.Escape);
             var first = Main.GetInstance()!.gameMode;
             Click(session, pause.RestartButton);
-            Assert.True(RunUntil(session, () => Main.GetInstance()!.HasGame && Main.GetInstance()!.gameMode != first, 30));
+            Assert.True(session.RunUntil(() => Main.GetInstance()!.HasGame && Main.GetInstance()!.gameMode != first, 30));
             Assert.Same(inGame, menus.activeMenu);
             Assert.Equal(0, Pools.ui.score!.value);
             Assert.Equal(1f, session.Runtime.Clock.TimeScale);
@@ -97,7 +98,7 @@ public sealed class InGameScreensWindowTests
             Play(session, home, EndlessType.SPEED);
             var speed = Assert.IsType<InGameSpeedMenu>(menus.activeMenu);
             ClickPieceUnderTarget(session);
-            Assert.True(RunUntil(session, () => Pools.core.speedMode!.isActive, 60));
+            Assert.True(session.RunUntil(() => Pools.core.speedMode!.isActive, 60));
             Assert.True(session.Host.RunFrames(40));
             var running = Pixels.Keep(session.Host.CaptureFrame(), "speed-ingame");
             Assert.True(Pixels.DistinctColours(running) > 50);
@@ -105,7 +106,7 @@ public sealed class InGameScreensWindowTests
             Click(session, speed.PauseButton);
             Assert.Same(pause, menus.activeMenu);
             Click(session, pause.ResumeButton);
-            Assert.True(RunUntil(session, () => speed.IsCountingDown, 30));
+            Assert.True(session.RunUntil(() => speed.IsCountingDown, 30));
             Assert.True(session.Host.RunFrames(3));
             var counting = Pixels.Keep(session.Host.CaptureFrame(), "speed-countdown");
             Assert.Equal(0f, session.Runtime.Clock.TimeScale);
@@ -121,7 +122,7 @@ public sealed class InGameScreensWindowTests
             Press(session, Key.Escape);
             Assert.Same(pause, menus.activeMenu);
             Press(session, Key.Escape);
-            Assert.True(RunUntil(session, () => speed.IsCountingDown, 30));
+            Assert.True(session.RunUntil(() => speed.IsCountingDown, 30));
             Assert.Same(speed, menus.activeMenu);
         }
         finally
@@ -160,19 +161,19 @@ public sealed class InGameScreensWindowTests
             Assert.True(Pixels.Near(At(offer, inGame.BoosterRewardedButton, 0.45f), 0x6C, 0x4B, 0xE0, 12), "the video offer's purple");
 
             Click(session, inGame.BoosterRewardedButton);
-            Assert.True(RunUntil(session, () => sdk.Showing != null, 60));
+            Assert.True(session.RunUntil(() => sdk.Showing != null, 60));
             Assert.True(session.Host.RunFrames(3));
             Pixels.Keep(session.Host.CaptureFrame(), "ingame-video-ad");
-            Assert.True(RunUntil(session, () => sdk.ShowingElapsed >= sdk.RewardedSeconds + 0.2f, 600));
+            Assert.True(session.RunUntil(() => sdk.ShowingElapsed >= sdk.RewardedSeconds + 0.2f, 600));
 
             // Escape closes the test ad (it takes the key), so the game is not paused.
             Press(session, Key.Escape);
-            Assert.True(RunUntil(session, () => !rewarded.IsShowingVideo, 60));
+            Assert.True(session.RunUntil(() => !rewarded.IsShowingVideo, 60));
             Assert.True(session.Host.RunFrames(5));
             Assert.Same(inGame, menus.activeMenu);
             Assert.Equal("rewarded", Pools.core.gameState!.data.headStart);
             Assert.Equal(12, Pools.ui.star!.value);
-            Assert.True(RunUntil(session, () => Pools.ui.score!.value > 0, 120), "the head start removes pieces");
+            Assert.True(session.RunUntil(() => Pools.ui.score!.value > 0, 120), "the head start removes pieces");
         }
         finally
         {
@@ -182,24 +183,7 @@ public sealed class InGameScreensWindowTests
         }
     }
 
-    private static MenuManager Start(WindowSession session)
-    {
-        var runtime = session.Runtime;
-        var startup = StartupProgress.Start();
-        runtime.Scenes.Register(GameScene.Name, _ => GameScene.Build(EngineRuntime.Current, screens: true));
-        var answerer = new ComplianceDialogAnswerer(runtime);
-        session.StepUntil(
-            () =>
-            {
-                answerer.Frame();
-                return startup.GameStarted;
-            },
-            "start-up goes on to the game",
-            timeout: TimeSpan.FromSeconds(60));
-        runtime.Scenes.Load(GameScene.Name);
-        Assert.True(session.Host.RunFrames(10));
-        return Main.GetInstance()!.menuManager!;
-    }
+    private static MenuManager Start(WindowSession session) => session.StartGame(WindowSession.BuildScreens).menuManager!;
 
     // A returning player: the terms accepted long ago, the tutorial done, a wallet and a best.
     private static void Seed(string dataDir, int stars, int best)
@@ -213,15 +197,6 @@ public sealed class InGameScreensWindowTests
         prefs.SetInt(GameConfig.HIGH_SCORE_KEY, best, true);
     }
 
-    // A press where the element shows, and the frames that handle it.
-    private static void Click(WindowSession session, Behaviour element)
-    {
-        Assert.True(element.SceneObject.ActiveInHierarchy, element.SceneObject.Name + " is on show");
-        var at = ScreenPoint(element, 0.5f);
-        session.Runtime.Input.QueuePointerDown(at);
-        session.Runtime.Input.QueuePointerUp(at);
-        Assert.True(session.Host.RunFrames(3));
-    }
 
     // The mode's page on the main menu's selector, the frames of its knob's slide, then the play button.
     private static void Play(WindowSession session, MainMenu home, EndlessType mode)
@@ -229,7 +204,7 @@ public sealed class InGameScreensWindowTests
         Click(session, home.ModeSelectionIndicator.buttons[(int)mode]);
         var selector = home.ModeSelectionIndicator;
         var rest = selector.pageWidth * ((int)mode + 0.5f);
-        Assert.True(RunUntil(session, () => MathF.Abs(selector.AnchoredX - rest) < 0.2f, 120), "the knob comes to rest on its page");
+        Assert.True(session.RunUntil(() => MathF.Abs(selector.AnchoredX - rest) < 0.2f, 120), "the knob comes to rest on its page");
         Assert.Equal(mode, Pools.ui.endlessInfo!.type);
         Click(session, home.PlayButton);
     }
@@ -241,55 +216,6 @@ public sealed class InGameScreensWindowTests
         Assert.True(session.Host.RunFrames(3));
     }
 
-    private static void ClickPieceUnderTarget(WindowSession session)
-    {
-        var target = Pools.core.targetEntity!;
-        var at = target.view.sceneObject.Position;
-        var piece = Pools.core.GetGroup(CoreMatcher.Clickable).GetEntities()
-            .Where(p => p.hasView && p.view.sceneObject.Position.Y < at.Y && p.view.sceneObject.Position.Y > at.Y - 3)
-            .OrderBy(p => MathF.Abs(p.view.sceneObject.Position.X - at.X))
-            .First();
-        var point = Camera.Main!.WorldToScreen(GameSession.PointOn(piece));
-        session.Runtime.Input.QueuePointerDown(point);
-        session.Runtime.Input.QueuePointerUp(point);
-        Assert.True(session.Host.RunFrames(3));
-    }
 
-    // A point of the element's rectangle on the screen, along its width (0 left, 1 right) at its middle height.
-    private static Vector2 ScreenPoint(Behaviour element, float along)
-    {
-        var rect = UiRect.GetCanvasRect(element.SceneObject);
-        var canvas = element.SceneObject.GetBehaviourInParent<Canvas>()!;
-        return canvas.CanvasToScreen(new Vector2(rect.X + (rect.Width * along), rect.Y + (rect.Height / 2f)));
-    }
 
-    private static (byte R, byte G, byte B, byte A) At(PixelImage shot, Behaviour element, float along)
-    {
-        var p = ScreenPoint(element, 0.5f + along);
-        return shot.GetPixel32(Math.Clamp((int)p.X, 0, shot.Width - 1), Math.Clamp((int)p.Y, 0, shot.Height - 1));
-    }
-
-    private static int Brightness(PixelImage shot, int x, int y)
-    {
-        var (r, g, b, _) = shot.GetPixel32(x, y);
-        return r + g + b;
-    }
-
-    private static bool RunUntil(WindowSession session, Func<bool> condition, int maxFrames)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            if (!session.Host.RunFrames(1))
-            {
-                return false;
-            }
-        }
-
-        return condition();
-    }
 }

@@ -10,6 +10,7 @@ using Tumbra.TestSupport;
 using Velmora.Framework.Core.Services.Base;
 using Xunit;
 using ContextStore = Velmora.Framework.Core.Context.Context;
+using static Tumbra.Window.Tests.GameScreenInput;
 
 namespace Tumbra.Window.Tests;
 
@@ -44,7 +45,7 @@ public sealed class RVPopupWindowTests
             var inGame = Assert.IsType<InGameMenu>(menus.activeMenu);
             Assert.True(session.Host.RunFrames(10));
             ClickPieceUnderTarget(session);
-            Assert.True(RunUntil(session, () => Pools.ui.score!.value > 0, 120));
+            Assert.True(session.RunUntil(() => Pools.ui.score!.value > 0, 120));
             Assert.True(session.Host.RunFrames(20));
             var playing = session.Host.CaptureFrame();
 
@@ -71,15 +72,15 @@ public sealed class RVPopupWindowTests
 
             // Greyed out over 0.4 s; the picture is then all grey under the last-call notice.
             var grey = Camera.Main!.SceneObject.GetBehaviour<Grayscale>()!;
-            Assert.True(RunUntil(session, () => grey.effectAmount >= 1f, 60));
+            Assert.True(session.RunUntil(() => grey.effectAmount >= 1f, 60));
             Assert.True(session.Host.RunFrames(30));
             var greyed = Pixels.Keep(session.Host.CaptureFrame(), "rv-popup-no-greyed");
             var (r, g, b, _) = greyed.GetPixel32(10, 940);
             Assert.True(Math.Abs(r - g) <= 6 && Math.Abs(g - b) <= 6, "the picture is grey");
 
             // The fade at 3 s, then the end of the game and its result screen with the cards.
-            Assert.True(RunUntil(session, () => grey.GameOverImage!.SceneObject.ActiveSelf, 240), "the game-over fade");
-            Assert.True(RunUntil(session, () => menus.ActiveMenu == MenuType.EndlessGameOver, 60), "the game ends");
+            Assert.True(session.RunUntil(() => grey.GameOverImage!.SceneObject.ActiveSelf, 240), "the game-over fade");
+            Assert.True(session.RunUntil(() => menus.ActiveMenu == MenuType.EndlessGameOver, 60), "the game ends");
             Assert.True(session.Host.RunFrames(60));
             Pixels.Keep(session.Host.CaptureFrame(), "rv-popup-no-ended");
             Assert.IsType<EndScreen>(menus.activeMenu);
@@ -96,24 +97,7 @@ public sealed class RVPopupWindowTests
         }
     }
 
-    private static MenuManager Start(WindowSession session)
-    {
-        var runtime = session.Runtime;
-        var startup = StartupProgress.Start();
-        runtime.Scenes.Register(GameScene.Name, _ => GameScene.Build(EngineRuntime.Current, screens: true));
-        var answerer = new ComplianceDialogAnswerer(runtime);
-        session.StepUntil(
-            () =>
-            {
-                answerer.Frame();
-                return startup.GameStarted;
-            },
-            "start-up goes on to the game",
-            timeout: TimeSpan.FromSeconds(60));
-        runtime.Scenes.Load(GameScene.Name);
-        Assert.True(session.Host.RunFrames(10));
-        return Main.GetInstance()!.menuManager!;
-    }
+    private static MenuManager Start(WindowSession session) => session.StartGame(WindowSession.BuildScreens).menuManager!;
 
     // A returning player: the terms accepted long ago, the tutorial done.
     private static void Seed(string dataDir)
@@ -127,65 +111,7 @@ public sealed class RVPopupWindowTests
         prefs.SetInt(GameConfig.HIGH_SCORE_KEY, 40, true);
     }
 
-    // A press where the element shows, and the frames that handle it.
-    private static void Click(WindowSession session, Behaviour element)
-    {
-        Assert.True(element.SceneObject.ActiveInHierarchy, element.SceneObject.Name + " is on show");
-        var at = ScreenPoint(element, 0.5f);
-        session.Runtime.Input.QueuePointerDown(at);
-        session.Runtime.Input.QueuePointerUp(at);
-        Assert.True(session.Host.RunFrames(3));
-    }
 
-    private static void ClickPieceUnderTarget(WindowSession session)
-    {
-        var target = Pools.core.targetEntity!;
-        var at = target.view.sceneObject.Position;
-        var piece = Pools.core.GetGroup(CoreMatcher.Clickable).GetEntities()
-            .Where(p => p.hasView && p.view.sceneObject.Position.Y < at.Y && p.view.sceneObject.Position.Y > at.Y - 3)
-            .OrderBy(p => MathF.Abs(p.view.sceneObject.Position.X - at.X))
-            .First();
-        var point = Camera.Main!.WorldToScreen(GameSession.PointOn(piece));
-        session.Runtime.Input.QueuePointerDown(point);
-        session.Runtime.Input.QueuePointerUp(point);
-        Assert.True(session.Host.RunFrames(3));
-    }
 
-    // A point of the element's rectangle on the screen, along its width (0 left, 1 right) at its middle height.
-    private static Vector2 ScreenPoint(Behaviour element, float along)
-    {
-        var rect = UiRect.GetCanvasRect(element.SceneObject);
-        var canvas = element.SceneObject.GetBehaviourInParent<Canvas>()!;
-        return canvas.CanvasToScreen(new Vector2(rect.X + (rect.Width * along), rect.Y + (rect.Height / 2f)));
-    }
 
-    private static (byte R, byte G, byte B, byte A) At(PixelImage shot, Behaviour element, float along)
-    {
-        var p = ScreenPoint(element, 0.5f + along);
-        return shot.GetPixel32(Math.Clamp((int)p.X, 0, shot.Width - 1), Math.Clamp((int)p.Y, 0, shot.Height - 1));
-    }
-
-    private static int Brightness(PixelImage shot, int x, int y)
-    {
-        var (r, g, b, _) = shot.GetPixel32(x, y);
-        return r + g + b;
-    }
-
-    private static bool RunUntil(WindowSession session, Func<bool> condition, int maxFrames)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            if (!session.Host.RunFrames(1))
-            {
-                return false;
-            }
-        }
-
-        return condition();
-    }
 }

@@ -25,29 +25,17 @@ public sealed class RewardedDoorWindowTests
         {
             var sdk = AdSdk.Register(interop);
             sdk.RewardedSeconds = 1f;
-            var startup = StartupProgress.Start();
-            session.Runtime.Scenes.Register(GameScene.Name, GameScene.Build);
             // A new player: the terms notice is accepted with the pointer on the way.
-            var answerer = new ComplianceDialogAnswerer(session.Runtime);
-            session.StepUntil(
-                () =>
-                {
-                    answerer.Frame();
-                    return startup.GameStarted;
-                },
-                "start-up goes on to the game",
-                timeout: TimeSpan.FromSeconds(60));
-            session.Runtime.Scenes.Load(GameScene.Name);
-            Assert.True(session.Host.RunFrames(10));
+            session.StartGame(GameScene.Build);
 
             // The game through the main menu's play button.
             var menu = Assert.IsType<MainMenu>(Main.GetInstance()!.menuManager!.activeMenu);
             var play = MenuKit.ScreenCentre(menu.PlayButton.SceneObject);
             session.Runtime.Input.QueuePointerDown(play);
             session.Runtime.Input.QueuePointerUp(play);
-            Assert.True(RunUntil(session, () => Main.GetInstance()!.HasGame), "the play button starts a game");
+            Assert.True(session.RunUntil(() => Main.GetInstance()!.HasGame), "the play button starts a game");
             var door = RewardedDoor.Current!;
-            Assert.True(RunUntil(session, () => door.HintShown), "a video loads and is offered");
+            Assert.True(session.RunUntil(() => door.HintShown), "a video loads and is offered");
             session.Host.RunFrames(3);
 
             var offer = Pixels.Keep(session.Host.CaptureFrame(), "rewarded-door-offer");
@@ -56,15 +44,15 @@ public sealed class RewardedDoorWindowTests
             Assert.True(strip.Value.T > 140 && strip.Value.B < 260, "the hint sits under the score (" + strip + ")");
 
             Press(session, RewardedDoor.ShowKey);
-            Assert.True(RunUntil(session, () => sdk.Showing != null));
+            Assert.True(session.RunUntil(() => sdk.Showing != null));
             session.Host.RunFrames(3);
             var ad = Pixels.Keep(session.Host.CaptureFrame(), "rewarded-door-ad");
             Assert.True(Pixels.Near(ad.GetPixel32(10, 10), 18, 22, 38, 20), "a dark backdrop covers the game");
             Assert.True(Pixels.Near(ad.GetPixel32(270, 480), 250, 246, 232, 6), "the test ad's card is in the middle");
 
-            Assert.True(RunUntil(session, () => sdk.ShowingElapsed >= sdk.RewardedSeconds + 0.2f));
+            Assert.True(session.RunUntil(() => sdk.ShowingElapsed >= sdk.RewardedSeconds + 0.2f));
             Press(session, Key.Escape);
-            Assert.True(RunUntil(session, () => !door.IsShowing));
+            Assert.True(session.RunUntil(() => !door.IsShowing));
             Assert.Equal(1, door.Credits);
 
             // The dismissal started the two-hour timed reward of the rewarded-video manager, stored at once.
@@ -76,12 +64,12 @@ public sealed class RewardedDoorWindowTests
             Assert.Equal(1f, session.Runtime.Clock.TimeScale);
 
             // Closed before its countdown: no credit.
-            Assert.True(RunUntil(session, () => door.HintShown), "the next video is offered");
+            Assert.True(session.RunUntil(() => door.HintShown), "the next video is offered");
             Press(session, RewardedDoor.ShowKey);
-            Assert.True(RunUntil(session, () => sdk.Showing != null));
+            Assert.True(session.RunUntil(() => sdk.Showing != null));
             session.Host.RunFrames(5);
             Press(session, Key.Escape);
-            Assert.True(RunUntil(session, () => !door.IsShowing));
+            Assert.True(session.RunUntil(() => !door.IsShowing));
             Assert.Equal(1, door.Credits);
             Assert.True(log.Contains("[Rewarded] no credit (closed before its end)"));
             Assert.Single(log.Entries, e => e.Message.StartsWith("[Rewarded] the video gave credit", StringComparison.Ordinal));
@@ -98,23 +86,5 @@ public sealed class RewardedDoorWindowTests
     {
         session.Runtime.Input.QueueKeyDown(key);
         session.Runtime.Input.QueueKeyUp(key);
-    }
-
-    private static bool RunUntil(WindowSession session, Func<bool> condition, int maxFrames = 300)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            if (!session.Host.RunFrames(1))
-            {
-                return false;
-            }
-        }
-
-        return condition();
     }
 }

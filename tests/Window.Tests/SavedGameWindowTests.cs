@@ -67,20 +67,7 @@ public sealed class SavedGameWindowTests
     private static Main StartGame(WindowSession session)
     {
         var runtime = session.Runtime;
-        var startup = StartupProgress.Start();
-        runtime.Scenes.Register(GameScene.Name, GameScene.Build);
-        var answerer = new ComplianceDialogAnswerer(runtime);
-        session.StepUntil(
-            () =>
-            {
-                answerer.Frame();
-                return startup.GameStarted;
-            },
-            "start-up goes on to the game",
-            timeout: TimeSpan.FromSeconds(60));
-        runtime.Scenes.Load(GameScene.Name);
-        Assert.True(session.Host.RunFrames(10));
-        var main = Main.GetInstance()!;
+        var main = session.StartGame(GameScene.Build);
         var menu = Assert.IsType<MainMenu>(main.menuManager!.activeMenu);
         var play = MenuKit.ScreenCentre(menu.PlayButton.SceneObject);
         runtime.Input.QueuePointerDown(play);

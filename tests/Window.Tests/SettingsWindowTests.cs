@@ -170,24 +170,7 @@ public sealed class SettingsWindowTests
         }
     }
 
-    private static MenuManager Start(WindowSession session)
-    {
-        var runtime = session.Runtime;
-        var startup = StartupProgress.Start();
-        runtime.Scenes.Register(GameScene.Name, _ => GameScene.Build(EngineRuntime.Current, screens: true));
-        var answerer = new ComplianceDialogAnswerer(runtime);
-        session.StepUntil(
-            () =>
-            {
-                answerer.Frame();
-                return startup.GameStarted;
-            },
-            "start-up goes on to the game",
-            timeout: StartUpLimit);
-        runtime.Scenes.Load(GameScene.Name);
-        Assert.True(session.Host.RunFrames(10));
-        return Main.GetInstance()!.menuManager!;
-    }
+    private static MenuManager Start(WindowSession session) => session.StartGame(WindowSession.BuildScreens).menuManager!;
 
     // The settings, from the main menu's button.
     private static SettingsMenu OpenSettings(WindowSession session, MenuManager menus)

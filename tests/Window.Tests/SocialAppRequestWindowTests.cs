@@ -31,7 +31,7 @@ public sealed class SocialAppRequestWindowTests
             var service = new FacebookService(null, null, false);
             service.Initialize();
             var sdk = SocialSdk.Instance;
-            Assert.True(RunUntil(session, () => sdk.IsInitialized));
+            Assert.True(session.RunUntil(() => sdk.IsInitialized, 600));
             var outcomes = new List<string>();
 
             service.SendAppRequest("Help me clear level 12!", ["ann", "bo", "cy"], new { level = 12 }, null, ["cy"], r => outcomes.Add(string.Join(",", r)), () => outcomes.Add("failed"));
@@ -54,7 +54,7 @@ public sealed class SocialAppRequestWindowTests
             var at = send.Center;
             session.Runtime.Input.QueuePointerDown(at);
             session.Runtime.Input.QueuePointerUp(at);
-            Assert.True(RunUntil(session, () => outcomes.Count > 0));
+            Assert.True(session.RunUntil(() => outcomes.Count > 0, 600));
             session.Host.RunFrames(3);
             var closed = Pixels.Keep(session.Host.CaptureFrame(), "social-app-request-dialog-closed");
 
@@ -68,17 +68,6 @@ public sealed class SocialAppRequestWindowTests
             ProcessState.LeaveNothingBehind();
         }
     }
-
-    private static bool RunUntil(WindowSession session, Func<bool> condition, int maxFrames = 600)
-    {
-        for (var i = 0; i < maxFrames && !condition(); i++)
-        {
-            session.Host.RunFrames(1);
-        }
-
-        return condition();
-    }
-
 
     // App-tracking consent granted: the social service uses its standard login.
     private sealed class TrackingAtHand : AbstractService, IPALXCoreComplianceService

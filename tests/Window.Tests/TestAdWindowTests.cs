@@ -27,7 +27,7 @@ public sealed class TestAdWindowTests
             var dismissed = new List<RewardedAdEventArgs>();
             manager.OnRewardedAdDismissedWithResult!.AddListener((_, e) => dismissed.Add(e));
             manager.InitializeSDKWithTessarContext(3, "window-test-app", null, "1.0");
-            Assert.True(RunUntil(session, () => manager.IsInitialized));
+            Assert.True(session.RunUntil(() => manager.IsInitialized));
 
             var rectangle = new BannerRectangle(BannerRectangle.BannerPosition.Bottom);
             rectangle.CalculateDimensions(false);
@@ -35,20 +35,20 @@ public sealed class TestAdWindowTests
             manager.SetBannerPosition("banner", rectangle);
             manager.ShowBannerAd("banner");
             manager.PrecacheRewardedAd("rv");
-            Assert.True(RunUntil(session, () => manager.IsRewardedAdAvailable("rv")));
+            Assert.True(session.RunUntil(() => manager.IsRewardedAdAvailable("rv")));
 
             var banner = Pixels.Keep(session.Host.CaptureFrame(), "test-ad-banner");
             Assert.True(Pixels.Near(banner.GetPixel32(rectangle.X + 4, rectangle.Y + 4), 255, 214, 64, 4), "the strip fills its rectangle");
             Assert.True(Pixels.Near(banner.GetPixel32(rectangle.X + 4, rectangle.Y - 4), 120, 170, 220, 4), "nothing above it");
 
             manager.ShowRewardedAd("rv", "MAIN");
-            Assert.True(RunUntil(session, () => sdk.Showing != null));
+            Assert.True(session.RunUntil(() => sdk.Showing != null));
             session.Host.RunFrames(3);
             var showing = Pixels.Keep(session.Host.CaptureFrame(), "test-ad-rewarded");
             Assert.True(Pixels.Near(showing.GetPixel32(10, 10), 18, 22, 38, 20), "a dark backdrop covers the game");
             Assert.True(Pixels.Near(showing.GetPixel32(270, 480), 250, 246, 232, 6), "the card sits in the middle");
 
-            Assert.True(RunUntil(session, () => sdk.ShowingElapsed >= sdk.RewardedSeconds));
+            Assert.True(session.RunUntil(() => sdk.ShowingElapsed >= sdk.RewardedSeconds));
             Pixels.Keep(session.Host.CaptureFrame(), "test-ad-rewarded-earned");
             var close = sdk.CloseButton!;
             var rect = close.GetCanvasRect();
@@ -56,7 +56,7 @@ public sealed class TestAdWindowTests
             var centre = canvas.CanvasToScreen(rect.Center);
             session.Runtime.Input.QueuePointerDown(centre);
             session.Runtime.Input.QueuePointerUp(centre);
-            Assert.True(RunUntil(session, () => dismissed.Count > 0));
+            Assert.True(session.RunUntil(() => dismissed.Count > 0));
 
             var result = Assert.Single(dismissed);
             Assert.True(result.DidReceiveCredit);
@@ -69,24 +69,6 @@ public sealed class TestAdWindowTests
             ResetAdEngine();
             NativeBridge.Interop = new DesktopNativeInterop();
         }
-    }
-
-    private static bool RunUntil(WindowSession session, Func<bool> condition, int maxFrames = 300)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            if (!session.Host.RunFrames(1))
-            {
-                return false;
-            }
-        }
-
-        return condition();
     }
 
     private static void ResetAdEngine()

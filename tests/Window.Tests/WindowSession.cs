@@ -73,6 +73,53 @@ internal sealed class WindowSession : IDisposable
     }
 
     /// <summary>
+    /// Steps frames until the condition holds or <paramref name="maxFrames"/> frames have run; false when it never
+    /// held or the window closed first.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 300)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            if (!Host.RunFrames(1))
+            {
+                return false;
+            }
+        }
+
+        return condition();
+    }
+
+    /// <summary>
+    /// Runs the start-up in the window (its dialogs answered with the pointer), then loads the game scene that
+    /// <paramref name="build"/> builds and runs <paramref name="settleFrames"/> frames of it; returns the scene's root.
+    /// </summary>
+    public Main StartGame(Action<Scene> build, int settleFrames = 10)
+    {
+        var startup = StartupProgress.Start();
+        Runtime.Scenes.Register(GameScene.Name, build);
+        var answerer = new ComplianceDialogAnswerer(Runtime);
+        StepUntil(
+            () =>
+            {
+                answerer.Frame();
+                return startup.GameStarted;
+            },
+            "start-up goes on to the game",
+            timeout: TimeSpan.FromSeconds(60));
+        Runtime.Scenes.Load(GameScene.Name);
+        Xunit.Assert.True(Host.RunFrames(settleFrames));
+        return Main.GetInstance()!;
+    }
+
+    /// <summary>The game scene with its screens but without the executable's launch marks.</summary>
+    public static void BuildScreens(Scene scene) => GameScene.Build(EngineRuntime.Current, screens: true);
+
+    /// <summary>
     /// Quits the window's run, ends its services and closes the window; for a test that goes on after it. The
     /// services go first: once the window is closed its engine is gone, and with it the only way to them.
     /// </summary>
